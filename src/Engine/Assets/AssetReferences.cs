@@ -1,0 +1,101 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace GumLab.Engine;
+
+/// <summary>Finds the assets that live objects still refer to, by walking their fields (found once per type).</summary>
+internal static class AssetReferences
+{
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> Fields = new();
+
+    public static HashSet<EngineObject> CollectUsed(Scene? scene)
+    {
+        var used = new HashSet<EngineObject>(ReferenceEqualityComparer.Instance);
+        var visited = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        if (scene is null) return used;
+        if (scene.skybox is not null) Mark(scene.skybox, used, visited);
+        foreach (GameObject root in scene.RootObjects) WalkObject(root, used, visited);
+        return used;
+    }
+
+    private static void WalkObject(GameObject go, HashSet<EngineObject> used, HashSet<object> visited)
+    {
+        if (!visited.Add(go)) return;
+        foreach (Component c in go.ComponentList) WalkValue(c, used, visited, 0);
+        Transform t = go.transform;
+        for (int i = 0; i < t.childCount; i++) WalkObject(t.GetChild(i).gameObject, used, visited);
+    }
+
+    private static void Mark(EngineObject asset, HashSet<EngineObject> used, HashSet<object> visited)
+    {
+        if (!used.Add(asset)) return;
+        if (asset is GameObject template) WalkObject(template, used, visited);
+        else WalkValue(asset, used, visited, 0);
+    }
+
+    private static void WalkValue(object owner, HashSet<EngineObject> used, HashSet<object> visited, int depth)
+    {
+        if (depth > 16) return;
+        foreach (FieldInfo f in Fields.GetOrAdd(owner.GetType(), Collect))
+        {
+            object? value = f.GetValue(owner);
+            Visit(value, used, visited, depth);
+        }
+    }
+
+    private static void Visit(object? value, HashSet<EngineObject> used, HashSet<object> visited, int depth)
+    {
+        switch (value)
+        {
+            case null:
+                return;
+            case GameObject go when go.scene is null:
+                Mark(go, used, visited);
+                return;
+            case GameObject:
+                return;
+            case Component c:
+                if (c.IsAttached && c.gameObject.scene is null) Mark(c.gameObject, used, visited);
+                return;
+            case EngineObject asset:
+                Mark(asset, used, visited);
+                return;
+            case string:
+                return;
+            case IEnumerable items:
+                if (!visited.Add(value)) return;
+                foreach (object? item in items) Visit(item is DictionaryEntry de ? de.Value : item, used, visited, depth + 1);
+                return;
+        }
+
+        Type t = value.GetType();
+        if (t.IsPrimitive || t.IsEnum || t.IsPointer) return;
+        if (!t.IsValueType && !visited.Add(value)) return;
+        WalkValue(value, used, visited, depth + 1);
+    }
+
+    private static FieldInfo[] Collect(Type type)
+    {
+        var list = new List<FieldInfo>();
+        for (Type? t = type; t is not null && t != typeof(object) && t != typeof(EngineObject); t = t.BaseType)
+        {
+            foreach (FieldInfo f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (MayHoldAsset(f.FieldType)) list.Add(f);
+            }
+        }
+
+        return list.ToArray();
+    }
+
+    private static bool MayHoldAsset(Type t)
+    {
+        if (t.IsPrimitive || t.IsEnum || t == typeof(string) || t.IsPointer) return false;
+        if (typeof(Delegate).IsAssignableFrom(t)) return false;
+        if (t.Namespace is { } ns && ns.StartsWith("System", StringComparison.Ordinal) && !typeof(IEnumerable).IsAssignableFrom(t) && t != typeof(object)) return false;
+        if (t.IsValueType && t.Namespace is { } vns && vns.StartsWith("System", StringComparison.Ordinal)) return false;
+        if (t == typeof(Transform) || t == typeof(Scene)) return false;
+        return true;
+    }
+}

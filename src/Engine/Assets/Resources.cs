@@ -1,0 +1,385 @@
+using GumLab.Engine.Data;
+
+namespace GumLab.Engine;
+
+/// <summary>
+/// Assets by resource path under the resources root ("Lab/Levels/Level1" for assets/Lab/Levels/Level1.yaml).
+/// A missing path returns nothing, never throws. Paths never leave the root.
+/// </summary>
+public static class Resources
+{
+    private sealed record Loader(Type Type, string[] Extensions, Func<string, string, EngineObject?> Load);
+
+    private static readonly List<Loader> Loaders = new();
+    private static readonly Dictionary<(string, Type), EngineObject> Cache = new();
+    private static readonly Dictionary<string, SpecResult> Specs = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> SpecsLoading = new(StringComparer.Ordinal);
+    private static string root = Path.GetFullPath("assets");
+
+    private sealed record SpecResult(ObjectSpec? Spec, DataNode? Node, IReadOnlyList<DataDiagnostic> Problems);
+
+    static Resources()
+    {
+        RegisterLoader<GameObject>([".yaml"], static (full, path) => LoadPrefabAsset(path));
+        RegisterLoader<DataAsset>([".yaml"], static (full, path) => LoadDataAsset(path, typeof(DataAsset)));
+        RegisterLoader<TextAsset>([".txt", ".json", ".md"], static (full, _) => new TextAsset(File.ReadAllText(full)));
+    }
+
+    /// <summary>The folder resource paths are relative to.</summary>
+    public static string Root
+    {
+        get => root;
+        set
+        {
+            root = Path.GetFullPath(value);
+            ClearCaches();
+        }
+    }
+
+    /// <summary>Adds a loader for assets of type <typeparamref name="T"/> stored with one of the extensions.</summary>
+    public static void RegisterLoader<T>(string[] extensions, Func<string, string, EngineObject?> load) where T : EngineObject
+    {
+        lock (Loaders) Loaders.Insert(0, new Loader(typeof(T), extensions, load));
+    }
+
+    public static T? Load<T>(string path) where T : EngineObject => Load(path, typeof(T)) as T;
+
+    /// <summary>Loads (or returns the cached) asset of <paramref name="type"/> at <paramref name="path"/>; none when missing or broken.</summary>
+    public static EngineObject? Load(string path, Type type)
+    {
+        if (!TryResolve(path, out string normalized)) return null;
+        if (Cache.TryGetValue((normalized, type), out EngineObject? cached) && !cached.IsDestroyed) return cached;
+        foreach (Loader loader in Loaders)
+        {
+            if (!loader.Type.IsAssignableFrom(type) && !type.IsAssignableFrom(loader.Type)) continue;
+            foreach (string ext in loader.Extensions)
+            {
+                string full = FullPath(normalized) + ext;
+                if (!File.Exists(full)) continue;
+                EngineObject? asset;
+                try
+                {
+                    asset = loader.Type == typeof(DataAsset) ? LoadDataAsset(normalized, type) : loader.Load(full, normalized);
+                }
+                catch (SceneDataException e)
+                {
+                    Debug.LogError(e.Message);
+                    return null;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or FormatException)
+                {
+                    Debug.LogError($"Resources: failed to load '{normalized}{ext}': {e.Message}");
+                    return null;
+                }
+
+                if (asset is null || !type.IsInstanceOfType(asset)) continue;
+                if (asset is DataAsset data) data.ResourcePath = normalized;
+                Cache[(normalized, type)] = asset;
+                return asset;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>True when an asset of <paramref name="type"/> exists at <paramref name="path"/> (file check only).</summary>
+    public static bool Exists(string path, Type type)
+    {
+        if (!TryResolve(path, out string normalized)) return false;
+        foreach (Loader loader in Loaders)
+        {
+            if (!loader.Type.IsAssignableFrom(type) && !type.IsAssignableFrom(loader.Type)) continue;
+            foreach (string ext in loader.Extensions)
+            {
+                if (File.Exists(FullPath(normalized) + ext)) return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Starts a load that completes on a later frame; its <see cref="ResourceRequest.asset"/> is none when missing.</summary>
+    public static ResourceRequest LoadAsync<T>(string path) where T : EngineObject => LoadAsync(path, typeof(T));
+
+    public static ResourceRequest LoadAsync(string path, Type type)
+    {
+        var request = new ResourceRequest(path, type);
+        Scene? scene = Scene.Active;
+        if (scene is null) request.Complete();
+        else scene.ScheduleOperation(request);
+        return request;
+    }
+
+    /// <summary>
+    /// Releases cached assets that no live object of the active scene (or a kept template) refers to; finishes on a later frame.
+    /// </summary>
+    public static AsyncOperation UnloadUnusedAssets()
+    {
+        var operation = new UnloadOperation();
+        Scene? scene = Scene.Active;
+        if (scene is null) operation.Run();
+        else scene.ScheduleOperation(operation);
+        return operation;
+    }
+
+    /// <summary>Forgets one asset (the next load reads the file again).</summary>
+    public static void UnloadAsset(EngineObject asset)
+    {
+        foreach (KeyValuePair<(string, Type), EngineObject> e in Cache.ToArray())
+        {
+            if (ReferenceEquals(e.Value, asset)) Cache.Remove(e.Key);
+        }
+    }
+
+    internal static int CachedCount => Cache.Count;
+
+    internal static void ReleaseUnreferenced(HashSet<EngineObject> used)
+    {
+        foreach (KeyValuePair<(string, Type), EngineObject> e in Cache.ToArray())
+        {
+            if (!used.Contains(e.Value)) Cache.Remove(e.Key);
+        }
+    }
+
+    internal static IEnumerable<EngineObject> CachedAssets => Cache.Values;
+
+    public static void ClearCaches()
+    {
+        Cache.Clear();
+        Specs.Clear();
+    }
+
+    /// <summary>
+    /// The checked data form of the prefab or scene file at <paramref name="path"/>.
+    /// Throws <see cref="SceneDataException"/> with every problem of the file (and of the prefabs it nests).
+    /// </summary>
+    public static ObjectSpec LoadSpec(string path)
+    {
+        SpecResult result = GetSpec(path, SourceLocation.None);
+        if (result.Spec is null || result.Problems.Count > 0) throw new SceneDataException(path, result.Problems);
+        return result.Spec;
+    }
+
+    /// <summary>Checks a data file (prefab, level, scene or data asset) and returns its problems; nothing is built.</summary>
+    public static IReadOnlyList<DataDiagnostic> Check(string path)
+    {
+        if (!TryResolve(path, out string normalized))
+            return [new DataDiagnostic(SourceLocation.None, path, "invalid resource path")];
+        string full = FullPath(normalized) + ".yaml";
+        if (!File.Exists(full)) return [new DataDiagnostic(new SourceLocation(full, 0, 0), "", "file not found")];
+        var diagnostics = new List<DataDiagnostic>();
+        DataNode? node = YamlReader.Read(File.ReadAllText(full), full, diagnostics);
+        if (node is MapNode map && map.Get("type") is not null && map.Get("components") is null)
+        {
+            try
+            {
+                BuildDataAsset(normalized, map, typeof(DataAsset), validating: true, diagnostics);
+            }
+            catch (SceneDataException e)
+            {
+                diagnostics.AddRange(e.Problems);
+            }
+
+            return diagnostics;
+        }
+
+        if (diagnostics.Count > 0) return diagnostics;
+        return GetSpec(normalized, SourceLocation.None).Problems;
+    }
+
+    /// <summary>Builds the scene file at <paramref name="path"/> into the active scene and returns its root.</summary>
+    public static GameObject InstantiateScene(string path)
+    {
+        ObjectSpec spec = LoadSpec(path);
+        Scene scene = Scene.Active ?? throw new InvalidOperationException("No active scene.");
+        return SceneBuilder.Build(spec, scene, null);
+    }
+
+    private static SpecResult GetSpec(string path, SourceLocation referencedFrom)
+    {
+        if (!TryResolve(path, out string normalized))
+            return new SpecResult(null, null, [new DataDiagnostic(referencedFrom, "", $"invalid resource path '{path}'")]);
+        if (Specs.TryGetValue(normalized, out SpecResult? cached)) return cached;
+        string full = FullPath(normalized) + ".yaml";
+        if (!File.Exists(full))
+            return new SpecResult(null, null, [new DataDiagnostic(referencedFrom, "", $"prefab '{normalized}' not found ({full})")]);
+        if (!SpecsLoading.Add(normalized))
+            return new SpecResult(null, null, [new DataDiagnostic(referencedFrom, "", $"prefab '{normalized}' nests itself")]);
+        try
+        {
+            var diagnostics = new List<DataDiagnostic>();
+            DataNode? node = YamlReader.Read(File.ReadAllText(full), full, diagnostics);
+            ObjectSpec? spec = null;
+            if (node is not null)
+            {
+                var reader = new SpecReader(full, diagnostics, (nested, at) =>
+                {
+                    SpecResult r = GetSpec(nested, at);
+                    if (r.Problems.Count > 0)
+                    {
+                        diagnostics.Add(new DataDiagnostic(at, "", $"nested prefab '{nested}' has problems:"));
+                        diagnostics.AddRange(r.Problems);
+                        return null;
+                    }
+
+                    return r.Spec;
+                });
+                spec = reader.ReadRoot(node);
+                if (spec is not null) Validate(spec, diagnostics);
+            }
+            else if (diagnostics.Count == 0)
+            {
+                diagnostics.Add(new DataDiagnostic(new SourceLocation(full, 1, 1), "", "empty file"));
+            }
+
+            var result = new SpecResult(spec, node, diagnostics);
+            Specs[normalized] = result;
+            return result;
+        }
+        finally
+        {
+            SpecsLoading.Remove(normalized);
+        }
+    }
+
+    /// <summary>Converts every field once without building, so bad values and dangling references are found up front.</summary>
+    private static void Validate(ObjectSpec spec, List<DataDiagnostic> diagnostics)
+    {
+        ConvertContext ctx = ConvertContext.ForValidation(spec, diagnostics);
+        foreach (ComponentSpec cs in spec.Components)
+        {
+            ctx.WithOwner(spec);
+            foreach (FieldSpec field in cs.Fields)
+                ValueConverter.Convert(field.Value, field.Member.Type, ctx, spec.PathName + ":" + cs.Type.Name + "." + field.Member.Name);
+        }
+
+        foreach (ObjectSpec child in spec.Children) Validate(child, diagnostics);
+    }
+
+    private static GameObject? LoadPrefabAsset(string path)
+    {
+        SpecResult result = GetSpec(path, SourceLocation.None);
+        if (result.Spec is null || result.Problems.Count > 0) throw new SceneDataException(path, result.Problems);
+        GameObject template = SceneBuilder.Build(result.Spec, null, null);
+        template.SourceSpec = result.Spec;
+        return template;
+    }
+
+    private static DataAsset? LoadDataAsset(string path, Type requested)
+    {
+        string full = FullPath(path) + ".yaml";
+        var diagnostics = new List<DataDiagnostic>();
+        DataNode? node = YamlReader.Read(File.ReadAllText(full), full, diagnostics);
+        if (node is not MapNode map || map.Get("type") is null)
+        {
+            if (diagnostics.Count == 0) return null; // a prefab file, not a data asset
+            throw new SceneDataException(full, diagnostics);
+        }
+
+        if (!BuildDataAsset(path, map, requested, validating: true, diagnostics) || diagnostics.Count > 0)
+            throw new SceneDataException(full, diagnostics);
+        return BuildDataAssetInstance(path, map, requested, diagnostics);
+    }
+
+    private static bool BuildDataAsset(string path, MapNode map, Type requested, bool validating, List<DataDiagnostic> diagnostics)
+    {
+        string typeName = map.GetText("type")!;
+        Type? type = TypeRegistry.Find(typeName, typeof(DataAsset), out string? problem);
+        if (type is null || type.IsAbstract)
+        {
+            diagnostics.Add(new DataDiagnostic(map.Get("type")!.Location, path, problem ?? $"unknown data asset type '{typeName}'"));
+            return false;
+        }
+
+        if (!requested.IsAssignableFrom(type)) return false;
+        ConvertContext ctx = ConvertContext.ForAsset(validating, diagnostics);
+        IReadOnlyDictionary<string, MemberBinding> table = FieldTable.For(type);
+        foreach (KeyValuePair<string, DataNode> e in map.Entries)
+        {
+            if (e.Key == "type") continue;
+            if (!table.TryGetValue(e.Key, out MemberBinding? member))
+            {
+                diagnostics.Add(new DataDiagnostic(e.Value.Location, path, $"unknown field '{e.Key}' of {type.Name}"));
+                continue;
+            }
+
+            ValueConverter.Convert(e.Value, member.Type, ctx, path + "." + e.Key);
+        }
+
+        return true;
+    }
+
+    private static DataAsset BuildDataAssetInstance(string path, MapNode map, Type requested, List<DataDiagnostic> diagnostics)
+    {
+        Type type = TypeRegistry.Find(map.GetText("type")!, typeof(DataAsset), out _)!;
+        var asset = (DataAsset)Activator.CreateInstance(type, nonPublic: true)!;
+        asset.name = Path.GetFileName(path);
+        ConvertContext ctx = ConvertContext.ForAsset(false, diagnostics);
+        IReadOnlyDictionary<string, MemberBinding> table = FieldTable.For(type);
+        foreach (KeyValuePair<string, DataNode> e in map.Entries)
+        {
+            if (e.Key == "type") continue;
+            MemberBinding member = table[e.Key];
+            ValueConverter.TrySet(member, asset, ValueConverter.Convert(e.Value, member.Type, ctx, path + "." + e.Key), e.Value, ctx, path);
+        }
+
+        if (diagnostics.Count > 0) throw new SceneDataException(path, diagnostics);
+        asset.OnLoaded();
+        return asset;
+    }
+
+    /// <summary>Normalises a resource path; rejects rooted paths and ".." so data can never reach outside the root.</summary>
+    internal static bool TryResolve(string path, out string normalized)
+    {
+        normalized = string.Empty;
+        if (string.IsNullOrWhiteSpace(path)) return false;
+        string p = path.Replace('\\', '/').Trim();
+        if (p.StartsWith('/') || p.Contains(':') || p.Contains('\0')) return false;
+        string[] parts = p.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        foreach (string part in parts)
+        {
+            if (part is "." or "..") return false;
+        }
+
+        normalized = string.Join('/', parts);
+        if (normalized.EndsWith(".yaml", StringComparison.Ordinal)) normalized = normalized[..^5];
+        return normalized.Length > 0;
+    }
+
+    private static string FullPath(string normalized) => Path.Combine(root, normalized.Replace('/', Path.DirectorySeparatorChar));
+}
+
+/// <summary>A resource load that completes on a later frame.</summary>
+public sealed class ResourceRequest : AsyncOperation
+{
+    private readonly string path;
+    private readonly Type type;
+
+    internal ResourceRequest(string path, Type type)
+    {
+        this.path = path;
+        this.type = type;
+    }
+
+    /// <summary>The loaded asset once <see cref="AsyncOperation.isDone"/>; none when the path is missing.</summary>
+    public EngineObject? asset { get; private set; }
+
+    internal override void Run() => Complete();
+
+    internal void Complete()
+    {
+        asset = Resources.Load(path, type);
+        Finish();
+    }
+}
+
+/// <summary>Releases the assets nothing refers to any more.</summary>
+internal sealed class UnloadOperation : AsyncOperation
+{
+    internal override void Run()
+    {
+        HashSet<EngineObject> used = AssetReferences.CollectUsed(Scene.Active);
+        Resources.ReleaseUnreferenced(used);
+        Finish();
+    }
+}

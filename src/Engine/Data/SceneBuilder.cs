@@ -1,0 +1,94 @@
+namespace GumLab.Engine.Data;
+
+/// <summary>Builds live objects from an <see cref="ObjectSpec"/>: objects and components first, then fields, then Awake/OnEnable.</summary>
+internal static class SceneBuilder
+{
+    /// <summary>
+    /// Builds <paramref name="spec"/> into <paramref name="scene"/> (or as an asset template when the scene is none).
+    /// The root keeps its local placement under <paramref name="parent"/>.
+    /// </summary>
+    public static GameObject Build(ObjectSpec spec, Scene? scene, Transform? parent, string? rootName = null,
+        bool worldSpace = false, System.Numerics.Vector3? position = null, System.Numerics.Quaternion? rotation = null)
+    {
+        var built = new Dictionary<ObjectSpec, GameObject>(spec.CountObjects());
+        var components = new List<(ComponentSpec spec, Component component)>();
+        GameObject root = CreateObjects(spec, scene, null, built, components);
+        if (rootName is not null) root.name = rootName;
+
+        var diagnostics = new List<DataDiagnostic>();
+        ConvertContext ctx = ConvertContext.ForBuild(built, diagnostics);
+        foreach ((ComponentSpec cs, Component component) in components)
+        {
+            ctx.WithOwner(cs.Owner);
+            foreach (FieldSpec field in cs.Fields)
+            {
+                string path = cs.Owner.PathName + ":" + cs.Type.Name + "." + field.Member.Name;
+                object? value = ValueConverter.Convert(field.Value, field.Member.Type, ctx, path);
+                ValueConverter.TrySet(field.Member, component, value, field.Value, ctx, path);
+            }
+        }
+
+        if (diagnostics.Count > 0)
+        {
+            GameObject.MarkDestroyedRecursive(root);
+            if (scene is not null) scene.RemoveRoot(root);
+            throw new SceneDataException(spec.Location.File, diagnostics);
+        }
+
+        if (parent is not null)
+        {
+            if (scene is not null) scene.RemoveRoot(root);
+            if (worldSpace)
+            {
+                root.transform.SetParent(parent, true);
+            }
+            else
+            {
+                parent.AttachChildForBuild(root.transform);
+            }
+        }
+
+        if (position is not null) root.transform.position = position.Value;
+        if (rotation is not null) root.transform.rotation = rotation.Value;
+
+        if (scene is not null) scene.ActivateBuilt(root);
+        else ClearBuilding(root);
+        return root;
+    }
+
+    private static void ClearBuilding(GameObject go)
+    {
+        go.Building = false;
+        Transform t = go.transform;
+        for (int i = 0; i < t.childCount; i++) ClearBuilding(t.GetChild(i).gameObject);
+    }
+
+    private static GameObject CreateObjects(ObjectSpec spec, Scene? scene, GameObject? parent,
+        Dictionary<ObjectSpec, GameObject> built, List<(ComponentSpec, Component)> components)
+    {
+        var go = new GameObject(spec.Name, scene, deferred: true);
+        if (!spec.Active) go.SetActive(false);
+        go.layer = spec.Layer;
+        go.tag = spec.Tag;
+        Transform t = go.transform;
+        t.SetLocalPositionAndRotation(spec.Position, spec.Rotation);
+        t.localScale = spec.Scale;
+        if (parent is not null)
+        {
+            scene?.RemoveRoot(go);
+            parent.transform.AttachChildForBuild(t);
+        }
+
+        built[spec] = go;
+        foreach (ComponentSpec cs in spec.Components)
+        {
+            Component c = ComponentFactory.Create(cs.Type);
+            if (c is Behaviour b && !cs.Enabled) b.enabled = false;
+            go.AttachComponent(c);
+            components.Add((cs, c));
+        }
+
+        foreach (ObjectSpec child in spec.Children) CreateObjects(child, scene, go, built, components);
+        return go;
+    }
+}

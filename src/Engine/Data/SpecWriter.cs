@@ -1,0 +1,178 @@
+using System.Collections;
+
+namespace GumLab.Engine.Data;
+
+/// <summary>
+/// Writes a live subtree into the data form, so cloning goes through the same path as loading. References into
+/// the subtree become references into the copy; references elsewhere (other objects, assets) stay as they are.
+/// </summary>
+internal static class SpecWriter
+{
+    public static ObjectSpec Write(GameObject root)
+    {
+        var specs = new Dictionary<GameObject, ObjectSpec>();
+        ObjectSpec rootSpec = CreateSpecs(root, null, specs);
+        foreach ((GameObject go, ObjectSpec spec) in specs) WriteComponents(go, spec, specs);
+        return rootSpec;
+    }
+
+    private static ObjectSpec CreateSpecs(GameObject go, ObjectSpec? parent, Dictionary<GameObject, ObjectSpec> specs)
+    {
+        Transform t = go.transform;
+        var spec = new ObjectSpec
+        {
+            Name = go.name,
+            Active = go.activeSelf,
+            Layer = go.layer,
+            Tag = go.tag,
+            Position = t.localPosition,
+            Rotation = t.localRotation,
+            Scale = t.localScale,
+            Parent = parent,
+            Location = go.SourceSpec?.Location ?? SourceLocation.None,
+        };
+        specs[go] = spec;
+        for (int i = 0; i < t.childCount; i++) spec.Children.Add(CreateSpecs(t.GetChild(i).gameObject, spec, specs));
+        return spec;
+    }
+
+    private static void WriteComponents(GameObject go, ObjectSpec spec, Dictionary<GameObject, ObjectSpec> specs)
+    {
+        IReadOnlyList<Component> list = go.ComponentList;
+        for (int i = 1; i < list.Count; i++)
+        {
+            Component c = list[i];
+            if (c.IsDestroyed) continue;
+            var cs = new ComponentSpec(c.GetType(), spec, spec.Location) { Enabled = c is not Behaviour b || b.enabled };
+            foreach (MemberBinding member in FieldTable.OrderedFor(c.GetType()))
+            {
+                cs.Fields.Add(new FieldSpec(member, WriteValue(member.Get(c), member.Type, specs)));
+            }
+
+            spec.Components.Add(cs);
+        }
+    }
+
+    private static DataNode WriteValue(object? value, Type declared, Dictionary<GameObject, ObjectSpec> specs)
+    {
+        switch (value)
+        {
+            case null:
+                return new BoxedNode(null);
+            case GameObject go:
+                return specs.TryGetValue(go, out ObjectSpec? gs) ? new SpecRefNode(gs, -1) : new DirectRefNode(go);
+            case Component component:
+            {
+                if (component.IsAttached && specs.TryGetValue(component.gameObject, out ObjectSpec? cs))
+                {
+                    int index = IndexOf(component);
+                    return new SpecRefNode(cs, index);
+                }
+
+                return new DirectRefNode(component);
+            }
+
+            case EngineObject asset:
+                return new DirectRefNode(asset);
+            case BindableEventBase evt:
+            {
+                var calls = new List<EventNode.Call>(evt.persistentCalls.Count);
+                foreach (PersistentCall call in evt.persistentCalls)
+                {
+                    calls.Add(new EventNode.Call(WriteValue(call.Target, typeof(EngineObject), specs), call.Method, call.Argument, call.HasArgument));
+                }
+
+                return new EventNode(calls);
+            }
+
+            case AnimationCurve curve:
+                return new BoxedNode(curve.Clone());
+            case string:
+                return new BoxedNode(value);
+        }
+
+        Type type = value.GetType();
+        if (type.IsPrimitive || type.IsEnum || (type.IsValueType && IsPlainValue(type))) return new BoxedNode(value);
+        if (value is Array array)
+        {
+            Type element = type.GetElementType()!;
+            if (element.IsPrimitive || element.IsEnum || element == typeof(string) || element.IsValueType && IsPlainValue(element))
+                return new BoxedNode(array.Clone());
+            var items = new List<DataNode>(array.Length);
+            foreach (object? item in array) items.Add(WriteValue(item, element, specs));
+            return new ArrayNode(items, element);
+        }
+
+        if (value is IList list && type.IsGenericType)
+        {
+            Type element = type.GetGenericArguments()[0];
+            var items = new List<DataNode>(list.Count);
+            foreach (object? item in list) items.Add(WriteValue(item, element, specs));
+            return new ArrayNode(items, element);
+        }
+
+        if (value is IDictionary dict)
+        {
+            var entries = new List<KeyValuePair<string, DataNode>>(dict.Count);
+            Type valueType = type.IsGenericType ? type.GetGenericArguments()[1] : typeof(object);
+            foreach (DictionaryEntry e in dict) entries.Add(new KeyValuePair<string, DataNode>((string)e.Key, WriteValue(e.Value, valueType, specs)));
+            return new MapNode(entries, SourceLocation.None);
+        }
+
+        // A plain record: copy its data members into a fresh instance.
+        return new RecordNode(type, FieldTable.OrderedFor(type).Select(m => (m, WriteValue(m.Get(value), m.Type, specs))).ToList());
+    }
+
+    /// <summary>Value types with no references inside (vectors, colours, keyframes): a boxed copy is a full copy.</summary>
+    private static bool IsPlainValue(Type type)
+    {
+        foreach (System.Reflection.FieldInfo f in type.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
+        {
+            Type ft = f.FieldType;
+            if (!(ft.IsPrimitive || ft.IsEnum || ft.IsValueType && IsPlainValue(ft))) return false;
+        }
+
+        return true;
+    }
+
+    private static int IndexOf(Component component)
+    {
+        IReadOnlyList<Component> list = component.gameObject.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (ReferenceEquals(list[i], component)) return i;
+        }
+
+        return -1;
+    }
+}
+
+/// <summary>A list or array written from a live object (its elements may hold references).</summary>
+public sealed class ArrayNode : DataNode
+{
+    public ArrayNode(List<DataNode> items, Type elementType)
+        : base(SourceLocation.None)
+    {
+        Items = items;
+        ElementType = elementType;
+    }
+
+    public List<DataNode> Items { get; }
+
+    public Type ElementType { get; }
+}
+
+/// <summary>A plain record written from a live object.</summary>
+public sealed class RecordNode : DataNode
+{
+    public RecordNode(Type type, List<(MemberBinding member, DataNode value)> members)
+        : base(SourceLocation.None)
+    {
+        Type = type;
+        Members = members;
+    }
+
+    public Type Type { get; }
+
+    public List<(MemberBinding member, DataNode value)> Members { get; }
+}

@@ -1,0 +1,107 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+
+namespace GumLab.Engine;
+
+/// <summary>
+/// A named shader and its property names, plus the global shader values every material sees.
+/// Drawing belongs to the host's renderer; the engine only holds the values.
+/// </summary>
+public sealed class Shader
+{
+    private static readonly ConcurrentDictionary<string, int> Ids = new(StringComparer.Ordinal);
+    private static readonly List<string> IdNames = new();
+    private static readonly Dictionary<int, float> GlobalFloats = new();
+    private static readonly Dictionary<int, Vector4> GlobalVectors = new();
+    private static readonly Dictionary<int, Matrix4x4> GlobalMatrices = new();
+    private static readonly Dictionary<int, Texture?> GlobalTextures = new();
+    private static readonly Dictionary<string, Shader> Shaders = new(StringComparer.Ordinal);
+
+    private readonly HashSet<int> properties;
+
+    private Shader(string name, IEnumerable<string> propertyNames)
+    {
+        this.name = name;
+        properties = new HashSet<int>(propertyNames.Select(PropertyToID));
+    }
+
+    static Shader()
+    {
+        // The lit shader of the game: base colour, emission, joint burn glow, rim glow and the eye values.
+        Register("Lit", "_BaseColor", "_BaseMap", "_MainTex", "_Smoothness", "_Emission", "_EmissionColor", "_BurnProgress",
+            "_BurnColor", "_FresnelAlpha", "_FresnelEmission", "_FresnelColor", "_ThresholdProgress", "_TearyProgress", "_ReceiveShadow");
+        Register("Unlit", "_BaseColor", "_BaseMap", "_MainTex", "_Emission", "_EmissionColor");
+        Register("Ground", "_BaseColor", "_MainTex", "_ReceiveShadow");
+        Register("Sky", "_TopColor", "_BottomColor", "_HorizonColor", "_Exponent");
+        Register("Particle", "_BaseColor", "_MainTex", "_EmissionColor");
+        Register("Line", "_BaseColor", "_MainTex", "_EmissionColor");
+        Register("UI", "_BaseColor", "_MainTex");
+        Register("ShadowCaster", "_BaseColor");
+    }
+
+    public string name { get; }
+
+    /// <summary>Registers (or replaces) a shader and the property names it declares.</summary>
+    public static Shader Register(string name, params string[] propertyNames)
+    {
+        var shader = new Shader(name, propertyNames);
+        lock (Shaders) Shaders[name] = shader;
+        return shader;
+    }
+
+    /// <summary>The shader of that name, or none.</summary>
+    public static Shader? Find(string name)
+    {
+        lock (Shaders) return Shaders.TryGetValue(name, out Shader? s) ? s : null;
+    }
+
+    public bool Declares(int id) => properties.Contains(id);
+
+    /// <summary>A stable number for a property name; use it on hot paths instead of the string.</summary>
+    public static int PropertyToID(string propertyName) => Ids.GetOrAdd(propertyName, static n =>
+    {
+        lock (IdNames)
+        {
+            IdNames.Add(n);
+            return IdNames.Count - 1;
+        }
+    });
+
+    public static string IdToName(int id)
+    {
+        lock (IdNames) return id >= 0 && id < IdNames.Count ? IdNames[id] : string.Empty;
+    }
+
+    public static void SetGlobalFloat(string name, float value) => GlobalFloats[PropertyToID(name)] = value;
+    public static void SetGlobalFloat(int id, float value) => GlobalFloats[id] = value;
+    public static float GetGlobalFloat(string name) => GlobalFloats.TryGetValue(PropertyToID(name), out float v) ? v : 0f;
+    public static void SetGlobalVector(string name, Vector4 value) => GlobalVectors[PropertyToID(name)] = value;
+    public static void SetGlobalVector(int id, Vector4 value) => GlobalVectors[id] = value;
+    public static Vector4 GetGlobalVector(string name) => GlobalVectors.TryGetValue(PropertyToID(name), out Vector4 v) ? v : Vector4.Zero;
+    public static void SetGlobalColor(string name, Color value) => GlobalVectors[PropertyToID(name)] = new Vector4(value.r, value.g, value.b, value.a);
+    public static Color GetGlobalColor(string name)
+    {
+        Vector4 v = GetGlobalVector(name);
+        return new Color(v.X, v.Y, v.Z, v.W);
+    }
+
+    public static void SetGlobalMatrix(string name, Matrix4x4 value) => GlobalMatrices[PropertyToID(name)] = value;
+    public static Matrix4x4 GetGlobalMatrix(string name) => GlobalMatrices.TryGetValue(PropertyToID(name), out Matrix4x4 m) ? m : Matrix4x4.Identity;
+    public static void SetGlobalTexture(string name, Texture? value) => GlobalTextures[PropertyToID(name)] = value;
+    public static void SetGlobalTexture(int id, Texture? value) => GlobalTextures[id] = value;
+    public static Texture? GetGlobalTexture(string name) => GlobalTextures.TryGetValue(PropertyToID(name), out Texture? t) ? t : null;
+
+    public static bool HasGlobal(string name)
+    {
+        int id = PropertyToID(name);
+        return GlobalFloats.ContainsKey(id) || GlobalVectors.ContainsKey(id) || GlobalMatrices.ContainsKey(id) || GlobalTextures.ContainsKey(id);
+    }
+
+    internal static void ResetGlobals()
+    {
+        GlobalFloats.Clear();
+        GlobalVectors.Clear();
+        GlobalMatrices.Clear();
+        GlobalTextures.Clear();
+    }
+}
