@@ -16,6 +16,7 @@ public abstract partial class Behaviour : Component
     internal bool inHookLists;
     internal HookSet hooks;
     internal List<Coroutine>? coroutines;
+    private CancellationTokenSource? destroySource;
 
     protected Behaviour()
     {
@@ -35,6 +36,29 @@ public abstract partial class Behaviour : Component
     }
 
     public bool isActiveAndEnabled => enabledFlag && enabledState && !IsDestroyed;
+
+    /// <summary>Cancelled when this behaviour is destroyed (right after its OnDestroy).</summary>
+    public CancellationToken destroyCancellationToken
+    {
+        get
+        {
+            if (IsDestroyed && destroySource is null) return new CancellationToken(canceled: true);
+            return (destroySource ??= new CancellationTokenSource()).Token;
+        }
+    }
+
+    internal void CancelDestroyToken()
+    {
+        if (destroySource is null) return;
+        try
+        {
+            destroySource.Cancel();
+        }
+        catch (AggregateException e)
+        {
+            Debug.LogException(e);
+        }
+    }
 
     internal override bool SelfEnabled => enabledFlag;
 

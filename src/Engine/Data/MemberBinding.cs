@@ -11,14 +11,14 @@ public sealed class MemberBinding
     internal MemberBinding(FieldInfo field)
     {
         this.field = field;
-        Name = field.Name;
+        Name = field.GetCustomAttribute<SerializeFieldAttribute>()?.DataName ?? field.Name;
         Type = field.FieldType;
     }
 
     internal MemberBinding(PropertyInfo property)
     {
         this.property = property;
-        Name = property.Name;
+        Name = property.GetCustomAttribute<SerializeFieldAttribute>()?.DataName ?? property.Name;
         Type = property.PropertyType;
     }
 

@@ -4,6 +4,14 @@ namespace GumLab.Engine;
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class SerializeFieldAttribute : Attribute
 {
+    public SerializeFieldAttribute()
+    {
+    }
+
+    /// <summary>Uses <paramref name="dataName"/> as the key in scene data instead of the member's own name.</summary>
+    public SerializeFieldAttribute(string dataName) => DataName = dataName;
+
+    public string? DataName { get; }
 }
 
 /// <summary>Keeps a public field out of scene data.</summary>

@@ -28,8 +28,7 @@ public sealed class Camera : Behaviour
 {
     private static readonly List<Camera> Enabled = new();
 
-    /// <summary>Vertical field of view in degrees (derived from the sensor on physical cameras).</summary>
-    [SerializeField] private float fieldOfView_ = 60f;
+    private float fieldOfView_ = 60f;
 
     public float nearClipPlane = 0.3f;
     public float farClipPlane = 1000f;
@@ -71,6 +70,8 @@ public sealed class Camera : Behaviour
     /// <summary>Enabled cameras of the active scene, in enable order.</summary>
     public static IReadOnlyList<Camera> allCameras => Enabled;
 
+    /// <summary>Vertical field of view in degrees (derived from the sensor on physical cameras).</summary>
+    [SerializeField]
     public float fieldOfView
     {
         get

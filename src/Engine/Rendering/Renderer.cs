@@ -14,7 +14,7 @@ public enum ShadowCastingMode
 /// </summary>
 public abstract class Renderer : Behaviour
 {
-    [SerializeField] private List<Material?> materials_ = new();
+    [SerializeField("materials")] private List<Material?> materials_ = new();
     private bool instanced;
 
     /// <summary>Casts into the projected shadow.</summary>

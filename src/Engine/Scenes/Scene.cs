@@ -433,6 +433,8 @@ public sealed class Scene : IDisposable
             {
                 Debug.LogException(e);
             }
+
+            (c as Behaviour)?.CancelDestroyToken();
         }
 
         Transform t = go.transform;
@@ -455,6 +457,8 @@ public sealed class Scene : IDisposable
             {
                 Debug.LogException(e);
             }
+
+            (c as Behaviour)?.CancelDestroyToken();
         }
 
         c.IsDestroyed = true;

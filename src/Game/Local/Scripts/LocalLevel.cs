@@ -1,0 +1,56 @@
+using Tessaron;
+
+/// <summary>
+/// The level class of this game: feeds the primary pointer to the gum tool each frame and empties the event bus
+/// when the level goes away.
+/// </summary>
+public class LocalLevel : AbstractLevel
+{
+    private GumManager? gumManager;
+
+    public LocalStore Store { get; } = new();
+
+    public GumManager? GumManager => gumManager;
+
+    protected override void Start() => gumManager = GetComponentInChildren<GumManager>();
+
+    public override void OnUpdate()
+    {
+        if (IsFinished || MainSystem is null) return;
+        UpdateTime();
+        UpdateTouch();
+        UpdateDevelopment();
+    }
+
+    /// <summary>Primary pointer (first touch, else mouse button 0) to the gum tool: start, end and position.</summary>
+    public virtual void UpdateTouch()
+    {
+        if (gumManager is null) return;
+        bool start;
+        bool end;
+        Vector2 position;
+        if (Input.touchCount > 0)
+        {
+            Touch touch = Input.GetTouch(0);
+            start = touch.phase == TouchPhase.Began;
+            end = touch.phase is TouchPhase.Ended or TouchPhase.Canceled;
+            position = touch.position;
+        }
+        else
+        {
+            start = Input.GetMouseButtonDown(0);
+            end = Input.GetMouseButtonUp(0);
+            position = new Vector2(Input.mousePosition.X, Input.mousePosition.Y);
+        }
+
+        gumManager.IsTouchStartFrame = start;
+        gumManager.IsTouchEndFrame = end;
+        gumManager.CurrentMousePosition = new Vector3(position, 0f);
+    }
+
+    protected override void OnDestroy()
+    {
+        EventEmitter.Singleton.Clear();
+        gumManager = null;
+    }
+}

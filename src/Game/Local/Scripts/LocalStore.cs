@@ -1,0 +1,4 @@
+/// <summary>A per-level record reserved for level-local data.</summary>
+public sealed class LocalStore
+{
+}

@@ -1,0 +1,68 @@
+using EngineRandom = GumLab.Engine.Random;
+
+namespace Tessaron;
+
+/// <summary>
+/// A seeded random source of its own: each draw swaps its state into the engine's generator and back, so it
+/// yields the same sequence for the same seed and never disturbs the global sequence.
+/// </summary>
+public sealed class Randomize
+{
+    private static Randomize? instance;
+
+    private EngineRandom.State state;
+
+    public Randomize(int seed)
+    {
+        EngineRandom.State saved = EngineRandom.state;
+        EngineRandom.InitState(seed);
+        state = EngineRandom.state;
+        EngineRandom.state = saved;
+    }
+
+    /// <summary>Seeded with the low 32 bits of the local date-time's tick count.</summary>
+    public Randomize()
+        : this(unchecked((int)DateTime.Now.Ticks))
+    {
+    }
+
+    public static Randomize Singleton => instance ??= new Randomize();
+
+    /// <summary>A float in [0, 1], both ends included.</summary>
+    public float Value => Next();
+
+    public float Next()
+    {
+        EngineRandom.State saved = EngineRandom.state;
+        EngineRandom.state = state;
+        float v = EngineRandom.value;
+        state = EngineRandom.state;
+        EngineRandom.state = saved;
+        return v;
+    }
+
+    /// <summary>A float in [minimum, maximum], both ends included.</summary>
+    public float Next(float minimum, float maximum)
+    {
+        EngineRandom.State saved = EngineRandom.state;
+        EngineRandom.state = state;
+        float v = EngineRandom.Range(minimum, maximum);
+        state = EngineRandom.state;
+        EngineRandom.state = saved;
+        return v;
+    }
+
+    /// <summary>An integer with minimum &lt;= value &lt; maximum; equal bounds give the minimum.</summary>
+    public int Next(int minimum, int maximum)
+    {
+        EngineRandom.State saved = EngineRandom.state;
+        EngineRandom.state = state;
+        int v = EngineRandom.Range(minimum, maximum);
+        state = EngineRandom.state;
+        EngineRandom.state = saved;
+        return v;
+    }
+
+    /// <summary>Any 32-bit integer except the largest.</summary>
+    public int NextMaximum() => Next(int.MinValue, int.MaxValue);
+}

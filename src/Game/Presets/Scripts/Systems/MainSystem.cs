@@ -1,0 +1,371 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
+
+namespace Tessaron;
+
+/// <summary>
+/// The entry into the game's logic: runs start-up, loads one level at a time from the level list as its child,
+/// fans level start and end out to the hooks, plays the completion animation, asks for an interstitial, stores
+/// the level index and loads the next level. It also serves gameplay as a hub: de-duplicated sound effects,
+/// the global hit-stop, the pointer and the scene-wide objects.
+/// </summary>
+public class MainSystem : Behaviour, IPointerDownHandler, IPointerUpHandler
+{
+    public const string LEVEL_INDEX_KEY = "LevelIndex";
+
+    private static bool isInSlowMotion;
+
+    // Settings (scene data).
+    [SerializeField] private DataAsset? rendererData;
+    [SerializeField] private Light? mainLight;
+    [SerializeField] private GameObject? reflectionProbe;
+    [SerializeField] private Camera? mainCamera;
+    [SerializeField] private Shaker? mainCameraShaker;
+    [SerializeField] private GameObject? mainCameraTarget;
+    [SerializeField] private VolumeSettings? volume;
+    [SerializeField] private AbTestManager? abTestManager;
+    [SerializeField] private ResourceManager? resourceManager;
+    [SerializeField] private UiManager? uiManager;
+    [SerializeField] private PlayableDirector? completePlayableDirector;
+    [SerializeField] private LevelMasterData? levelMasterData;
+    [SerializeField] private int interstitialInterval = 30;
+    [SerializeField] private int unlockInterstitialLevelIndex;
+    [SerializeField] private bool isUseConsole = true;
+
+    // Run-time state.
+    private ILevel? currentLevel;
+    private bool isBlockRestart;
+    private IScreenInput? inputHandler;
+    private IInterstitialPlayer? interstitialPlayer;
+    private ISoundPlayer? soundPlayer;
+    private readonly List<ISystemGameStart> gameStartSystems = new();
+    private readonly List<ISystemGameEnd> gameEndSystems = new();
+    private bool warnedNoSoundPlayer;
+
+    public static MainSystem? Singleton { get; private set; }
+
+    /// <summary>True while a hit-stop and its cool-down run; further hit-stops are dropped meanwhile.</summary>
+    public static bool IsInSlowMotion => isInSlowMotion;
+
+    public int CurrentLevelIndex { get; private set; }
+
+    public int LoopCount
+    {
+        get
+        {
+            int n = levelMasterData?.Count ?? 0;
+            return n == 0 ? 0 : CurrentLevelIndex / n;
+        }
+    }
+
+    public DataAsset? RendererData => rendererData;
+    public Light? MainLight => mainLight;
+    public GameObject? ReflectionProbe => reflectionProbe;
+    public Camera? MainCamera => mainCamera;
+    public Shaker? MainCameraShaker => mainCameraShaker;
+    public GameObject? MainCameraTarget => mainCameraTarget;
+    public AbTestManager? AbTestManager => abTestManager;
+    public ResourceManager? ResourceManager => resourceManager;
+    public UiManager? UiManager => uiManager;
+    public VolumeProfile? VolumeProfile => volume?.profile;
+    public LevelMasterData? LevelMasterData => levelMasterData;
+
+    /// <summary>The level now loaded (none while loading).</summary>
+    public ILevel? CurrentLevel => currentLevel;
+
+    public bool IsBlockRestart => isBlockRestart;
+
+    public bool IsPointerDown => inputHandler?.IsPointerDown ?? false;
+    public Vector2 ScreenPosition => inputHandler?.ScreenPosition ?? Vector2.Zero;
+    public Vector2 NormalizedScreenPosition => inputHandler?.NormalizedScreenPosition ?? Vector2.Zero;
+
+    private int SavedLevelIndex
+    {
+        get => SettingsStore.GetInt(LEVEL_INDEX_KEY, 0);
+        set
+        {
+            SettingsStore.SetInt(LEVEL_INDEX_KEY, value);
+            // Written to disk at once: a crash right after a completed level keeps the progress.
+            SettingsStore.Save();
+        }
+    }
+
+    public static bool TryGetTestUnit<T>([NotNullWhen(true)] out T? unit) where T : class, IAbTestUnit
+    {
+        unit = null;
+        AbTestManager? manager = Singleton?.abTestManager;
+        return manager is not null && manager.TryGetTestUnit(out unit);
+    }
+
+    public static float RandomPitch() => Random.Range(0.75f, 1.25f);
+
+    protected override void Start()
+    {
+        // 1. Singleton.
+        if (Singleton is not null && Singleton != this && Singleton.IsAlive())
+            throw new InvalidOperationException(Utils.LogText(gameObject, "既にSingletonが設定されています。"));
+        Singleton = this;
+
+        // 2. Sub-systems.
+        gameStartSystems.Clear();
+        gameEndSystems.Clear();
+        GetComponentsInChildren(false, gameStartSystems);
+        GetComponentsInChildren(false, gameEndSystems);
+        foreach (ISystemSetup setup in GetComponentsInChildren<ISystemSetup>()) setup.HandleSetup();
+
+        // 3. A/B tests.
+        if (TryGetTestUnit(out LevelTableTest? levelTable))
+        {
+            Debug.Log("test: " + levelTable.Data);
+            levelMasterData = levelTable.Data;
+        }
+
+        // 4.-6. Interstitial player, sound player, input handler.
+        interstitialPlayer = GetComponentInChildren<IInterstitialPlayer>();
+        soundPlayer = GetComponentInChildren<ISoundPlayer>();
+        inputHandler = GetComponentInChildren<IScreenInput>();
+        if (inputHandler is null)
+            throw new InvalidOperationException(Utils.LogText(gameObject, "IScreenInputが見つかりません。"));
+
+        // 7. Target frame rate from the display's refresh rate.
+        RefreshRate rate = Screen.currentResolution.refreshRateRatio;
+        float hz = (float)rate.value;
+        Application.targetFrameRate = (int)MathF.Round(hz, MidpointRounding.ToEven);
+
+        // 8. Saved level index.
+        CurrentLevelIndex = SavedLevelIndex;
+
+        // 9. Late setup.
+        foreach (ISystemLateSetup late in GetComponentsInChildren<ISystemLateSetup>()) late.HandleLateSetup();
+
+        // 10. Development console.
+        Console.SetActive(isUseConsole);
+
+        // 11. Level display.
+        uiManager?.Init();
+
+        // 12. First level.
+        LoadLevel(CurrentLevelIndex);
+    }
+
+    protected override void Update() => SoundChecker.Singleton.Clear();
+
+    protected override void OnDestroy()
+    {
+        if (Singleton == this) Singleton = null;
+    }
+
+    /// <summary>A level has started: restarts are allowed again and the game-start hooks run.</summary>
+    public void CallGameStart()
+    {
+        isBlockRestart = false;
+        foreach (ISystemGameStart hook in gameStartSystems) hook.HandleGameStart();
+    }
+
+    /// <summary>A level is complete: starts the end-of-level routine and returns at once.</summary>
+    public void CallGameEnd() => RunGameEnd();
+
+    /// <summary>Reloads the current level, unless a level is ending.</summary>
+    public void CallGameRestart()
+    {
+        if (isBlockRestart) return;
+        LoadLevel(CurrentLevelIndex);
+    }
+
+    /// <summary>Stores 0 as the level index; the running game keeps its index.</summary>
+    public void ResetLevelIndex() => SavedLevelIndex = 0;
+
+    public void EmitHitStop(float duration, float interval, float timeScale) => RunHitStop(duration, interval, timeScale);
+
+    public int PlaySE(string name, float volume = 0f, bool loop = false, bool stopSame = false, bool useRandomPitch = false, float delay = 0f, bool useNativeAudio = false)
+    {
+        if (!SoundChecker.Singleton.Check(name)) return -1;
+        float pitch = useRandomPitch ? RandomPitch() : 1f;
+        ISoundPlayer? player = RequireSoundPlayer();
+        return player?.PlaySe(name, volume, loop, stopSame, pitch, delay, useNativeAudio) ?? -1;
+    }
+
+    public int PlaySE2(string name, float volume = 0f, bool useRandomPitch = false, bool useNativeAudio = false)
+    {
+        if (!SoundChecker.Singleton.Check(name)) return -1;
+        float pitch = useRandomPitch ? RandomPitch() : 1f;
+        ISoundPlayer? player = RequireSoundPlayer();
+        return player?.PlaySeIfLouder(name, volume, pitch, useNativeAudio) ?? -1;
+    }
+
+    public int PlayAttenuationSE(Vector3 position, string name, float volume = 0f, bool loop = false, bool stopSame = false, bool useRandomPitch = false, float delay = 0f, bool useNativeAudio = false) =>
+        PlaySE(name, AttenuatedVolume(position, volume), loop, stopSame, useRandomPitch, delay, useNativeAudio);
+
+    public int PlayAttenuationSE2(Vector3 position, string name, float volume = 0f, bool useRandomPitch = false, bool useNativeAudio = false) =>
+        PlaySE2(name, AttenuatedVolume(position, volume), useRandomPitch, useNativeAudio);
+
+    /// <summary>log10(distance to the camera) × volume. A point at the camera would be unbounded; it counts as 1 mm away.</summary>
+    public float AttenuatedVolume(Vector3 position, float volume)
+    {
+        Camera? cam = mainCamera;
+        if (!cam.IsAlive()) return volume;
+        float d = MathF.Max(Vector3.Distance(position, cam.transform.position), 0.001f);
+        return MathF.Log10(d) * volume;
+    }
+
+    public void OnPointerDown(PointerEventData eventData) => inputHandler?.OnPointerDown(eventData);
+
+    public void OnPointerUp(PointerEventData eventData) => inputHandler?.OnPointerUp(eventData);
+
+    private ISoundPlayer? RequireSoundPlayer()
+    {
+        if (soundPlayer is not null) return soundPlayer;
+        if (!warnedNoSoundPlayer)
+        {
+            warnedNoSoundPlayer = true;
+            Debug.LogWarning(Utils.LogText(gameObject, "ISoundPlayer not found: sound effects are not played."));
+        }
+
+        return null;
+    }
+
+    private bool TryGetLocalLevel([NotNullWhen(true)] out ILevel? level)
+    {
+        level = GetComponentInChildren<ILevel>();
+        return level is not null;
+    }
+
+    private async void LoadLevel(int levelIndex)
+    {
+        try
+        {
+            CancellationToken token = destroyCancellationToken;
+            HideCompletePlayableDirector();
+            DisposeCurrentLevel();
+            await Promise.Delay(1, token);
+            await Promise.UnloadUnusedAssetsAsync(token);
+            await Promise.Delay(1, token);
+
+            if (TryGetLocalLevel(out ILevel? placed))
+            {
+                Debug.LogWarning(Utils.LogText(gameObject, "シーンに存在するレベル(" + placed.gameObject.name + ")を使用します。"));
+                currentLevel = placed;
+                placed.Init(this);
+                return;
+            }
+
+            int n = levelMasterData?.Count ?? 0;
+            if (n == 0) throw new InvalidOperationException(Utils.LogText(gameObject, "レベルが1つも登録されていません。"));
+            int index = levelIndex % n;
+            string path = levelMasterData!.GetPath(index);
+            GameObject? template = string.IsNullOrEmpty(path) ? null : Resources.Load<GameObject>(path);
+            uiManager?.UpdateLevelNum(levelIndex + 1);
+            if (template is null)
+                throw new InvalidOperationException(Utils.LogText(gameObject, string.Format(CultureInfo.InvariantCulture, "レベル({0})が見つかりません。", index)));
+            GameObject instance = Instantiate(template, transform);
+            currentLevel = instance.GetComponent<ILevel>()
+                ?? throw new InvalidOperationException(Utils.LogText(gameObject, instance.name + "がILevelを実装していません。"));
+            currentLevel.Init(this);
+            Debug.Log(Utils.LogText(gameObject, $"Level {levelIndex + 1} loaded: {path}"));
+        }
+        catch (OperationCanceledException)
+        {
+            // The main system went away while loading.
+        }
+        catch (Exception e)
+        {
+            // The load ends without a level; the cause goes to the log for whoever maintains the data.
+            Debug.LogError(e.Message);
+        }
+    }
+
+    private async void RunGameEnd()
+    {
+        try
+        {
+            CancellationToken token = destroyCancellationToken;
+            int n = levelMasterData?.Count ?? 0;
+            bool isJustLooped = CurrentLevelIndex + 1 == n;
+            bool isAllowInterstitial = CurrentLevelIndex >= unlockInterstitialLevelIndex;
+            float interval = CurrentLevelIndex == unlockInterstitialLevelIndex ? 0f : interstitialInterval;
+            isBlockRestart = true;
+            foreach (ISystemGameEnd hook in gameEndSystems) hook.HandleGameEnd(isJustLooped);
+
+            AwaitableEnumerator? timeline = PlayCompleteTimeline();
+            if (timeline is not null) await timeline;
+            await Promise.Delay(500, token);
+            if (interstitialPlayer is not null && isAllowInterstitial) await interstitialPlayer.CoTryShowInterstitial(interval);
+
+            CurrentLevelIndex += 1;
+            SavedLevelIndex = CurrentLevelIndex;
+            LoadLevel(CurrentLevelIndex);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning(e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Plays the completion animation with "Lab/completed". Without a timeline player the sound still plays and
+    /// the routine goes straight on (none is returned).
+    /// </summary>
+    private AwaitableEnumerator? PlayCompleteTimeline()
+    {
+        PlayableDirector? director = completePlayableDirector;
+        if (director.IsAlive())
+        {
+            director.time = 0;
+            director.gameObject.SetActive(true);
+        }
+
+        PlaySE(SoundNames.Completed, -6f, false, true, false, 0f, false);
+        return director.IsAlive() ? Promise.PlayAsync(director, destroyCancellationToken) : null;
+    }
+
+    private void HideCompletePlayableDirector()
+    {
+        PlayableDirector? director = completePlayableDirector;
+        if (!director.IsAlive()) return;
+        director.Stop();
+        director.time = 0;
+        director.Evaluate();
+        director.gameObject.SetActive(false);
+    }
+
+    private void DisposeCurrentLevel()
+    {
+        if (currentLevel is not null && currentLevel.gameObject.IsAlive()) Destroy(currentLevel.gameObject);
+        currentLevel = null;
+    }
+
+    private async void RunHitStop(float duration, float interval, float timeScale)
+    {
+        try
+        {
+            if (duration <= 0f || isInSlowMotion) return;
+            CancellationToken token = destroyCancellationToken;
+            float previous = Time.timeScale;
+            int durationMs = (int)MathF.Floor(duration * 1000f * timeScale);
+            int intervalMs = (int)MathF.Floor(interval * 1000f * timeScale);
+            isInSlowMotion = true;
+            Time.timeScale = timeScale;
+            await Promise.Delay(durationMs, token);
+            Time.timeScale = previous;
+            await Promise.Delay(intervalMs, token);
+            isInSlowMotion = false;
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning(e.Message);
+        }
+    }
+
+    /// <summary>Clears the class-wide state (a new game scene, or a test).</summary>
+    internal static void ResetStatics()
+    {
+        Singleton = null;
+        isInSlowMotion = false;
+    }
+}
