@@ -1,0 +1,38 @@
+using GumLab.Boot;
+using GumLab.Engine.Data;
+using GumLab.Game.Tests.Support;
+
+namespace GumLab.Game.Tests.Data;
+
+/// <summary>Every data file the game ships loads with no problem.</summary>
+public class AssetLintTests
+{
+    public static TheoryData<string> ShippedDataFiles()
+    {
+        var data = new TheoryData<string>();
+        string root = GameFixture.RepoAssets;
+        foreach (string file in Directory.EnumerateFiles(root, "*.yaml", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            data.Add(Path.GetRelativePath(root, file)[..^5].Replace('\\', '/'));
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedDataFiles))]
+    public void ShippedFile_HasNoProblems(string path)
+    {
+        using var scene = new Scene();
+        TypeRegistry.RegisterAssembly(typeof(GameBoot).Assembly);
+        Resources.Root = GameFixture.RepoAssets;
+        IReadOnlyList<DataDiagnostic> problems = Resources.Check(path);
+        Assert.True(problems.Count == 0, string.Join(Environment.NewLine, problems));
+    }
+
+    [Fact]
+    public void ShippedGame_RunsHeadlessWithoutErrors()
+    {
+        using var game = new GameFixture(GameFixture.RepoAssets);
+        game.Step(600);
+        Assert.NotNull(game.Main.CurrentLevel);
+        Assert.Empty(game.Errors);
+    }
+}
