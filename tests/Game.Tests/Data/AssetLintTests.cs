@@ -36,3 +36,21 @@ public class AssetLintTests
         Assert.Empty(game.Errors);
     }
 }
+
+public class BrokenLevelTests
+{
+    [Fact]
+    public void BrokenLevel_FailsWithEveryProblemByFileAndLine()
+    {
+        using var scene = new Scene();
+        TypeRegistry.RegisterAssembly(typeof(GameFixture).Assembly);
+        Resources.Root = GameFixture.FixtureAssets;
+        IReadOnlyList<DataDiagnostic> problems = Resources.Check("Levels/Broken");
+        Assert.Equal(3, problems.Count);
+        Assert.Contains(problems, p => p.Location.Line == 7 && p.Message.Contains("unknown component type 'NoSuchGimmick'"));
+        Assert.Contains(problems, p => p.Location.Line == 9 && p.Message.Contains("unknown field 'strength'"));
+        Assert.Contains(problems, p => p.Location.Line == 14 && p.Message.Contains("'Pyramid' is not a value of PrimitiveMesh"));
+        Assert.All(problems, p => Assert.EndsWith(Path.Combine("Levels", "Broken.yaml"), p.Location.File));
+        Assert.Null(Resources.Load<GameObject>("Levels/Broken"));
+    }
+}
