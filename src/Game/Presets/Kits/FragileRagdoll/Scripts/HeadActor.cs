@@ -31,31 +31,31 @@ public sealed class HeadActor : Behaviour
     private InstantTweenFloat? followTween;
     private InstantTweenFloat? lookAtTween;
     private InstantTweenFloat? shockedTween;
+
+    // One object per tween, restarted for each look, fade and shock, so requests allocate nothing.
+    private readonly InstantTweenFloat followTweenObject = new(0f, 1f, 1f, null);
+    private readonly InstantTweenFloat lookAtTweenObject = new(0f, 1f, 1f, null);
+    private readonly InstantTweenFloat shockedTweenObject = new(0f, 1f, 1f, null);
     private int currentPriority;
     private float shockedProgress;
 
-    // Handlers made once, so requests and tweens add no delegates of their own.
+    // The bus handler is made once, so subscribing and leaving use the same delegate.
     private readonly Action<object> onLookAtRequest;
-    private readonly Action onFollowCompleted;
-    private readonly Action onLookAtTweenUpdate;
-    private readonly Action onLookAtTweenCompleted;
-    private readonly Action onShockedUpdate;
-    private readonly Action onShockedCompleted;
     private float lookAtTweenTarget;
     private bool subscribed;
 
     public HeadActor()
     {
         onLookAtRequest = HandleLookAt;
-        onFollowCompleted = HandleFollowCompleted;
-        onLookAtTweenUpdate = () => lookAtRatio = lookAtTween?.Value ?? lookAtRatio;
-        onLookAtTweenCompleted = () =>
+        followTweenObject.OnCompleted += HandleFollowCompleted;
+        lookAtTweenObject.OnUpdate += () => lookAtRatio = lookAtTweenObject.Value;
+        lookAtTweenObject.OnCompleted += () =>
         {
             lookAtRatio = lookAtTweenTarget;
             lookAtTween = null;
         };
-        onShockedUpdate = () => shockedProgress = shockedCurve.Evaluate(shockedTween?.Value ?? 0f);
-        onShockedCompleted = () =>
+        shockedTweenObject.OnUpdate += () => shockedProgress = shockedCurve.Evaluate(shockedTweenObject.Value);
+        shockedTweenObject.OnCompleted += () =>
         {
             shockedProgress = 0f;
             IsShocked = false;
@@ -114,8 +114,8 @@ public sealed class HeadActor : Behaviour
         if (payload is not LookAtData data) return;
         if (data.Strength <= 0.2f || data.Priority < currentPriority) return;
 
-        followTween = new InstantTweenFloat(0f, 1f, data.Duration, null);
-        followTween.OnCompleted += onFollowCompleted;
+        followTweenObject.Restart(0f, 1f, data.Duration);
+        followTween = followTweenObject;
 
         currentPriority = data.Priority;
         lookAtTarget = data.Target;
@@ -152,17 +152,15 @@ public sealed class HeadActor : Behaviour
     private void FadeLookAt(float to, float duration)
     {
         lookAtTweenTarget = to;
-        lookAtTween = new InstantTweenFloat(lookAtRatio, to, duration, null);
-        lookAtTween.OnUpdate += onLookAtTweenUpdate;
-        lookAtTween.OnCompleted += onLookAtTweenCompleted;
+        lookAtTweenObject.Restart(lookAtRatio, to, duration);
+        lookAtTween = lookAtTweenObject;
     }
 
     /// <summary>Runs the shock (eyes jumping) over <paramref name="duration"/> seconds.</summary>
     public void PlayShocked(float duration)
     {
-        shockedTween = new InstantTweenFloat(0f, 1f, duration, null);
-        shockedTween.OnUpdate += onShockedUpdate;
-        shockedTween.OnCompleted += onShockedCompleted;
+        shockedTweenObject.Restart(0f, 1f, duration);
+        shockedTween = shockedTweenObject;
     }
 
     protected override void Update()
