@@ -7,6 +7,12 @@ namespace GumLab.Tools.ClipGen;
 /// <summary>Samples a pose function at a fixed key rate and writes the clip file.</summary>
 internal static class ClipWriter
 {
+    private static readonly Dictionary<string, Func<Pose, float>> Twists = new()
+    {
+        [Bones.UPPER_ARM_L] = p => p.UpperArmTwistL,
+        [Bones.UPPER_ARM_R] = p => p.UpperArmTwistR,
+    };
+
     private static readonly (string Path, Func<Pose, Vector3> Read)[] Rotations =
     [
         (Bones.PELVIS, p => p.Pelvis),
@@ -45,19 +51,18 @@ internal static class ClipWriter
         foreach ((string path, Func<Pose, Vector3> read) in Rotations)
         {
             Vector3[] values = poses.Select(read).ToArray();
-            bool constant = path != Bones.PELVIS && values.All(v => Vector3.DistanceSquared(v, values[0]) < 1e-6f);
+            float[] twists = Twists.TryGetValue(path, out Func<Pose, float>? twist) ? poses.Select(twist).ToArray() : new float[poses.Length];
+            bool twisted = twists.Any(t => t != 0f);
+            bool constant = path != Bones.PELVIS
+                && values.All(v => Vector3.DistanceSquared(v, values[0]) < 1e-6f)
+                && twists.All(t => MathF.Abs(t - twists[0]) < 1e-4f);
+            int keys = constant ? 1 : poses.Length;
+            // A twisted bone turns about its own length first, which Euler angles of the parent's axes cannot say:
+            // its keys are written as quaternions.
+            IEnumerable<string> rotations = Enumerable.Range(0, keys).Select(i => twisted ? Q(Euler(values[i]) * Twist(twists[i])) : V(values[i]));
             sb.Append("  - path: ").Append(path).Append('\n');
-            if (constant)
-            {
-                sb.Append("    times: [0]\n");
-                sb.Append("    rotations: [").Append(V(values[0])).Append("]\n");
-            }
-            else
-            {
-                sb.Append("    times: ").Append(List(times.Select(F))).Append('\n');
-                sb.Append("    rotations: ").Append(List(values.Select(V))).Append('\n');
-            }
-
+            sb.Append("    times: ").Append(constant ? "[0]" : List(times.Select(F))).Append('\n');
+            sb.Append("    rotations: ").Append(List(rotations)).Append('\n');
             if (path == Bones.PELVIS)
                 sb.Append("    positions: ").Append(List(poses.Select(p => V(p.PelvisPosition)))).Append('\n');
         }
@@ -101,6 +106,27 @@ internal static class ClipWriter
         }
 
         return f;
+    }
+
+    /// <summary>The engine's Euler rotation: Z, then X, then Y (degrees).</summary>
+    private static Quaternion Euler(Vector3 degrees)
+    {
+        const float toRadians = MathF.PI / 180f;
+        Quaternion qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees.X * toRadians);
+        Quaternion qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees.Y * toRadians);
+        Quaternion qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees.Z * toRadians);
+        return qy * qx * qz;
+    }
+
+    private static Quaternion Twist(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
+
+    private static string Q(Quaternion q) => $"[{F4(q.X)}, {F4(q.Y)}, {F4(q.Z)}, {F4(q.W)}]";
+
+    private static string F4(float f)
+    {
+        float r = MathF.Round(f, 4);
+        if (r == 0f) r = 0f;
+        return r.ToString("0.####", CultureInfo.InvariantCulture);
     }
 
     private static string List(IEnumerable<string> items) => "[" + string.Join(", ", items) + "]";
