@@ -116,6 +116,9 @@ public sealed class SpringJoint : Joint
             limit.Softness = softness;
             limit.Bias = bias;
         }
+
+        // A sleeping pair would not feel the new stiffness.
+        ownBody?.JBody?.SetActivationState(true);
     }
 
     internal override void RemoveConstraints(World solver)
