@@ -52,10 +52,10 @@ internal sealed class GameFixture
         level.AddComponent<LocalLevel>();
         bool quiet = Debug.WriteToStandardError;
         Debug.WriteToStandardError = false;
-        scene.Tick(Dt);
-        scene.Tick(Dt);
-        scene.Tick(Dt);
+        // The level load is an async routine: a test that ended while it still waits would never finish.
+        for (int i = 0; i < 30 && main.CurrentLevel is null; i++) scene.Tick(Dt);
         Debug.WriteToStandardError = quiet;
+        Assert.NotNull(main.CurrentLevel);
         Assert.Same(main, MainSystem.Singleton);
         sound.Requests.Clear();
         return new GameFixture(scene, main, sound);
