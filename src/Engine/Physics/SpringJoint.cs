@@ -81,6 +81,8 @@ public sealed class SpringJoint : Joint
             limit = solver.CreateConstraint<DistanceLimit>(body1, body2);
             float max = maxDistanceValue >= minDistanceValue && maxDistanceValue > 0f ? maxDistanceValue : float.PositiveInfinity;
             limit.Initialize(frame.Anchor1, frame.Anchor2, LinearLimit.FromMinMax(MathF.Max(0f, minDistanceValue), max));
+            // The solver's limit is an offset from its target distance: from 0 it is the distance range itself.
+            limit.TargetDistance = 0f;
         }
         else
         {

@@ -140,6 +140,7 @@ public class ParticleSystemTests
     {
         var scene = new Scene();
         ParticleSystem ps = Make(Vector3.Zero);
+        ps.shape.enabled = false;
         ps.main.startSpeed = 0f;
         ps.main.gravityModifier = 1f;
         ps.Emit(1);

@@ -115,6 +115,25 @@ public class JointTests
     }
 
     [Fact]
+    public void SpringJoint_WithADistanceRange_IsSlackInsideItAndPullsBeyondIt()
+    {
+        var scene = new Scene();
+        (Rigidbody box, Joint joint, _) = Hanging(typeof(SpringJoint), new Vector3(0f, 5f, 0f));
+        var spring = (SpringJoint)joint;
+        spring.spring = 400f;
+        spring.damper = 5f;
+        spring.minDistance = 0.5f;
+        spring.maxDistance = 2f;
+
+        Step(scene, 20);
+        Assert.True(box.velocity.Y < -2f, "inside the range the box falls freely");
+        Step(scene, 280);
+
+        float drop = 5f - box.transform.position.Y;
+        Assert.InRange(drop, 2f + 0.9f * Weight / 400f, 2f + 1.1f * Weight / 400f);
+    }
+
+    [Fact]
     public void SpringJoint_StiffenedWhileRunning_SagsLess()
     {
         var scene = new Scene();
