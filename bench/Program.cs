@@ -75,5 +75,60 @@ public static class Program
         Console.WriteLine($"our layer: {(double)ours / frames:F2} B/frame over {frames} frames; bare Jitter2: {(double)solver / frames:F2} B/step; contact messages: {PhysicsFrameBenchmark.ContactCounter.Count}");
         scene.Dispose();
         bare.Dispose();
+        SandboxAllocationCheck();
+    }
+
+    /// <summary>
+    /// The shipped sandbox level, first untouched, then with gum links the mouse made between its bodies: bytes
+    /// allocated per frame of the whole game, so the difference is what the links cost.
+    /// </summary>
+    private static void SandboxAllocationCheck()
+    {
+        string? assets = GumLab.Boot.GameBoot.FindAssets(null);
+        if (assets is null)
+        {
+            Console.WriteLine("sandbox: assets folder not found (run from the repository)");
+            return;
+        }
+
+        Debug.WriteToStandardError = false;
+        (Scene scene, GameObject root) = GumLab.Boot.GameBoot.Start(assets, null);
+        Tessaron.MainSystem main = root.GetComponent<Tessaron.MainSystem>()!;
+        for (int i = 0; i < 60 && main.CurrentLevel is null; i++) scene.Tick(1f / 60f);
+        GameObject level = main.CurrentLevel!.gameObject;
+        for (int i = 0; i < 300; i++) scene.Tick(1f / 60f);
+        double idle = BytesPerFrame(scene, 1200);
+
+        Camera camera = Camera.main!;
+        string[] names = ["CrateA", "PegLeft", "CrateC", "PegRight", "BallYellow", "ClayBlock"];
+        for (int i = 0; i + 1 < names.Length; i += 2) Drag(scene, camera, level.transform.Find(names[i])!.position, level.transform.Find(names[i + 1])!.position);
+        int links = level.GetComponentsInChildren<SpringJoint>().Length;
+        for (int i = 0; i < 300; i++) scene.Tick(1f / 60f);
+        double linked = BytesPerFrame(scene, 1200);
+        Console.WriteLine($"sandbox: {idle:F2} B/frame untouched, {linked:F2} B/frame with {links} gum links");
+        scene.Dispose();
+    }
+
+    private static void Drag(Scene scene, Camera camera, Vector3 from, Vector3 to)
+    {
+        Vector3 a = camera.WorldToScreenPoint(from);
+        Vector3 b = camera.WorldToScreenPoint(to);
+        for (int i = 0; i <= 10; i++)
+        {
+            Vector3 at = Vector3.Lerp(a, b, i / 10f);
+            Input.SimulateMouse(new Vector2(at.X, at.Y), true);
+            scene.Tick(1f / 60f);
+        }
+
+        Input.SimulateMouse(new Vector2(b.X, b.Y), false);
+        scene.Tick(1f / 60f);
+        Input.SimulateMouse(new Vector2(b.X, b.Y), false);
+    }
+
+    private static double BytesPerFrame(Scene scene, int frames)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++) scene.Tick(1f / 60f);
+        return (double)(GC.GetAllocatedBytesForCurrentThread() - before) / frames;
     }
 }
