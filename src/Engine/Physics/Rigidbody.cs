@@ -9,7 +9,9 @@ namespace GumLab.Engine;
 /// compound shape whose centre of mass is worked out from their volumes; <see cref="mass"/> scales it. A dynamic body
 /// moves its transform after every fixed step. A kinematic body follows its transform (or
 /// <see cref="MovePosition"/>/<see cref="MoveRotation"/>) by getting, each step, the velocity that reaches that pose,
-/// so it pushes what it meets. Moving the transform of a dynamic body from outside teleports it.
+/// so it pushes what it meets. Moving the transform of a dynamic body from outside teleports it. The compound is
+/// built from where the colliders sit when the body (or one of its colliders) is set up or changed; moving a child
+/// collider relative to its body later takes effect at its next change.
 /// </summary>
 public sealed class Rigidbody : Component
 {
