@@ -262,6 +262,40 @@ public sealed class SoundEffectChannelTests : SoundTestBase
     }
 
     [Fact]
+    public void StopSe_InstantFadeAndAFrameWithoutTime_StopsAtTheNextTimedFrameWithoutLosingTheLevel()
+    {
+        SoundManager manager = StartRig();
+        Preload(manager, "Fx/long");
+        manager.PlaySe("Fx/long", -6f, true, false, 1f, 0f, false);
+
+        manager.StopSe(0, 0f);
+        Scene.Tick(0f);
+        Assert.True(manager.SeChannels[0].Source.isPlaying);
+        Assert.Equal(-6f, manager.SeChannels[0].Volume);
+        Scene.Tick(Dt);
+
+        Assert.False(manager.SeChannels[0].Busy);
+    }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(0f)]
+    public void StopSe_ChannelBaseVolumeBelowSilence_StillStops(float fadeDuration)
+    {
+        SoundManager manager = StartRig();
+        manager.MasterVolume = 20f;
+        Preload(manager, "Fx/long");
+        Assert.Equal(0, manager.PlaySe("Fx/long", -90f, true, false, 1f, 0f, false));
+        Step(Dt);
+        Assert.True(manager.SeChannels[0].Source.isPlaying);
+
+        manager.StopSe(0, fadeDuration);
+        Step(Dt);
+
+        Assert.False(manager.SeChannels[0].Busy);
+    }
+
+    [Fact]
     public void StopAllLoopSe_StopsLoopingChannelsOnly()
     {
         SoundManager manager = StartRig();
