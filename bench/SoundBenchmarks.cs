@@ -8,7 +8,6 @@ namespace GumLab.Bench;
 /// channel's restart on the simulated-clock backend. Run: dotnet run -c Release --project bench -- --filter '*Sound*'
 /// </summary>
 [MemoryDiagnoser]
-[InProcess]
 public class SoundBenchmarks
 {
     private const string CLIP = "Sounds/Lab/hit";

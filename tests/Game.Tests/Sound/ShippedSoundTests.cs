@@ -51,7 +51,6 @@ public sealed class ShippedSoundTests : IDisposable
     [Fact]
     public void MainScene_EveryGameSound_LoadsThroughItsSoundManagerWithTheGeneratedLength()
     {
-        using var context = new NoSynchronizationContext();
         (Scene scene, GameObject root) = GumLab.Boot.GameBoot.Start(Assets, null);
         using (scene)
         {
@@ -77,7 +76,6 @@ public sealed class ShippedSoundTests : IDisposable
     [Fact]
     public void MainScene_600Frames_PlaysMusicAndGameSoundsThroughTheDriverWithoutErrors()
     {
-        using var context = new NoSynchronizationContext();
         (Scene scene, GameObject root) = GumLab.Boot.GameBoot.Start(Assets, null);
         using (scene)
         {
@@ -130,18 +128,5 @@ public sealed class ShippedSoundTests : IDisposable
         }
 
         throw new DirectoryNotFoundException("GumLab.sln not found above the test folder");
-    }
-
-    /// <summary>
-    /// The main system's level routines are async void; under the test framework's context the test would wait for
-    /// them to end, and they end only with the game. The engine resumes them itself, so they need no context.
-    /// </summary>
-    private sealed class NoSynchronizationContext : IDisposable
-    {
-        private readonly SynchronizationContext? previous = SynchronizationContext.Current;
-
-        public NoSynchronizationContext() => SynchronizationContext.SetSynchronizationContext(null);
-
-        public void Dispose() => SynchronizationContext.SetSynchronizationContext(previous);
     }
 }
