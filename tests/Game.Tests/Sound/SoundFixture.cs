@@ -84,6 +84,17 @@ public abstract class SoundTestBase : IDisposable
     private static string CreateRoot()
     {
         string root = Path.Combine(Path.GetTempPath(), "gumlab-sound-tests-" + Environment.ProcessId);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                Directory.Delete(root, true);
+            }
+            catch (IOException)
+            {
+                // Left for the system's temp cleaning.
+            }
+        };
         Directory.CreateDirectory(Path.Combine(root, "Fx"));
         Directory.CreateDirectory(Path.Combine(root, "Music"));
         const int rate = 8000;
