@@ -1,8 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Diagnosers;
-using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -16,19 +12,10 @@ namespace GumLab.Bench;
 /// physics layer (a scene frame: transform sync, the step, breaks, pose write-back, triggers, messages) and as a bare
 /// Jitter2 step of the same bodies and constraints.
 /// </summary>
-[Config(typeof(InProcessConfig))]
+[MemoryDiagnoser]
+[SimpleJob(warmupCount: 5, iterationCount: 20)]
 public class PhysicsFrameBenchmark
 {
-    /// <summary>Runs in this process (the benchmark project's assembly name differs from its file name) with allocation counts.</summary>
-    public sealed class InProcessConfig : ManualConfig
-    {
-        public InProcessConfig()
-        {
-            AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).WithWarmupCount(5).WithIterationCount(20));
-            AddDiagnoser(MemoryDiagnoser.Default);
-        }
-    }
-
     public const int CHAINS = 10;
     public const int LINKS = 11;
     public const int BOXES = 20;

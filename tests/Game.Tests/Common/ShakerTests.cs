@@ -7,9 +7,9 @@ public class ShakerTests
 {
     private static readonly Vector3 Rest = new(1f, 2f, 3f);
 
-    private static (GameFixture game, Shaker shaker, Transform target) Make()
+    private static (MainSystemRig game, Shaker shaker, Transform target) Make()
     {
-        GameFixture game = GameFixture.Create();
+        MainSystemRig game = MainSystemRig.Create();
         var rig = new GameObject("CameraRig");
         Shaker shaker = rig.AddComponent<Shaker>();
         var camera = new GameObject("Camera");
@@ -23,7 +23,7 @@ public class ShakerTests
     [Fact]
     public void WithoutATarget_ShakesItsOwnTransform()
     {
-        GameFixture game = GameFixture.Create();
+        MainSystemRig game = MainSystemRig.Create();
         Shaker shaker = new GameObject("Shaker").AddComponent<Shaker>();
         game.Tick();
         Assert.Same(shaker.transform, shaker.targetTransform);
@@ -44,7 +44,7 @@ public class ShakerTests
     [Fact]
     public void StrongerShakeRunning_WeakerOneIsIgnored_StrongerOneRestartsButKeepsTheRecordedPosition()
     {
-        (GameFixture game, Shaker shaker, Transform target) = Make();
+        (MainSystemRig game, Shaker shaker, Transform target) = Make();
         shaker.Shake(0.1f, 0.25f);
         game.Tick(2);
         float left = shaker.Timer;
@@ -66,7 +66,7 @@ public class ShakerTests
     [Fact]
     public void EqualShake_RestartsTheTimer()
     {
-        (GameFixture game, Shaker shaker, _) = Make();
+        (MainSystemRig game, Shaker shaker, _) = Make();
         shaker.Shake(0.1f, 0.25f);
         game.Tick(3);
         shaker.Shake(0.1f, 0.25f);
@@ -76,7 +76,7 @@ public class ShakerTests
     [Fact]
     public void ExplosionShake_OffsetFallsLinearlyToZeroOverTheDuration_AndEndsExactlyAtRest()
     {
-        (GameFixture game, Shaker shaker, Transform target) = Make();
+        (MainSystemRig game, Shaker shaker, Transform target) = Make();
         shaker.Shake(0.1f, 0.25f);
         float largest = 0f;
         int frames = 0;
@@ -102,7 +102,7 @@ public class ShakerTests
     [Fact]
     public void LongShake_MeasuresProgressAgainstTheDefaultDuration_FullEnvelopeUntilTheLastDefaultDuration()
     {
-        (GameFixture game, Shaker shaker, Transform target) = Make();
+        (MainSystemRig game, Shaker shaker, Transform target) = Make();
         shaker.Shake(0.3f, 0.25f);
         int fullFrames = 0;
         while (shaker.Timer > 0f)
@@ -132,7 +132,7 @@ public class ShakerTests
     [Fact]
     public void ShakeStartedFromRest_RecordsWhereTheTargetIsThen()
     {
-        (GameFixture game, Shaker shaker, Transform target) = Make();
+        (MainSystemRig game, Shaker shaker, Transform target) = Make();
         shaker.Shake();
         game.Tick(10);
         target.localPosition = new Vector3(7f, 0f, 0f);

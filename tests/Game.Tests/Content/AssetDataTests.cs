@@ -8,7 +8,7 @@ public class AssetDataTests
     public static TheoryData<string> DataFiles()
     {
         var data = new TheoryData<string>();
-        string root = GameFixture.AssetsRoot;
+        string root = MainSystemRig.AssetsRoot;
         foreach (string file in Directory.EnumerateFiles(root, "*.yaml", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             data.Add(Path.GetRelativePath(root, file).Replace('\\', '/')[..^".yaml".Length]);
@@ -22,7 +22,7 @@ public class AssetDataTests
     public void ShippedDataFile_HasNoProblems(string path)
     {
         _ = new Scene();
-        GameFixture.PrepareStatics();
+        MainSystemRig.PrepareStatics();
         IReadOnlyList<DataDiagnostic> problems = Resources.Check(path);
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
@@ -31,7 +31,7 @@ public class AssetDataTests
     public void SandboxLevel_IsTheFirstLevel()
     {
         _ = new Scene();
-        GameFixture.PrepareStatics();
+        MainSystemRig.PrepareStatics();
         var list = Resources.Load<Tessaron.LevelMasterData>("Lab/LevelMasterData")!;
         Assert.Equal("Lab/Levels/Sandbox", list.GetPath(0));
     }

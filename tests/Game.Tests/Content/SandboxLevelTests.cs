@@ -8,12 +8,12 @@ public class SandboxLevelTests
 {
     private static (Scene scene, GameObject level) Boot()
     {
-        GameFixture.PrepareStatics();
+        MainSystemRig.PrepareStatics();
         bool quiet = Debug.WriteToStandardError;
         Debug.WriteToStandardError = false;
-        (Scene scene, GameObject root) = GameBoot.Start(GameFixture.AssetsRoot, null);
+        (Scene scene, GameObject root) = GameBoot.Start(MainSystemRig.AssetsRoot, null);
         MainSystem main = root.GetComponent<MainSystem>()!;
-        for (int i = 0; i < 30 && main.CurrentLevel is null; i++) scene.Tick(GameFixture.Dt);
+        for (int i = 0; i < 30 && main.CurrentLevel is null; i++) scene.Tick(MainSystemRig.Dt);
         Debug.WriteToStandardError = quiet;
         Assert.NotNull(main.CurrentLevel);
         return (scene, main.CurrentLevel!.gameObject);
@@ -37,7 +37,7 @@ public class SandboxLevelTests
             Assert.StartsWith("Sandbox", level.name);
             GumManager gum = level.GetComponentInChildren<GumManager>()!;
             Assert.NotNull(gum);
-            for (int i = 0; i < 180; i++) scene.Tick(GameFixture.Dt);
+            for (int i = 0; i < 180; i++) scene.Tick(MainSystemRig.Dt);
             Assert.Same(gum, level.GetComponent<LocalLevel>()!.GumManager);
 
             Rigidbody crate = Body(level, "CrateA");
@@ -56,7 +56,7 @@ public class SandboxLevelTests
     public void Sandbox_DragWithTheMouseFromACrateToAPeg_TiesThemAndLiftsTheCrate()
     {
         (Scene scene, GameObject level) = Boot();
-        for (int i = 0; i < 60; i++) scene.Tick(GameFixture.Dt);
+        for (int i = 0; i < 60; i++) scene.Tick(MainSystemRig.Dt);
         Rigidbody crate = Body(level, "CrateA");
         Rigidbody peg = Body(level, "PegLeft");
         Camera camera = Camera.main!;
@@ -64,22 +64,22 @@ public class SandboxLevelTests
         Vector3 to = camera.WorldToScreenPoint(peg.transform.position);
 
         Input.SimulateMouse(new Vector2(from.X, from.Y), true);
-        scene.Tick(GameFixture.Dt);
+        scene.Tick(MainSystemRig.Dt);
         for (int i = 1; i <= 10; i++)
         {
             Vector3 at = Vector3.Lerp(from, to, i / 10f);
             Input.SimulateMouse(new Vector2(at.X, at.Y), true);
-            scene.Tick(GameFixture.Dt);
+            scene.Tick(MainSystemRig.Dt);
         }
 
         Input.SimulateMouse(new Vector2(to.X, to.Y), false);
-        scene.Tick(GameFixture.Dt);
+        scene.Tick(MainSystemRig.Dt);
         Input.SimulateMouse(new Vector2(to.X, to.Y), false);
 
         SpringJoint joint = Assert.Single(crate.GetComponents<SpringJoint>());
         Assert.Same(peg, joint.connectedBody);
         float before = crate.transform.position.Y;
-        for (int i = 0; i < 180; i++) scene.Tick(GameFixture.Dt);
+        for (int i = 0; i < 180; i++) scene.Tick(MainSystemRig.Dt);
         Assert.True(crate.transform.position.Y > before + 2f, $"the crate rose only from {before} to {crate.transform.position.Y}");
     }
 }

@@ -21,7 +21,7 @@ public class GumManagerTests
     private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 0.01f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 
-    private static void AssertSound(RecordingSoundPlayer.Request request, string name, float volume)
+    private static void AssertSound(SoundRequestRecorder.Request request, string name, float volume)
     {
         Assert.Equal(name, request.Name);
         Assert.Equal(volume, request.Volume);
@@ -114,7 +114,7 @@ public class GumManagerTests
 
         int frames = 0;
         while (joint.spring <= 3000f && frames++ < 2000) rig.Game.Tick();
-        Assert.InRange(joint.spring, 3000f, 3000f + 200f * GameFixture.Dt);
+        Assert.InRange(joint.spring, 3000f, 3000f + 200f * MainSystemRig.Dt);
         Assert.InRange(frames, 13 * 60, 15 * 60);
         float reached = joint.spring;
         rig.Game.Tick(120);
@@ -130,8 +130,8 @@ public class GumManagerTests
     {
         (GumRig rig, Rigidbody a, _) = TwoBoxes(gum =>
         {
-            GameFixture.SetField(gum, "bonusMinDistance", bonusMin);
-            GameFixture.SetField(gum, "bonusMaxDistance", bonusMax);
+            MainSystemRig.SetField(gum, "bonusMinDistance", bonusMin);
+            MainSystemRig.SetField(gum, "bonusMaxDistance", bonusMax);
         });
         rig.Drag(LeftFace, RightFace);
 
@@ -175,7 +175,7 @@ public class GumManagerTests
         // All links start and end at the same points: a drag over an existing line's ends would cut it, so the line
         // cast is switched off while linking.
         var lines = new LayerMask(LayerMask.GetMask("Line"));
-        GameFixture.SetField(rig.Gum, "lineLayerMask", LayerMask.Nothing);
+        MainSystemRig.SetField(rig.Gum, "lineLayerMask", LayerMask.Nothing);
         for (int i = 0; i < GumManager.MAX_LINKS; i++) rig.Drag(LeftFace, RightFace);
         Assert.Equal(64, a.GetComponents<SpringJoint>().Length);
         Assert.Equal(64, rig.ActiveLinkObjects.Count);
@@ -187,13 +187,13 @@ public class GumManagerTests
         Assert.Equal(64, rig.LinkObjects.Count);
         Assert.Equal(["Lab/gum-start", "Lab/gum-end", "Lab/gum-shrink"], rig.Sound.Names);
 
-        GameFixture.SetField(rig.Gum, "lineLayerMask", lines);
+        MainSystemRig.SetField(rig.Gum, "lineLayerMask", lines);
         rig.Press(new Vector3(0f, 0f, -0.5f));
         rig.Release(new Vector3(0f, 0f, -0.5f));
         rig.Game.Tick();
         Assert.Equal(63, a.GetComponents<SpringJoint>().Length);
 
-        GameFixture.SetField(rig.Gum, "lineLayerMask", LayerMask.Nothing);
+        MainSystemRig.SetField(rig.Gum, "lineLayerMask", LayerMask.Nothing);
         rig.Drag(LeftFace, RightFace);
 
         Assert.Equal(64, a.GetComponents<SpringJoint>().Length);

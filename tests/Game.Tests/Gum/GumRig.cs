@@ -13,7 +13,7 @@ internal sealed class GumRig
     public const float LineWidth = 0.1f;
     public const float ColliderScale = 1.5f;
 
-    private GumRig(GameFixture game, Camera camera, GumManager gum, GameObject container, ParticleSystem removeEffect, LineRenderer masterLine)
+    private GumRig(MainSystemRig game, Camera camera, GumManager gum, GameObject container, ParticleSystem removeEffect, LineRenderer masterLine)
     {
         Game = game;
         Camera = camera;
@@ -23,18 +23,18 @@ internal sealed class GumRig
         MasterLine = masterLine;
     }
 
-    public GameFixture Game { get; }
+    public MainSystemRig Game { get; }
     public Camera Camera { get; }
     public GumManager Gum { get; }
     public GameObject Container { get; }
     public ParticleSystem RemoveEffect { get; }
     public LineRenderer MasterLine { get; }
 
-    public RecordingSoundPlayer Sound => Game.Sound;
+    public SoundRequestRecorder Sound => Game.Sound;
 
     public static GumRig Create(Action<GumManager>? configure = null)
     {
-        GameFixture game = GameFixture.Create();
+        MainSystemRig game = MainSystemRig.Create();
         var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
         cameraObject.transform.position = new Vector3(0f, 0f, -10f);
         Camera camera = cameraObject.AddComponent<Camera>();
@@ -52,16 +52,16 @@ internal sealed class GumRig
         GameObject effect = EngineObject.Instantiate(Load("Lab/Prefabs/RemoveEffect"), managerObject.transform);
         ParticleSystem removeEffect = effect.GetComponent<ParticleSystem>()!;
 
-        GameFixture.SetField(gum, "container", container);
-        GameFixture.SetField(gum, "masterLineRenderer", masterLine);
-        GameFixture.SetField(gum, "linkPrefab", Load("Lab/Prefabs/ElasticLink").GetComponent<LineRenderer>());
-        GameFixture.SetField(gum, "pointPrefab", Load("Lab/Prefabs/GumPoint"));
-        GameFixture.SetField(gum, "removeEffect", removeEffect);
-        GameFixture.SetField(gum, "linkMaterial", Resources.Load<Material>("Lab/Materials/Gum"));
-        GameFixture.SetField(gum, "lineWidth", LineWidth);
-        GameFixture.SetField(gum, "colliderScale", ColliderScale);
-        GameFixture.SetField(gum, "layerMask", new LayerMask(~LayerMask.GetMask("Line")));
-        GameFixture.SetField(gum, "lineLayerMask", new LayerMask(LayerMask.GetMask("Line")));
+        MainSystemRig.SetField(gum, "container", container);
+        MainSystemRig.SetField(gum, "masterLineRenderer", masterLine);
+        MainSystemRig.SetField(gum, "linkPrefab", Load("Lab/Prefabs/ElasticLink").GetComponent<LineRenderer>());
+        MainSystemRig.SetField(gum, "pointPrefab", Load("Lab/Prefabs/GumPoint"));
+        MainSystemRig.SetField(gum, "removeEffect", removeEffect);
+        MainSystemRig.SetField(gum, "linkMaterial", Resources.Load<Material>("Lab/Materials/Gum"));
+        MainSystemRig.SetField(gum, "lineWidth", LineWidth);
+        MainSystemRig.SetField(gum, "colliderScale", ColliderScale);
+        MainSystemRig.SetField(gum, "layerMask", new LayerMask(~LayerMask.GetMask("Line")));
+        MainSystemRig.SetField(gum, "lineLayerMask", new LayerMask(LayerMask.GetMask("Line")));
         configure?.Invoke(gum);
         game.Tick();
         return new GumRig(game, camera, gum, container, removeEffect, masterLine);

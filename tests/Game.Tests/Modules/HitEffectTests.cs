@@ -31,13 +31,13 @@ public class HitEffectTests
     [InlineData(5f, 3)]
     public void EffectByCollision_BurstsOnAHardHit_AtTheContactPoint_AfterItsDelay(float speed, int expected)
     {
-        GameFixture game = GameFixture.Create();
+        MainSystemRig game = MainSystemRig.Create();
         ParticleSystem ps = QuietEffect();
         EffectByCollision effect = new GameObject("Source").AddComponent<EffectByCollision>();
-        GameFixture.SetField(effect, "ps", ps);
-        GameFixture.SetField(effect, "count", 3);
-        GameFixture.SetField(effect, "dleay", 0.1f);
-        GameFixture.SetField(effect, "isUseCollisionPoint", true);
+        MainSystemRig.SetField(effect, "ps", ps);
+        MainSystemRig.SetField(effect, "count", 3);
+        MainSystemRig.SetField(effect, "dleay", 0.1f);
+        MainSystemRig.SetField(effect, "isUseCollisionPoint", true);
 
         effect.HandleCollisionEnter(Hit(speed, new Vector3(4f, 5f, 6f)));
         game.Tick(3);
@@ -51,11 +51,11 @@ public class HitEffectTests
     [Fact]
     public void EffectByCollision_OverlappingHits_EachBurst()
     {
-        GameFixture game = GameFixture.Create();
+        MainSystemRig game = MainSystemRig.Create();
         ParticleSystem ps = QuietEffect();
         EffectByCollision effect = new GameObject("Source").AddComponent<EffectByCollision>();
-        GameFixture.SetField(effect, "ps", ps);
-        GameFixture.SetField(effect, "count", 2);
+        MainSystemRig.SetField(effect, "ps", ps);
+        MainSystemRig.SetField(effect, "count", 2);
         effect.HandleCollisionEnter(Hit(10f, Vector3.Zero));
         effect.HandleCollisionEnter(Hit(10f, Vector3.Zero));
         game.Tick(3);
@@ -66,11 +66,11 @@ public class HitEffectTests
     [Fact]
     public void EffectByCollision_EffectDestroyedDuringTheWait_EndsQuietly()
     {
-        GameFixture game = GameFixture.Create();
+        MainSystemRig game = MainSystemRig.Create();
         ParticleSystem ps = QuietEffect();
         EffectByCollision effect = new GameObject("Source").AddComponent<EffectByCollision>();
-        GameFixture.SetField(effect, "ps", ps);
-        GameFixture.SetField(effect, "dleay", 0.1f);
+        MainSystemRig.SetField(effect, "ps", ps);
+        MainSystemRig.SetField(effect, "dleay", 0.1f);
         var errors = new List<string>();
         Application.logMessageReceived += Record;
         try
@@ -95,13 +95,13 @@ public class HitEffectTests
     [Fact]
     public void ScaleByCollision_AnimatesTheLayerAlongItsCurve_AndIgnoresHitsMeanwhile()
     {
-        GameFixture game = GameFixture.Create();
+        MainSystemRig game = MainSystemRig.Create();
         var layer = new GameObject("Layer");
         ScaleByCollision scale = new GameObject("Source").AddComponent<ScaleByCollision>();
-        GameFixture.SetField(scale, "scaleLayer", layer);
-        GameFixture.SetField(scale, "minScale", 1f);
-        GameFixture.SetField(scale, "maxScale", 2f);
-        GameFixture.SetField(scale, "scaleDuration", 0.5f);
+        MainSystemRig.SetField(scale, "scaleLayer", layer);
+        MainSystemRig.SetField(scale, "minScale", 1f);
+        MainSystemRig.SetField(scale, "maxScale", 2f);
+        MainSystemRig.SetField(scale, "scaleDuration", 0.5f);
 
         scale.HandleCollisionEnter(Hit(4f, Vector3.Zero));
         game.Tick(3);
@@ -127,13 +127,13 @@ public class HitEffectTests
     [Fact]
     public void ScaleByCollision_CurveMayOvershoot()
     {
-        GameFixture game = GameFixture.Create();
+        MainSystemRig game = MainSystemRig.Create();
         var layer = new GameObject("Layer");
         ScaleByCollision scale = new GameObject("Source").AddComponent<ScaleByCollision>();
-        GameFixture.SetField(scale, "scaleLayer", layer);
-        GameFixture.SetField(scale, "minScale", 1f);
-        GameFixture.SetField(scale, "maxScale", 2f);
-        GameFixture.SetField(scale, "scaleCurve", new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(0.5f, 1.5f), new Keyframe(1f, 0f)));
+        MainSystemRig.SetField(scale, "scaleLayer", layer);
+        MainSystemRig.SetField(scale, "minScale", 1f);
+        MainSystemRig.SetField(scale, "maxScale", 2f);
+        MainSystemRig.SetField(scale, "scaleCurve", new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(0.5f, 1.5f), new Keyframe(1f, 0f)));
         scale.HandleCollisionEnter(Hit(10f, Vector3.Zero));
         float largest = 0f;
         for (int i = 0; i < 40; i++)

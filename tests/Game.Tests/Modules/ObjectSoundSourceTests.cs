@@ -38,7 +38,7 @@ public class ObjectSoundSourceTests
     public void BallDroppedOnTheFloor_PlaysItsMaterialSoundOnce_AtTheSpeedScaledVolume_AndPublishesOneSoundEvent(
         ObjectMaterial.Type type, float height, string sound, float scale)
     {
-        GameFixture game = GameFixture.Create();
+        MainSystemRig game = MainSystemRig.Create();
         Bodies.Floor();
         Rigidbody ball = Bodies.Ball("Ball", new Vector3(0f, 0.5f + height, 0f));
         SoundingBody(ball, type);
@@ -50,7 +50,7 @@ public class ObjectSoundSourceTests
         ContactProbe.Contact contact = Assert.Single(probe.Enters);
         float expectedSpeed = MathF.Sqrt(2f * 9.81f * height);
         Assert.InRange(contact.Speed, expectedSpeed * 0.95f, expectedSpeed * 1.05f);
-        RecordingSoundPlayer.Request request = Assert.Single(game.Sound.Requests);
+        SoundRequestRecorder.Request request = Assert.Single(game.Sound.Requests);
         Assert.Equal(sound, request.Name);
         Assert.True(request.IfLouder);
         Assert.InRange(request.Pitch, 0.75f, 1.25f);
@@ -71,7 +71,7 @@ public class ObjectSoundSourceTests
     [InlineData(1234, null, true)]
     public void TwoBodiesOfTheSameGroup_MakeNoSoundAgainstEachOther(int groupA, int? groupB, bool sounds)
     {
-        GameFixture game = GameFixture.Create();
+        MainSystemRig game = MainSystemRig.Create();
         Rigidbody lower = Bodies.Ball("Lower", Vector3.Zero);
         lower.isKinematic = true;
         Rigidbody upper = Bodies.Ball("Upper", new Vector3(0.05f, 2.5f, 0f));
@@ -86,9 +86,9 @@ public class ObjectSoundSourceTests
         Assert.Equal(sounds, game.Sound.Requests.Count > 0);
     }
 
-    private static (GameFixture game, ObjectSoundSource source, Collider other) HandMade(ObjectMaterial.Type? type)
+    private static (MainSystemRig game, ObjectSoundSource source, Collider other) HandMade(ObjectMaterial.Type? type)
     {
-        GameFixture game = GameFixture.Create();
+        MainSystemRig game = MainSystemRig.Create();
         Rigidbody body = Bodies.Ball("Body", Vector3.Zero);
         body.useGravity = false;
         ObjectSoundSource source = SoundingBody(body, type);
@@ -115,12 +115,12 @@ public class ObjectSoundSourceTests
     [InlineData(null, 20f, "Lab/collision-common", -12f)]
     public void Impact_PlaysTheTablesSoundAndVolume(ObjectMaterial.Type? type, float speed, string sound, float volume)
     {
-        (GameFixture game, ObjectSoundSource source, Collider other) = HandMade(type);
+        (MainSystemRig game, ObjectSoundSource source, Collider other) = HandMade(type);
         List<ObjectSoundSource.SoundEventData> heard = ListenForSounds();
 
         source.HandleCollisionEnter(Hit(other, speed));
 
-        RecordingSoundPlayer.Request request = Assert.Single(game.Sound.Requests);
+        SoundRequestRecorder.Request request = Assert.Single(game.Sound.Requests);
         Assert.Equal(sound, request.Name);
         Assert.Equal(volume, request.Volume, 4);
         ObjectSoundSource.SoundEventData data = Assert.Single(heard);
@@ -131,7 +131,7 @@ public class ObjectSoundSourceTests
     [Fact]
     public void ImpactBelowOnePointFive_IsSilent()
     {
-        (GameFixture game, ObjectSoundSource source, Collider other) = HandMade(ObjectMaterial.Type.Common);
+        (MainSystemRig game, ObjectSoundSource source, Collider other) = HandMade(ObjectMaterial.Type.Common);
         List<ObjectSoundSource.SoundEventData> heard = ListenForSounds();
         source.HandleCollisionEnter(Hit(other, 1.49f));
         Assert.Empty(game.Sound.Requests);
@@ -141,7 +141,7 @@ public class ObjectSoundSourceTests
     [Fact]
     public void SecondImpactOfTheSameSoundInOneFrame_PublishesNoSecondEvent()
     {
-        (GameFixture game, ObjectSoundSource source, Collider other) = HandMade(ObjectMaterial.Type.Metal);
+        (MainSystemRig game, ObjectSoundSource source, Collider other) = HandMade(ObjectMaterial.Type.Metal);
         List<ObjectSoundSource.SoundEventData> heard = ListenForSounds();
 
         source.HandleCollisionEnter(Hit(other, 10f));
@@ -157,7 +157,7 @@ public class ObjectSoundSourceTests
     [Fact]
     public void ImpactTheSoundEngineDeclined_StillPublishesItsEvent()
     {
-        (GameFixture game, ObjectSoundSource source, Collider other) = HandMade(ObjectMaterial.Type.Common);
+        (MainSystemRig game, ObjectSoundSource source, Collider other) = HandMade(ObjectMaterial.Type.Common);
         game.Sound.Result = NothingStarted;
         List<ObjectSoundSource.SoundEventData> heard = ListenForSounds();
         source.HandleCollisionEnter(Hit(other, 10f));
@@ -167,7 +167,7 @@ public class ObjectSoundSourceTests
     [Fact]
     public void WithoutAMainSystem_NothingPlaysAndNothingIsPublished()
     {
-        (GameFixture game, ObjectSoundSource source, Collider other) = HandMade(ObjectMaterial.Type.Common);
+        (MainSystemRig game, ObjectSoundSource source, Collider other) = HandMade(ObjectMaterial.Type.Common);
         EngineObject.Destroy(game.Main.gameObject);
         game.Tick();
         List<ObjectSoundSource.SoundEventData> heard = ListenForSounds();
@@ -178,7 +178,7 @@ public class ObjectSoundSourceTests
     [Fact]
     public void CrateFromTheShippedPrefab_SoundsThroughItsBoundRelay()
     {
-        GameFixture game = GameFixture.Create();
+        MainSystemRig game = MainSystemRig.Create();
         Bodies.Floor();
         GameObject crate = EngineObject.Instantiate(Resources.Load<GameObject>("Lab/Prefabs/Crate")!, new Vector3(0f, 3f, 0f), Quaternion.Identity);
         game.Tick(90);

@@ -8,7 +8,7 @@ public class RelayTests
     [Fact]
     public void ParticleEvent_ForwardsEachCollisionRecordOfAHit()
     {
-        GameFixture game = GameFixture.Create();
+        MainSystemRig game = MainSystemRig.Create();
         var wall = new GameObject("Wall") { layer = 9 };
         wall.transform.position = new Vector3(0f, 0f, 3f);
         wall.AddComponent<BoxCollider>().size = new Vector3(10f, 10f, 1f);
@@ -45,7 +45,7 @@ public class RelayTests
     [Fact]
     public void TriggerEvent_ForwardsVisitorsToABoundDamageSource()
     {
-        GameFixture game = GameFixture.Create();
+        MainSystemRig game = MainSystemRig.Create();
         var zone = new GameObject("Zone");
         zone.transform.position = new Vector3(0f, -5f, 0f);
         BoxCollider box = zone.AddComponent<BoxCollider>();

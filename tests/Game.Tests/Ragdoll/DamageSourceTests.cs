@@ -6,17 +6,17 @@ namespace GumLab.Game.Tests.Ragdoll;
 
 public class DamageSourceTests
 {
-    private sealed record Rig(GameFixture Game, DamageSource Source, Rigidbody Self, Rigidbody Target, RecordingReceiver Receiver);
+    private sealed record Rig(MainSystemRig Game, DamageSource Source, Rigidbody Self, Rigidbody Target, RecordingReceiver Receiver);
 
     /// <summary>A damage source on a floating body, and a floating target body below a receiving character.</summary>
     private static Rig Make(DamageSource.FormulaType formula = DamageSource.FormulaType.A, float mass = 1f)
     {
-        GameFixture game = GameFixture.Create();
+        MainSystemRig game = MainSystemRig.Create();
         Rigidbody self = Bodies.Ball("Source", new Vector3(0f, 0f, 5f));
         self.useGravity = false;
         self.mass = mass;
         DamageSource source = self.gameObject.AddComponent<DamageSource>();
-        GameFixture.SetField(source, "formulaType", formula);
+        MainSystemRig.SetField(source, "formulaType", formula);
         var character = new GameObject("Character");
         RecordingReceiver receiver = character.AddComponent<RecordingReceiver>();
         Rigidbody target = Bodies.Ball("Part", Vector3.Zero);
@@ -66,7 +66,7 @@ public class DamageSourceTests
         var spinner = Bodies.Ball("Spinner", new Vector3(5f, 0f, 0f));
         spinner.useGravity = false;
         spinner.angularVelocity = new Vector3(0f, 5f, 0f);
-        GameFixture.SetField(rig.Source, "angularRigidbody", spinner);
+        MainSystemRig.SetField(rig.Source, "angularRigidbody", spinner);
         Assert.Equal(50f, Attack(rig)!.Value, 3);
     }
 
@@ -74,7 +74,7 @@ public class DamageSourceTests
     public void FormulaA_IgnoringVelocity_AlwaysDealsHalfTheBaseDamage()
     {
         Rig rig = Make();
-        GameFixture.SetField(rig.Source, "isIgnoreVelocity", true);
+        MainSystemRig.SetField(rig.Source, "isIgnoreVelocity", true);
         Assert.Equal(50f, Attack(rig)!.Value, 3);
     }
 
@@ -93,7 +93,7 @@ public class DamageSourceTests
     public void FormulaB_IgnoringVelocity_StaysBelowItsThresholdAndNeverAttacks()
     {
         Rig rig = Make(DamageSource.FormulaType.B);
-        GameFixture.SetField(rig.Source, "isIgnoreVelocity", true);
+        MainSystemRig.SetField(rig.Source, "isIgnoreVelocity", true);
         rig.Self.velocity = new Vector3(0f, 0f, -50f);
         Assert.Null(Attack(rig));
         Assert.Equal(0.669f, DamageSource.FormulaB(1f, 1f, 50f, 0f, 100f, true), 3);
@@ -150,7 +150,7 @@ public class DamageSourceTests
     public void SelfCollisionEvent_ReactsToItsOwnContactsOnlyWhenSet(bool self, int attacks)
     {
         Rig rig = Make();
-        GameFixture.SetField(rig.Source, "isSelfCollisionEvent", self);
+        MainSystemRig.SetField(rig.Source, "isSelfCollisionEvent", self);
         rig.Target.isKinematic = true;
         rig.Self.velocity = new Vector3(0f, 0f, -20f);
         rig.Game.Tick(30);

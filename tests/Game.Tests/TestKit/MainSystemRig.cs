@@ -5,11 +5,11 @@ using Tessaron;
 namespace GumLab.Game.Tests.TestKit;
 
 /// <summary>A fresh game scene with a running main system, a recording sound player and an empty level.</summary>
-internal sealed class GameFixture
+internal sealed class MainSystemRig
 {
     public const float Dt = 1f / 60f;
 
-    private GameFixture(Scene scene, MainSystem main, RecordingSoundPlayer sound)
+    private MainSystemRig(Scene scene, MainSystem main, SoundRequestRecorder sound)
     {
         Scene = scene;
         Main = main;
@@ -20,7 +20,7 @@ internal sealed class GameFixture
 
     public MainSystem Main { get; }
 
-    public RecordingSoundPlayer Sound { get; }
+    public SoundRequestRecorder Sound { get; }
 
     /// <summary>The repository's assets folder.</summary>
     public static string AssetsRoot
@@ -38,7 +38,7 @@ internal sealed class GameFixture
     }
 
     /// <summary>Resets the game's statics, points resources at the repository's assets and starts a main system.</summary>
-    public static GameFixture Create()
+    public static MainSystemRig Create()
     {
         var scene = new Scene();
         PrepareStatics();
@@ -46,7 +46,7 @@ internal sealed class GameFixture
         root.AddComponent<CoroutioneManager>();
         MainSystem main = root.AddComponent<MainSystem>();
         root.AddComponent<IdleScreenInput>();
-        RecordingSoundPlayer sound = root.AddComponent<RecordingSoundPlayer>();
+        SoundRequestRecorder sound = root.AddComponent<SoundRequestRecorder>();
         var level = new GameObject("Level");
         level.transform.SetParent(root.transform, false);
         level.AddComponent<LocalLevel>();
@@ -58,7 +58,7 @@ internal sealed class GameFixture
         Assert.NotNull(main.CurrentLevel);
         Assert.Same(main, MainSystem.Singleton);
         sound.Requests.Clear();
-        return new GameFixture(scene, main, sound);
+        return new MainSystemRig(scene, main, sound);
     }
 
     public static void PrepareStatics()

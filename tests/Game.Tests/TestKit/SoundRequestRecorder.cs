@@ -3,7 +3,7 @@ using Tessaron;
 namespace GumLab.Game.Tests.TestKit;
 
 /// <summary>The main system's sound player in tests: records every request and answers with <see cref="Result"/>.</summary>
-internal sealed class RecordingSoundPlayer : Behaviour, ISoundPlayer
+internal sealed class SoundRequestRecorder : Behaviour, ISoundPlayer
 {
     public readonly record struct Request(string Name, float Volume, bool Loop, bool StopSame, float Pitch, float Delay, bool NativeAudio, bool IfLouder);
 
