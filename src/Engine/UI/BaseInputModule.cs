@@ -14,7 +14,7 @@ public abstract class BaseInputModule : Behaviour
     {
         if (newEnterTarget is null || data.pointerEnter is null)
         {
-            foreach (GameObject h in data.hovered.ToArray()) ExecuteEvents.Execute<IPointerExitHandler>(h, x => x.OnPointerExit(data));
+            foreach (GameObject hovered in data.hovered.ToArray()) ExecuteEvents.Execute<IPointerExitHandler, PointerEventData>(hovered, data, static (h, d) => h.OnPointerExit(d));
             data.hovered.Clear();
             if (newEnterTarget is null)
             {
@@ -30,7 +30,7 @@ public abstract class BaseInputModule : Behaviour
             for (Transform? t = data.pointerEnter.transform; t is not null; t = t.parent)
             {
                 if (common is not null && t == common.transform) break;
-                ExecuteEvents.Execute<IPointerExitHandler>(t.gameObject, x => x.OnPointerExit(data));
+                ExecuteEvents.Execute<IPointerExitHandler, PointerEventData>(t.gameObject, data, static (h, d) => h.OnPointerExit(d));
                 data.hovered.Remove(t.gameObject);
             }
         }
@@ -39,7 +39,7 @@ public abstract class BaseInputModule : Behaviour
         for (Transform? t = newEnterTarget?.transform; t is not null; t = t.parent)
         {
             if (common is not null && t == common.transform) break;
-            ExecuteEvents.Execute<IPointerEnterHandler>(t.gameObject, x => x.OnPointerEnter(data));
+            ExecuteEvents.Execute<IPointerEnterHandler, PointerEventData>(t.gameObject, data, static (h, d) => h.OnPointerEnter(d));
             data.hovered.Add(t.gameObject);
         }
     }

@@ -3,13 +3,20 @@ namespace GumLab.Engine.UI;
 /// <summary>Sends an event to the handlers of an object (every enabled handler on it), or up its parents to the first that handles it.</summary>
 public static class ExecuteEvents
 {
-    [ThreadStatic] private static List<IEventSystemHandler>? buffer;
+    // One handler buffer per nesting level: a handler may send further events while its own list is walked.
+    [ThreadStatic] private static List<List<IEventSystemHandler>>? buffers;
+    [ThreadStatic] private static int depth;
 
-    /// <summary>Calls <paramref name="call"/> on every handler of type T on <paramref name="target"/>; true when there was one.</summary>
-    public static bool Execute<T>(GameObject? target, Action<T> call) where T : class, IEventSystemHandler
+    /// <summary>
+    /// Calls <paramref name="call"/> with <paramref name="data"/> on every enabled handler of type T on
+    /// <paramref name="target"/>; true when there was one. Pass a static lambda: nothing is allocated.
+    /// </summary>
+    public static bool Execute<T, TData>(GameObject? target, TData data, Action<T, TData> call) where T : class, IEventSystemHandler
     {
         if (!target.IsAlive() || !target.activeInHierarchy) return false;
-        List<IEventSystemHandler> list = buffer ??= new List<IEventSystemHandler>(4);
+        buffers ??= new List<List<IEventSystemHandler>>();
+        if (buffers.Count <= depth) buffers.Add(new List<IEventSystemHandler>(4));
+        List<IEventSystemHandler> list = buffers[depth];
         list.Clear();
         foreach (Component c in target.ComponentList)
         {
@@ -17,22 +24,33 @@ public static class ExecuteEvents
         }
 
         if (list.Count == 0) return false;
-        // Copy: handlers may send further events and reuse the buffer.
-        IEventSystemHandler[] handlers = list.ToArray();
-        foreach (IEventSystemHandler h in handlers)
+        depth++;
+        try
         {
-            try
+            for (int i = 0; i < list.Count; i++)
             {
-                call((T)h);
+                try
+                {
+                    call((T)list[i], data);
+                }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
+                }
             }
-            catch (Exception e)
-            {
-                Debug.LogException(e);
-            }
+        }
+        finally
+        {
+            depth--;
+            list.Clear();
         }
 
         return true;
     }
+
+    /// <summary>Calls <paramref name="call"/> on every enabled handler of type T on <paramref name="target"/>.</summary>
+    public static bool Execute<T>(GameObject? target, Action<T> call) where T : class, IEventSystemHandler =>
+        Execute<T, Action<T>>(target, call, static (h, c) => c(h));
 
     /// <summary>The object itself or its first parent that can handle T.</summary>
     public static GameObject? GetEventHandler<T>(GameObject? root) where T : class, IEventSystemHandler
@@ -46,11 +64,11 @@ public static class ExecuteEvents
     }
 
     /// <summary>Sends to the first object up from <paramref name="root"/> that handles T; returns that object.</summary>
-    public static GameObject? ExecuteHierarchy<T>(GameObject? root, Action<T> call) where T : class, IEventSystemHandler
+    public static GameObject? ExecuteHierarchy<T, TData>(GameObject? root, TData data, Action<T, TData> call) where T : class, IEventSystemHandler
     {
         GameObject? handler = GetEventHandler<T>(root);
         if (handler is null) return null;
-        Execute(handler, call);
+        Execute(handler, data, call);
         return handler;
     }
 

@@ -16,6 +16,7 @@ public class StandaloneInputModule : BaseInputModule
     private readonly Dictionary<int, PointerEventData> pointerData = new();
     private readonly List<RaycastResult> raycastResults = new();
     private readonly List<int> releasedTouchIds = new();
+    private BaseEventData? baseEventData;
     private float nextNavigationTime;
     private int consecutiveMoves;
     private Vector2 lastMoveVector;
@@ -149,7 +150,7 @@ public class StandaloneInputModule : BaseInputModule
                 data.pointerEnter = over;
             }
 
-            GameObject? newPressed = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler>(over, h => h.OnPointerDown(data))
+            GameObject? newPressed = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler, PointerEventData>(over, data, static (h, d) => h.OnPointerDown(d))
                 ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
             float time = Time.unscaledTime;
             if (newPressed is not null && newPressed == data.lastPress)
@@ -168,23 +169,23 @@ public class StandaloneInputModule : BaseInputModule
             data.lastPress = newPressed;
             data.pointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(over);
             if (data.pointerDrag is not null)
-                ExecuteEvents.Execute<IInitializePotentialDragHandler>(data.pointerDrag, h => h.OnInitializePotentialDrag(data));
+                ExecuteEvents.Execute<IInitializePotentialDragHandler, PointerEventData>(data.pointerDrag, data, static (h, d) => h.OnInitializePotentialDrag(d));
         }
 
         if (released)
         {
-            if (data.pointerPress is not null) ExecuteEvents.Execute<IPointerUpHandler>(data.pointerPress, h => h.OnPointerUp(data));
+            if (data.pointerPress is not null) ExecuteEvents.Execute<IPointerUpHandler, PointerEventData>(data.pointerPress, data, static (h, d) => h.OnPointerUp(d));
             GameObject? clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
             if (data.pointerPress is not null && data.pointerPress == clickHandler && data.eligibleForClick)
-                ExecuteEvents.Execute<IPointerClickHandler>(data.pointerPress, h => h.OnPointerClick(data));
+                ExecuteEvents.Execute<IPointerClickHandler, PointerEventData>(data.pointerPress, data, static (h, d) => h.OnPointerClick(d));
             else if (data.pointerDrag is not null && data.dragging)
-                ExecuteEvents.ExecuteHierarchy<IDropHandler>(over, h => h.OnDrop(data));
+                ExecuteEvents.ExecuteHierarchy<IDropHandler, PointerEventData>(over, data, static (h, d) => h.OnDrop(d));
 
             data.eligibleForClick = false;
             data.pointerPress = null;
             data.rawPointerPress = null;
             if (data.pointerDrag is not null && data.dragging)
-                ExecuteEvents.Execute<IEndDragHandler>(data.pointerDrag, h => h.OnEndDrag(data));
+                ExecuteEvents.Execute<IEndDragHandler, PointerEventData>(data.pointerDrag, data, static (h, d) => h.OnEndDrag(d));
             data.dragging = false;
             data.pointerDrag = null;
             if (over != data.pointerEnter)
@@ -208,7 +209,7 @@ public class StandaloneInputModule : BaseInputModule
             float threshold = eventSystem.pixelDragThreshold;
             if (!data.useDragThreshold || (data.pressPosition - data.position).LengthSquared() >= threshold * threshold)
             {
-                ExecuteEvents.Execute<IBeginDragHandler>(data.pointerDrag, h => h.OnBeginDrag(data));
+                ExecuteEvents.Execute<IBeginDragHandler, PointerEventData>(data.pointerDrag, data, static (h, d) => h.OnBeginDrag(d));
                 data.dragging = true;
             }
         }
@@ -217,13 +218,13 @@ public class StandaloneInputModule : BaseInputModule
         {
             if (data.pointerPress != data.pointerDrag && data.pointerPress is not null)
             {
-                ExecuteEvents.Execute<IPointerUpHandler>(data.pointerPress, h => h.OnPointerUp(data));
+                ExecuteEvents.Execute<IPointerUpHandler, PointerEventData>(data.pointerPress, data, static (h, d) => h.OnPointerUp(d));
                 data.eligibleForClick = false;
                 data.pointerPress = null;
                 data.rawPointerPress = null;
             }
 
-            ExecuteEvents.Execute<IDragHandler>(data.pointerDrag, h => h.OnDrag(data));
+            ExecuteEvents.Execute<IDragHandler, PointerEventData>(data.pointerDrag, data, static (h, d) => h.OnDrag(d));
         }
     }
 
@@ -231,8 +232,9 @@ public class StandaloneInputModule : BaseInputModule
     {
         GameObject? selected = eventSystem.currentSelectedGameObject;
         if (selected is null) return false;
-        var data = new BaseEventData(eventSystem);
-        ExecuteEvents.Execute<IUpdateSelectedHandler>(selected, h => h.OnUpdateSelected(data));
+        BaseEventData data = baseEventData ??= new BaseEventData(eventSystem);
+        data.Reset();
+        ExecuteEvents.Execute<IUpdateSelectedHandler, BaseEventData>(selected, data, static (h, d) => h.OnUpdateSelected(d));
         return data.used;
     }
 
@@ -255,7 +257,7 @@ public class StandaloneInputModule : BaseInputModule
             moveVector = move,
             moveDir = MathF.Abs(move.X) > MathF.Abs(move.Y) ? (move.X > 0 ? MoveDirection.Right : MoveDirection.Left) : (move.Y > 0 ? MoveDirection.Up : MoveDirection.Down),
         };
-        if (selected is not null) ExecuteEvents.Execute<IMoveHandler>(selected, h => h.OnMove(data));
+        if (selected is not null) ExecuteEvents.Execute<IMoveHandler, AxisEventData>(selected, data, static (h, d) => h.OnMove(d));
         float delay = consecutiveMoves == 0 ? repeatDelay : 1f / inputActionsPerSecond;
         nextNavigationTime = time + delay;
         consecutiveMoves++;
@@ -267,9 +269,11 @@ public class StandaloneInputModule : BaseInputModule
     {
         GameObject? selected = eventSystem.currentSelectedGameObject;
         if (selected is null) return false;
-        var data = new BaseEventData(eventSystem);
-        if (Input.GetButtonDown(submitButton)) ExecuteEvents.Execute<ISubmitHandler>(selected, h => h.OnSubmit(data));
-        if (Input.GetButtonDown(cancelButton)) ExecuteEvents.Execute<ICancelHandler>(selected, h => h.OnCancel(data));
+        if (!Input.GetButtonDown(submitButton) && !Input.GetButtonDown(cancelButton)) return false;
+        BaseEventData data = baseEventData ??= new BaseEventData(eventSystem);
+        data.Reset();
+        if (Input.GetButtonDown(submitButton)) ExecuteEvents.Execute<ISubmitHandler, BaseEventData>(selected, data, static (h, d) => h.OnSubmit(d));
+        if (Input.GetButtonDown(cancelButton)) ExecuteEvents.Execute<ICancelHandler, BaseEventData>(selected, data, static (h, d) => h.OnCancel(d));
         return data.used;
     }
 }
