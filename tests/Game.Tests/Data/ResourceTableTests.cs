@@ -7,7 +7,7 @@ namespace GumLab.Game.Tests.Data;
 public class ResourceTableTests
 {
     [Fact]
-    public void EverySoundName_HasThePathOfItsFolderAndFile()
+    public void EverySoundName_HasThePathOfItsFolderAndFile_AndItsClipLoads()
     {
         using var game = new GameFixture(GameFixture.RepoAssets);
         game.Step(1);
@@ -18,6 +18,7 @@ public class ResourceTableTests
             Assert.StartsWith("Sounds/Lab/", path);
             string file = path["Sounds/Lab/".Length..];
             Assert.Equal(sound.ToString(), "SoundsLab" + string.Concat(file.Split('-').Select(p => char.ToUpperInvariant(p[0]) + p[1..])));
+            Assert.NotNull(Resources.Load<AudioClip>(path));
         }
     }
 }

@@ -59,8 +59,8 @@ public class AnimationPlayerTests
     {
         using GameFixture game = RagdollScene.Running();
         var player = RagdollScene.Puppet().GetComponent<AnimationPlayer>()!;
-        player.Play(ResourceManager.AnimationsList.AnimationsPraying);
-        Assert.Equal(["Failed to load animation: AnimationsPraying", "Animation AnimationsPraying is not loaded."], game.Errors);
+        player.Play(ResourceManager.AnimationsList.AnimationsKneeling);
+        Assert.Equal(["Failed to load animation: AnimationsKneeling", "Animation AnimationsKneeling is not loaded."], game.Errors);
     }
 
     [Fact]

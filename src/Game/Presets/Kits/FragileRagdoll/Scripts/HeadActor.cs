@@ -163,6 +163,27 @@ public sealed class HeadActor : Behaviour
         shockedTween = shockedTweenObject;
     }
 
+    /// <summary>Snaps the head bone to face the camera for a moment, its body held kinematic meanwhile.</summary>
+    public void ForceLookAtCamera() => _ = RunForceLookAtCamera();
+
+    private async Task RunForceLookAtCamera()
+    {
+        try
+        {
+            Transform? head = headTransform;
+            if (!head.IsAlive() || !head.TryGetComponent(out Rigidbody? body)) return;
+            body.isKinematic = true;
+            Camera? camera = MainCamera();
+            if (camera is not null) head.LookAt(camera.transform.position);
+            await Promise.Delay(10, destroyCancellationToken);
+            body.isKinematic = false;
+        }
+        catch (Exception)
+        {
+            // The head, its body or the head actor went away meanwhile: the snap ends here.
+        }
+    }
+
     protected override void Update()
     {
         followTween?.Update();
