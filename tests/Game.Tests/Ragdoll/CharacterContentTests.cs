@@ -95,6 +95,32 @@ public class CharacterContentTests
     }
 
     [Fact]
+    public void AnimatedCharacter_HasKinematicBodiesThatFollowTheirBones()
+    {
+        using var game = new GameFixture(GameFixture.RepoAssets);
+        game.WaitForLevel();
+        GameObject character = EngineObject.Instantiate(Resources.Load<GameObject>("Lab/Prefabs/Character")!);
+        character.GetComponent<AnimationPlayer>()!.Play(ResourceManager.AnimationsList.AnimationsJumpingJacks);
+        Transform arm = character.transform.Find("Skeleton/Pelvis/Chest/UpperArm.L")!;
+        Rigidbody body = arm.GetComponent<Rigidbody>()!;
+        Assert.True(body.isKinematic);
+        game.Step(2);
+        float travelled = 0f;
+        for (int i = 0; i < 60; i++)
+        {
+            // The physics step of a frame drives each body to the pose its bone had at the end of the last frame.
+            Vector3 pose = arm.position;
+            Quaternion turn = arm.rotation;
+            game.Step(1);
+            Assert.True(Vector3.Distance(pose, body.position) < 1e-3f, $"frame {i}: body at {body.position}, bone was at {pose}");
+            Assert.True(Quaternion.Angle(turn, body.rotation) < 0.1f);
+            travelled += Vector3.Distance(pose, arm.position);
+        }
+
+        Assert.True(travelled > 0.3f, $"the arm moved {travelled}");
+    }
+
+    [Fact]
     public void Variants_DifferInTheirClothes()
     {
         using var scene = new Scene();
