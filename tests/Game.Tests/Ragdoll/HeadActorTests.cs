@@ -236,6 +236,17 @@ public class HeadActorTests
     }
 
     [Fact]
+    public void FirstLookAtTheCamera_StartsMostlyTurnedToIt()
+    {
+        using GameFixture game = RagdollScene.Running();
+        HeadActor head = EngineObject.Instantiate(Resources.Load<GameObject>("Ragdoll/CameraPuppet")!).GetComponent<HeadActor>()!;
+        game.Step(1);
+        Assert.Equal(game.Main.MainCamera!.transform.position, head.FollowPosition);
+        Assert.Equal(0.9f, head.LookAtRatio, 4);
+        Assert.Equal(0, head.CurrentPriority);
+    }
+
+    [Fact]
     public void Destroying_TheHead_LeavesTheBus()
     {
         (GameFixture game, HeadActor head) = Start();
