@@ -57,6 +57,13 @@ public sealed class WindowHost : IDisposable
 
     public bool CloseRequested => Raylib.WindowShouldClose();
 
+    /// <summary>Drops a size the game asked for: the buffer follows the window again.</summary>
+    public void FollowWindowSize()
+    {
+        requested = null;
+        UpdateBufferSize();
+    }
+
     /// <summary>Sizes the buffer, reports it as the screen and feeds <paramref name="device"/> to the engine's input.</summary>
     public void BeginFrame(IPointerDevice? device)
     {

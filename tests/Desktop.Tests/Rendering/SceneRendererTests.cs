@@ -1,0 +1,131 @@
+using GumLab.Desktop.Rendering;
+using GumLab.Desktop.Tests.Window;
+using GumLab.Engine.UI;
+using Utilities;
+
+namespace GumLab.Desktop.Tests.Rendering;
+
+[Collection(WindowCollection.NAME)]
+public sealed class SceneRendererTests
+{
+    private readonly WindowFixture window;
+
+    public SceneRendererTests(WindowFixture window) => this.window = window;
+
+    private static bool IsRed((byte r, byte g, byte b, byte a) p) => p.r > 110 && p.r > 2.5f * p.g && p.r > 2.5f * p.b;
+
+    private static (int x, int y) ScreenPixel(Vector3 world)
+    {
+        Vector3 s = Camera.main!.WorldToScreenPoint(world);
+        return ((int)MathF.Round(s.X), (int)MathF.Round(s.Y));
+    }
+
+    [DisplayTheory]
+    [InlineData(0f, 0f)]
+    [InlineData(-2f, 1f)]
+    [InlineData(1.2f, -1f)]
+    public void Render_RedCube_AppearsWhereCameraProjectsIt(float x, float z)
+    {
+        window.Run(host =>
+        {
+            (Scene scene, GameObject root) = TestScenes.Load();
+            Transform cube = root.transform.Find("RedCube")!;
+            cube.position = new Vector3(x, 0.5f, z);
+            TestScenes.Frames(host, scene, 3);
+
+            PixelImage image = host.Buffer.ReadPixels();
+            Assert.Equal(Screen.width, image.Width);
+            Assert.Equal(Screen.height, image.Height);
+            (int px, int py) = ScreenPixel(cube.position);
+            Assert.True(IsRed(image[px, py]), $"cube centre at pixel ({px}, {py}) is {image[px, py]}");
+            // Floor beside, before and (far enough not to be hidden by the cube) behind it: not red.
+            foreach (Vector3 offset in new[] { new Vector3(1.5f, 0f, 0f), new Vector3(-1.5f, 0f, 0f), new Vector3(0f, 0f, 3.5f), new Vector3(0f, 0f, -2f) })
+            {
+                (int ox, int oy) = ScreenPixel(new Vector3(x, 0f, z) + offset);
+                if (ox < 0 || oy < 0 || ox >= image.Width || oy >= image.Height) continue;
+                Assert.False(IsRed(image[ox, oy]), $"pixel ({ox}, {oy}) away from the cube is red: {image[ox, oy]}");
+            }
+
+            scene.Dispose();
+        });
+    }
+
+    [DisplayFact]
+    public void Render_ShadowCaster_DarkensFloorWhereCubeShadowFalls()
+    {
+        window.Run(host =>
+        {
+            (Scene scene, GameObject root) = TestScenes.Load();
+            ShadowCaster caster = TestScenes.Find<ShadowCaster>(root, "ShadowCamera");
+            TestScenes.Frames(host, scene, 3);
+
+            // The light travels towards +x and down at 50°: the cube's shadow covers the floor for x in 0.5..1.34.
+            (int sx, int sy) = ScreenPixel(new Vector3(0.95f, 0f, 0f));
+            (int lx, int ly) = ScreenPixel(new Vector3(-2f, 0f, 0f));
+            PixelImage shadowed = host.Buffer.ReadPixels();
+
+            RenderTexture target = caster.Camera!.targetTexture!;
+            Assert.NotNull(target.NativeHandle);
+            Assert.Equal(Time.frameCount, target.LastRenderedFrame);
+            Assert.Same(target, Shader.GetGlobalTexture("_ShadowCasterTexture"));
+
+            caster.SetShadowAmount(0f);
+            TestScenes.Frames(host, scene, 2);
+            PixelImage plain = host.Buffer.ReadPixels();
+
+            float inShadow = shadowed.Brightness(sx, sy, 2);
+            float withoutShadow = plain.Brightness(sx, sy, 2);
+            Assert.True(withoutShadow - inShadow > 30f, $"floor at ({sx}, {sy}): {inShadow:0} with the shadow, {withoutShadow:0} without");
+            // Lit floor on the other side of the cube is the same either way.
+            Assert.InRange(plain.Brightness(lx, ly, 2) - shadowed.Brightness(lx, ly, 2), -3f, 3f);
+            Assert.True(plain.Brightness(lx, ly, 2) > 150f, "the lit floor is bright");
+            scene.Dispose();
+        });
+    }
+
+    [DisplayFact]
+    public void Render_SkyMaterial_FillsBackgroundWithGradient()
+    {
+        window.Run(host =>
+        {
+            (Scene scene, _) = TestScenes.Load();
+            Camera.main!.clearFlags = CameraClearFlags.Skybox;
+            RenderSettings.skybox = Resources.Load<Material>("Materials/Sky");
+            TestScenes.Frames(host, scene, 2);
+
+            PixelImage image = host.Buffer.ReadPixels();
+            (byte r, byte g, byte b, _) = image[image.Width / 2, image.Height - 2];
+            // Top colour #2060C0 at the top row.
+            Assert.InRange((int)r, 32 - 20, 32 + 20);
+            Assert.InRange((int)g, 96 - 20, 96 + 20);
+            Assert.InRange((int)b, 192 - 20, 192 + 20);
+            // Lower down the sky turns towards the horizon colour (#C0E0F0): lighter.
+            Assert.True(image.Brightness(image.Width / 2, image.Height * 3 / 4) > image.Brightness(image.Width / 2, image.Height - 2) + 20f);
+            scene.Dispose();
+        });
+    }
+
+    [DisplayFact]
+    public void Render_UiImage_DrawnAtItsCanvasRectOverTheScene()
+    {
+        window.Run(host =>
+        {
+            (Scene scene, GameObject root) = TestScenes.Load();
+            TestScenes.Frames(host, scene, 2);
+
+            PixelImage image = host.Buffer.ReadPixels();
+            // Button rect: (20, 20) to (140, 80) in pixels from the bottom-left, colour #20C040.
+            (byte r, byte g, byte b, _) = image[80, 50];
+            Assert.True(g > 150 && r < 80 && b < 110, $"button pixel is ({r}, {g}, {b})");
+            (byte r2, byte g2, byte b2, _) = image[160, 50];
+            Assert.False(g2 > 150 && r2 < 80 && b2 < 110, "outside the button rect");
+
+            // A canvas group at alpha 0 hides it.
+            root.transform.Find("UI/Button")!.gameObject.AddComponent<CanvasGroup>().alpha = 0f;
+            TestScenes.Frames(host, scene, 1);
+            (byte r3, byte g3, byte b3, _) = host.Buffer.ReadPixels()[80, 50];
+            Assert.False(g3 > 150 && r3 < 80 && b3 < 110, "hidden by the canvas group");
+            scene.Dispose();
+        });
+    }
+}
