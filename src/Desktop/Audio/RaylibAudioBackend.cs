@@ -31,9 +31,7 @@ public sealed unsafe class RaylibAudioBackend : SimulatedAudioBackend, IDisposab
     public static RaylibAudioBackend? TryOpen()
     {
         Raylib.InitAudioDevice();
-        if (Raylib.IsAudioDeviceReady()) return new RaylibAudioBackend();
-        Raylib.CloseAudioDevice();
-        return null;
+        return Raylib.IsAudioDeviceReady() ? new RaylibAudioBackend() : null;
     }
 
     private RaylibAudioBackend()

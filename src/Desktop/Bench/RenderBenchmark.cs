@@ -21,29 +21,32 @@ public static class RenderBenchmark
     public static int Run(WindowHost window, GameSession session, HostOptions options)
     {
         window.FollowTargetFrameRate(unthrottled: true);
-        for (int i = 0; i < 5; i++) Step(window, session);
+        long ignored = 0;
+        for (int i = 0; i < 5; i++) Step(window, session, null, ref ignored);
         List<Transform> spinning = AddMeshes();
-        for (int i = 0; i < WARM_UP_FRAMES; i++) Step(window, session, spinning);
+        for (int i = 0; i < WARM_UP_FRAMES; i++) Step(window, session, spinning, ref ignored);
 
         int frames = options.Frames ?? DEFAULT_FRAMES;
         long renderTicks = 0;
+        long renderBytes = 0;
         var total = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) renderTicks += Step(window, session, spinning);
+        for (int i = 0; i < frames; i++) renderTicks += Step(window, session, spinning, ref renderBytes);
         total.Stop();
 
         double frameMs = total.Elapsed.TotalMilliseconds / frames;
         double renderMs = renderTicks * 1000.0 / Stopwatch.Frequency / frames;
         string report = string.Format(CultureInfo.InvariantCulture,
             "Render benchmark: {0} extra meshes with shadows + level, buffer {1}x{2}, {3} frames, {4} mesh draws per frame: " +
-            "{5:0.00} ms per frame = {6:0.0} fps (render and present {7:0.00} ms = {8:0.0} fps) on {9}",
+            "{5:0.00} ms per frame = {6:0.0} fps (render and present {7:0.00} ms = {8:0.0} fps, {9:0} bytes allocated per frame) on {10}",
             MESHES, window.Buffer.Width, window.Buffer.Height, frames, window.Renderer.DrawCalls,
-            frameMs, 1000.0 / frameMs, renderMs, 1000.0 / renderMs, Raylib_cs.Rlgl.GetVersion());
+            frameMs, 1000.0 / frameMs, renderMs, 1000.0 / renderMs, (double)renderBytes / frames, Raylib_cs.Rlgl.GetVersion());
         Console.WriteLine(report);
         Debug.Log(report);
         return 0;
     }
 
-    private static long Step(WindowHost window, GameSession session, List<Transform>? spinning = null)
+    /// <summary>One frame; returns the ticks spent rendering and presenting and adds the bytes they allocated.</summary>
+    private static long Step(WindowHost window, GameSession session, List<Transform>? spinning, ref long renderBytes)
     {
         window.BeginFrame(null);
         if (spinning is not null)
@@ -53,10 +56,13 @@ public static class RenderBenchmark
         }
 
         session.Tick(WindowRunner.FRAME);
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
         long start = Stopwatch.GetTimestamp();
         window.Render(session.Scene);
         window.Present();
-        return Stopwatch.GetTimestamp() - start;
+        long ticks = Stopwatch.GetTimestamp() - start;
+        renderBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+        return ticks;
     }
 
     /// <summary>Adds the meshes to the active scene, in rows over the floor.</summary>
