@@ -13,6 +13,7 @@ public abstract partial class Behaviour : Component
     private bool enabledFlag = true;
 
     internal bool started;
+    internal bool pendingStart;
     internal bool inHookLists;
     internal HookSet hooks;
     internal List<Coroutine>? coroutines;

@@ -193,7 +193,13 @@ public sealed class Scene : IDisposable
             }
         }
 
-        pendingStart.RemoveAll(static b => b.started || b.IsDestroyed);
+        // A behaviour disabled before its Start leaves the list; enabling it again lists it again.
+        pendingStart.RemoveAll(static b =>
+        {
+            bool done = b.started || b.IsDestroyed || !b.enabledState;
+            if (done) b.pendingStart = false;
+            return done;
+        });
     }
 
     // ---- async operations ----
@@ -367,7 +373,12 @@ public sealed class Scene : IDisposable
 
     private void Register(Behaviour b)
     {
-        if (!b.started && !pendingStart.Contains(b)) pendingStart.Add(b);
+        if (!b.started && !b.pendingStart)
+        {
+            b.pendingStart = true;
+            pendingStart.Add(b);
+        }
+
         if (b.inHookLists) return;
         b.inHookLists = true;
         if ((b.hooks & HookSet.FixedUpdate) != 0) fixedUpdateList.Add(b);

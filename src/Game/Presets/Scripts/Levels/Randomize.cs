@@ -33,34 +33,43 @@ public sealed class Randomize
 
     public float Next()
     {
-        EngineRandom.State saved = EngineRandom.state;
-        EngineRandom.state = state;
+        EngineRandom.State saved = Enter();
         float v = EngineRandom.value;
-        state = EngineRandom.state;
-        EngineRandom.state = saved;
+        Leave(saved);
         return v;
     }
 
     /// <summary>A float in [minimum, maximum], both ends included.</summary>
     public float Next(float minimum, float maximum)
     {
-        EngineRandom.State saved = EngineRandom.state;
-        EngineRandom.state = state;
+        EngineRandom.State saved = Enter();
         float v = EngineRandom.Range(minimum, maximum);
-        state = EngineRandom.state;
-        EngineRandom.state = saved;
+        Leave(saved);
         return v;
     }
 
     /// <summary>An integer with minimum &lt;= value &lt; maximum; equal bounds give the minimum.</summary>
     public int Next(int minimum, int maximum)
     {
+        EngineRandom.State saved = Enter();
+        int v = EngineRandom.Range(minimum, maximum);
+        Leave(saved);
+        return v;
+    }
+
+    /// <summary>Puts this source's state into the engine's generator and returns the state it replaced.</summary>
+    private EngineRandom.State Enter()
+    {
         EngineRandom.State saved = EngineRandom.state;
         EngineRandom.state = state;
-        int v = EngineRandom.Range(minimum, maximum);
+        return saved;
+    }
+
+    /// <summary>Keeps the generator's advanced state as this source's and gives the engine its own back.</summary>
+    private void Leave(EngineRandom.State saved)
+    {
         state = EngineRandom.state;
         EngineRandom.state = saved;
-        return v;
     }
 
     /// <summary>Any 32-bit integer except the largest.</summary>

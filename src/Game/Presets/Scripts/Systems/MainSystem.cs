@@ -163,7 +163,7 @@ public class MainSystem : Behaviour, IPointerDownHandler, IPointerUpHandler
     }
 
     /// <summary>A level is complete: starts the end-of-level routine and returns at once.</summary>
-    public void CallGameEnd() => RunGameEnd();
+    public void CallGameEnd() => _ = RunGameEnd();
 
     /// <summary>Reloads the current level, unless a level is ending.</summary>
     public void CallGameRestart()
@@ -175,7 +175,7 @@ public class MainSystem : Behaviour, IPointerDownHandler, IPointerUpHandler
     /// <summary>Stores 0 as the level index; the running game keeps its index.</summary>
     public void ResetLevelIndex() => SavedLevelIndex = 0;
 
-    public void EmitHitStop(float duration, float interval, float timeScale) => RunHitStop(duration, interval, timeScale);
+    public void EmitHitStop(float duration, float interval, float timeScale) => _ = RunHitStop(duration, interval, timeScale);
 
     public int PlaySE(string name, float volume = 0f, bool loop = false, bool stopSame = false, bool useRandomPitch = false, float delay = 0f, bool useNativeAudio = false)
     {
@@ -230,7 +230,10 @@ public class MainSystem : Behaviour, IPointerDownHandler, IPointerUpHandler
         return level is not null;
     }
 
-    private async void LoadLevel(int levelIndex)
+    private void LoadLevel(int levelIndex) => _ = LoadLevelAsync(levelIndex);
+
+    // The routines return a task nobody awaits: every error ends inside them, and no caller's context is involved.
+    private async Task LoadLevelAsync(int levelIndex)
     {
         try
         {
@@ -274,7 +277,7 @@ public class MainSystem : Behaviour, IPointerDownHandler, IPointerUpHandler
         }
     }
 
-    private async void RunGameEnd()
+    private async Task RunGameEnd()
     {
         try
         {
@@ -337,7 +340,7 @@ public class MainSystem : Behaviour, IPointerDownHandler, IPointerUpHandler
         currentLevel = null;
     }
 
-    private async void RunHitStop(float duration, float interval, float timeScale)
+    private async Task RunHitStop(float duration, float interval, float timeScale)
     {
         try
         {

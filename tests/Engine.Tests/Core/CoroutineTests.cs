@@ -1,0 +1,124 @@
+using System.Collections;
+
+namespace GumLab.Engine.Tests.Core;
+
+public class CoroutineTests
+{
+    private sealed class Host : Behaviour
+    {
+    }
+
+    private static Scene NewScene(out Host host)
+    {
+        var scene = new Scene();
+        host = new GameObject("host").AddComponent<Host>();
+        return scene;
+    }
+
+    private static IEnumerator Waits(List<int> frames, float seconds)
+    {
+        frames.Add(Time.frameCount);
+        yield return new WaitForSeconds(seconds);
+        frames.Add(Time.frameCount);
+    }
+
+    [Fact]
+    public void WaitForSeconds_UsesScaledTime()
+    {
+        using Scene scene = NewScene(out Host host);
+        Time.timeScale = 0.5f;
+        var frames = new List<int>();
+        scene.Tick(1f / 60f);
+        host.StartCoroutine(Waits(frames, 0.5f));
+        for (int i = 0; i < 130; i++) scene.Tick(1f / 60f);
+        Assert.Equal(2, frames.Count);
+        int waited = frames[1] - frames[0];
+        Assert.InRange(waited, 59, 61);
+    }
+
+    [Fact]
+    public void YieldNull_ResumesNextFrame_AndNestedRoutinesReturnToCaller()
+    {
+        using Scene scene = NewScene(out Host host);
+        var log = new List<string>();
+        IEnumerator Inner()
+        {
+            log.Add("inner " + Time.frameCount);
+            yield return null;
+            log.Add("inner end " + Time.frameCount);
+        }
+
+        IEnumerator Outer()
+        {
+            log.Add("outer " + Time.frameCount);
+            yield return Inner();
+            log.Add("outer end " + Time.frameCount);
+        }
+
+        scene.Tick(1f / 60f);
+        host.StartCoroutine(Outer());
+        scene.Tick(1f / 60f);
+        Assert.Equal(["outer 1", "inner 1", "inner end 2", "outer end 2"], log);
+    }
+
+    [Fact]
+    public void Coroutine_StopsWhenOwnerIsDestroyedOrDeactivated()
+    {
+        using Scene scene = NewScene(out Host host);
+        int steps = 0;
+        IEnumerator Loop()
+        {
+            while (true)
+            {
+                steps++;
+                yield return null;
+            }
+        }
+
+        host.StartCoroutine(Loop());
+        scene.Tick(1f / 60f);
+        host.gameObject.SetActive(false);
+        int atStop = steps;
+        scene.Tick(1f / 60f);
+        Assert.Equal(atStop, steps);
+
+        var other = new GameObject("o").AddComponent<Host>();
+        other.StartCoroutine(Loop());
+        EngineObject.Destroy(other.gameObject);
+        scene.Tick(1f / 60f);
+        int afterDestroy = steps;
+        scene.Tick(1f / 60f);
+        Assert.Equal(afterDestroy, steps);
+    }
+
+    [Fact]
+    public void WaitUntil_ResumesInFirstFrameConditionHolds()
+    {
+        using Scene scene = NewScene(out Host host);
+        bool flag = false;
+        int resumedAt = -1;
+        IEnumerator Routine()
+        {
+            yield return new WaitUntil(() => flag);
+            resumedAt = Time.frameCount;
+        }
+
+        host.StartCoroutine(Routine());
+        scene.Tick(1f / 60f);
+        scene.Tick(1f / 60f);
+        flag = true;
+        scene.Tick(1f / 60f);
+        Assert.Equal(3, resumedAt);
+    }
+
+    [Fact]
+    public void LoadAsync_CompletesOnALaterFrame()
+    {
+        using Scene scene = NewScene(out Host host);
+        ResourceRequest request = Resources.LoadAsync<TextAsset>("nothing/here");
+        Assert.False(request.isDone);
+        scene.Tick(1f / 60f);
+        Assert.True(request.isDone);
+        Assert.Null(request.asset);
+    }
+}

@@ -1,0 +1,138 @@
+namespace GumLab.Engine.Tests.Core;
+
+public class SettingsStoreTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "gumlab-settings-" + Guid.NewGuid().ToString("N"));
+
+    private string File => Path.Combine(dir, "settings.json");
+
+    public void Dispose()
+    {
+        SettingsStore.UseMemoryOnly();
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void SaveAndOpen_RoundTripsEveryKind()
+    {
+        SettingsStore.Open(File);
+        SettingsStore.SetInt("LevelIndex", 12);
+        SettingsStore.SetFloat("volume", -6.5f);
+        SettingsStore.SetString("name", "gum \"lab\" ✓");
+        SettingsStore.Save();
+        SettingsStore.UseMemoryOnly();
+        SettingsStore.Open(File);
+        Assert.Equal(12, SettingsStore.GetInt("LevelIndex"));
+        Assert.Equal(-6.5f, SettingsStore.GetFloat("volume"));
+        Assert.Equal("gum \"lab\" ✓", SettingsStore.GetString("name"));
+        Assert.Equal(3, SettingsStore.GetInt("missing", 3));
+    }
+
+    [Fact]
+    public void DeleteKey_RemovesTheValue()
+    {
+        SettingsStore.Open(File);
+        SettingsStore.SetInt("a", 1);
+        SettingsStore.DeleteKey("a");
+        SettingsStore.Save();
+        SettingsStore.Open(File);
+        Assert.False(SettingsStore.HasKey("a"));
+    }
+
+    [Fact]
+    public void CorruptFile_IsKeptAsideAndStoreStartsEmpty()
+    {
+        Directory.CreateDirectory(dir);
+        System.IO.File.WriteAllText(File, "{ \"LevelIndex\": { \"int\": 4 ");
+        var errors = new List<string>();
+        Application.LogCallback listener = (c, _, t) =>
+        {
+            if (t == LogType.Error) errors.Add(c);
+        };
+        Application.logMessageReceived += listener;
+        try
+        {
+            SettingsStore.Open(File);
+        }
+        finally
+        {
+            Application.logMessageReceived -= listener;
+        }
+
+        Assert.False(SettingsStore.HasKey("LevelIndex"));
+        Assert.True(System.IO.File.Exists(File + ".corrupt"));
+        Assert.Contains(errors, e => e.Contains("corrupt"));
+    }
+
+    [Fact]
+    public void TornWrite_NeverLosesThePreviouslySavedValue()
+    {
+        SettingsStore.Open(File);
+        SettingsStore.SetInt("LevelIndex", 5);
+        SettingsStore.Save();
+
+        // A crash while the next save was being written leaves a partial temp file beside the store.
+        System.IO.File.WriteAllText(File + ".tmp", "{ \"LevelIndex\": { \"in");
+        SettingsStore.UseMemoryOnly();
+        SettingsStore.Open(File);
+        Assert.Equal(5, SettingsStore.GetInt("LevelIndex"));
+
+        // The next save replaces the store and the leftover in one rename.
+        SettingsStore.SetInt("LevelIndex", 6);
+        SettingsStore.Save();
+        SettingsStore.Open(File);
+        Assert.Equal(6, SettingsStore.GetInt("LevelIndex"));
+    }
+
+    [Fact]
+    public void KilledWriter_NeverLosesThePreviouslySavedValue()
+    {
+        // A separate process saves in a tight loop and is killed at an arbitrary moment; whatever the moment,
+        // the store on disk reads as one of the values it wrote, never as nothing.
+        SettingsStore.Open(File);
+        SettingsStore.SetInt("LevelIndex", 1);
+        SettingsStore.Save();
+        string? dotnet = Environment.ProcessPath;
+        string writer = typeof(SettingsWriterProcess).Assembly.Location;
+        Assert.NotNull(dotnet);
+        for (int round = 0; round < 3; round++)
+        {
+            using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(dotnet!, [ "exec", writer ])
+            {
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+                Environment = { ["GUMLAB_SETTINGS_WRITER"] = File },
+            })!;
+            // Wait until it has saved at least once, then kill it mid-loop.
+            string? first = p.StandardOutput.ReadLine();
+            Assert.Equal("saving", first);
+            Thread.Sleep(30 + round * 20);
+            p.Kill();
+            p.WaitForExit();
+            SettingsStore.UseMemoryOnly();
+            SettingsStore.Open(File);
+            Assert.True(SettingsStore.GetInt("LevelIndex") >= 1, "the saved progress was lost");
+            Assert.False(System.IO.File.Exists(File + ".corrupt"), "the store was torn");
+        }
+    }
+}
+
+/// <summary>The child process of the kill test: saves increasing values until it is killed.</summary>
+public static class SettingsWriterProcess
+{
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void MaybeRun()
+    {
+        string? path = Environment.GetEnvironmentVariable("GUMLAB_SETTINGS_WRITER");
+        if (string.IsNullOrEmpty(path)) return;
+        SettingsStore.Open(path);
+        Console.Out.WriteLine("saving");
+        Console.Out.Flush();
+        for (int i = 2; ; i++)
+        {
+            SettingsStore.SetInt("LevelIndex", i);
+            SettingsStore.SetString("padding", new string('x', 4096));
+            SettingsStore.Save();
+        }
+    }
+}

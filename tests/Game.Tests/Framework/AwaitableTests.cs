@@ -1,0 +1,133 @@
+using System.Runtime.CompilerServices;
+using Tessaron;
+
+namespace GumLab.Game.Tests.Framework;
+
+public class AwaitableTests : IDisposable
+{
+    private sealed class Owner : Behaviour
+    {
+    }
+
+    private readonly Scene scene = new();
+    private readonly CoroutioneManager manager;
+
+    public AwaitableTests()
+    {
+        manager = new GameObject("co").AddComponent<CoroutioneManager>();
+        scene.Tick(1f / 60f);
+    }
+
+    public void Dispose() => scene.Dispose();
+
+    /// <summary>Awaits a delay; <paramref name="result"/> gets the frame it resumed in, or -1 when cancelled.</summary>
+    private static async Task AwaitDelay(int ms, CancellationToken token, List<string> log, StrongBox<int> result)
+    {
+        try
+        {
+            await Promise.Delay(ms, token);
+            log.Add("done " + Time.frameCount);
+            result.Value = Time.frameCount;
+        }
+        catch (OperationCanceledException)
+        {
+            log.Add("cancelled " + Time.frameCount);
+            result.Value = -1;
+        }
+    }
+
+    [Fact]
+    public void Delay_UsesGameTime()
+    {
+        Time.timeScale = 0.5f;
+        var log = new List<string>();
+        int start = Time.frameCount;
+        var result = new StrongBox<int>();
+        Task t = AwaitDelay(500, CancellationToken.None, log, result);
+        for (int i = 0; i < 70 && !t.IsCompleted; i++) scene.Tick(1f / 60f);
+        Assert.True(t.IsCompleted);
+        Assert.InRange(result.Value - start, 59, 61);
+    }
+
+    [Fact]
+    public void Delay_OfOneMillisecond_CompletesOnALaterFrame()
+    {
+        var log = new List<string>();
+        int start = Time.frameCount;
+        var result = new StrongBox<int>();
+        Task t = AwaitDelay(1, CancellationToken.None, log, result);
+        Assert.False(t.IsCompleted);
+        scene.Tick(1f / 60f);
+        Assert.True(t.IsCompleted);
+        Assert.Equal(start + 1, result.Value);
+    }
+
+    [Fact]
+    public async Task AwaitingCompleted_ContinuesWithoutAFrame()
+    {
+        var done = new AwaitableEnumerator();
+        done.Complete();
+        int frame = Time.frameCount;
+        await done;
+        Assert.Equal(frame, Time.frameCount);
+    }
+
+    [Fact]
+    public void DestroyingTheOwner_LetsTheWaitFinish_ThenCancels()
+    {
+        var owner = new GameObject("owner").AddComponent<Owner>();
+        var log = new List<string>();
+        var result = new StrongBox<int>();
+        Task t = AwaitDelay(500, owner.destroyCancellationToken, log, result);
+        scene.Tick(1f / 60f);
+        EngineObject.Destroy(owner.gameObject);
+        scene.Tick(1f / 60f);
+        Assert.False(t.IsCompleted);
+        for (int i = 0; i < 40; i++) scene.Tick(1f / 60f);
+        Assert.True(t.IsCompleted);
+        Assert.Equal(-1, result.Value);
+        Assert.Single(log);
+        Assert.StartsWith("cancelled", log[0]);
+    }
+
+    [Fact]
+    public void PlayAsync_CompletesInTheFirstFrameTheTimelineStops()
+    {
+        var go = new GameObject("director");
+        PlayableDirector director = go.AddComponent<PlayableDirector>();
+        director.playableAsset = new TimelineAsset { duration = 0.25f };
+        AwaitableEnumerator wait = Promise.PlayAsync(director, CancellationToken.None);
+        int frames = 0;
+        while (!wait.IsCompleted && frames < 60)
+        {
+            scene.Tick(1f / 60f);
+            frames++;
+        }
+
+        Assert.Equal(PlayState.Paused, director.state);
+        Assert.InRange(frames, 15, 16);
+
+        AwaitableEnumerator stopped = Promise.PlayAsync(director, CancellationToken.None);
+        scene.Tick(1f / 60f);
+        director.Stop();
+        scene.Tick(1f / 60f);
+        Assert.True(stopped.IsCompleted);
+        Assert.False(stopped.IsCanceled);
+    }
+
+    [Fact]
+    public void CancelledAwaitable_RaisesAtGetResult()
+    {
+        var a = new AwaitableEnumerator();
+        a.Cancel();
+        Assert.True(a.IsCompleted && a.IsCanceled);
+        Assert.Throws<OperationCanceledException>(() => a.GetResult());
+    }
+
+    [Fact]
+    public void WithoutCoroutineManager_PromiseFailsAtTheCall()
+    {
+        EngineObject.DestroyImmediate(manager);
+        Assert.Throws<InvalidOperationException>(() => Promise.Delay(10, CancellationToken.None));
+    }
+}
