@@ -142,8 +142,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void RenderCamera(Camera cam, RenderTexture2D target, int width, int height, bool clear, bool shadowPass, Scene scene)
     {
         Raylib.BeginTextureMode(target);
+        // The first camera of a target always clears it; later ones clear as their flags say.
         if (shadowPass) Raylib.ClearBackground(RlColor.White);
-        else if (clear) ClearFor(cam, scene, width, height);
+        else if (clear || cam.clearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor) ClearFor(cam, scene, width, height);
+        else if (cam.clearFlags == CameraClearFlags.Depth) ClearDepthOnly();
 
         Matrix4x4 view = cam.worldToCameraMatrix;
         Matrix4x4 projection = GL.GetGPUProjectionMatrix(cam.projectionMatrix, true);
@@ -182,6 +184,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RlColor background = UiPainter.ToRaylib(cam.backgroundColor);
         if (cam.clearFlags == CameraClearFlags.Skybox) ClearWithSky(scene.skybox, background, width, height);
         else Raylib.ClearBackground(background);
+    }
+
+    /// <summary>A camera drawn over another one keeps its colours and starts a fresh depth buffer.</summary>
+    private static void ClearDepthOnly()
+    {
+        // The colour mask also holds back the clear of the colour buffer.
+        Rlgl.ColorMask(false, false, false, false);
+        Raylib.ClearBackground(RlColor.Black);
+        Rlgl.ColorMask(true, true, true, true);
     }
 
     private void ClearWithSky(EngineMaterial? skybox, RlColor fallback, int width, int height)

@@ -128,4 +128,41 @@ public sealed class SceneRendererTests
             scene.Dispose();
         });
     }
+
+    [DisplayTheory]
+    [InlineData(CameraClearFlags.Depth, true)]
+    [InlineData(CameraClearFlags.Nothing, false)]
+    public void Render_SecondCamera_DrawsOverFirstAsItsClearFlagsSay(CameraClearFlags flags, bool overlayVisible)
+    {
+        window.Run(host =>
+        {
+            (Scene scene, GameObject root) = TestScenes.Load();
+            int effect = LayerMask.NameToLayer("Effect");
+            Camera main = Camera.main!;
+            main.cullingMask = ~(1 << effect);
+
+            var overlay = new GameObject("Overlay Camera");
+            overlay.transform.SetPositionAndRotation(main.transform.position, main.transform.rotation);
+            Camera second = overlay.AddComponent<Camera>();
+            second.fieldOfView = main.fieldOfView;
+            second.depth = 1f;
+            second.clearFlags = flags;
+            second.cullingMask = 1 << effect;
+
+            // Under the floor: hidden by the first camera's depth unless the second starts afresh.
+            var hidden = new GameObject("Under the floor") { layer = effect };
+            hidden.transform.position = new Vector3(-1.5f, -1.2f, 0f);
+            MeshRenderer r = hidden.AddComponent<MeshRenderer>();
+            r.sharedMaterial = new Material(Shader.Find("Lit")!) { color = new Color(0.1f, 0.2f, 1f) };
+
+            TestScenes.Frames(host, scene, 2);
+            PixelImage image = host.Buffer.ReadPixels();
+            (int bx, int by) = ScreenPixel(hidden.transform.position);
+            (byte red, byte green, byte blue, _) = image[bx, by];
+            Assert.Equal(overlayVisible, blue > 150 && blue > red + 80 && blue > green + 60);
+            (int cx, int cy) = ScreenPixel(root.transform.Find("RedCube")!.position);
+            Assert.True(IsRed(image[cx, cy]), "the first camera's picture stays");
+            scene.Dispose();
+        });
+    }
 }
