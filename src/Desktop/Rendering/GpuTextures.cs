@@ -16,6 +16,7 @@ internal sealed unsafe class GpuTextures : IDisposable
     private sealed class Target
     {
         public GpuTextures? Owner;
+        public WeakReference<EngineRenderTexture>? Texture;
         public RenderTexture2D Value;
         public int Width;
         public int Height;
@@ -31,7 +32,10 @@ internal sealed unsafe class GpuTextures : IDisposable
     private readonly List<Target> targets = new();
     private readonly List<Image> images = new();
 
-    /// <summary>The render target of <paramref name="texture"/>, made on first use at its current size.</summary>
+    /// <summary>
+    /// The render target of <paramref name="texture"/>, made on first use at its current size. Call it outside any
+    /// texture mode: a new target is cleared through one.
+    /// </summary>
     public RenderTexture2D GetTarget(EngineRenderTexture texture)
     {
         // A handle left by an earlier window belongs to a context that is gone.
@@ -42,13 +46,37 @@ internal sealed unsafe class GpuTextures : IDisposable
             targets.Remove(t);
         }
 
-        var made = new Target { Owner = this, Value = Raylib.LoadRenderTexture(texture.width, texture.height), Width = texture.width, Height = texture.height };
+        ReleaseUnused();
+        var made = new Target
+        {
+            Owner = this,
+            Texture = new WeakReference<EngineRenderTexture>(texture),
+            Value = Raylib.LoadRenderTexture(texture.width, texture.height),
+            Width = texture.width,
+            Height = texture.height,
+        };
         // Shaders read render textures texel by texel (depth packs do not blend).
         Raylib.SetTextureFilter(made.Value.Texture, TextureFilter.Point);
         Raylib.SetTextureWrap(made.Value.Texture, TextureWrap.Clamp);
+        // Sampled before its first render, a new target reads as empty (white: nothing in front).
+        Raylib.BeginTextureMode(made.Value);
+        Raylib.ClearBackground(Raylib_cs.Color.White);
+        Raylib.EndTextureMode();
         texture.NativeHandle = made;
         targets.Add(made);
         return made.Value;
+    }
+
+    /// <summary>Frees the targets of render textures that are gone (destroyed or collected).</summary>
+    private void ReleaseUnused()
+    {
+        for (int i = targets.Count - 1; i >= 0; i--)
+        {
+            Target t = targets[i];
+            if (t.Texture is not null && t.Texture.TryGetTarget(out EngineRenderTexture? texture) && !texture.IsDestroyed) continue;
+            Raylib.UnloadRenderTexture(t.Value);
+            targets.RemoveAt(i);
+        }
     }
 
     /// <summary>The GPU texture to sample for <paramref name="texture"/>; none when it cannot be had.</summary>
@@ -57,8 +85,15 @@ internal sealed unsafe class GpuTextures : IDisposable
         switch (texture)
         {
             case EngineRenderTexture rt:
-                result = GetTarget(rt).Texture;
-                return true;
+                // Only a render texture some camera has drawn into has anything to show.
+                if (rt.NativeHandle is Target t && t.Owner == this && t.Width == rt.width && t.Height == rt.height)
+                {
+                    result = t.Value.Texture;
+                    return true;
+                }
+
+                result = default;
+                return false;
             case EngineTexture2D image:
                 result = Upload(image);
                 return true;
