@@ -45,10 +45,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer() => ui = new UiPainter(textures);
 
-    /// <summary>Draws calls of the last frame (meshes, both passes).</summary>
+    /// <summary>Mesh draw calls of the last frame, shadow and lit passes together.</summary>
     public int DrawCalls { get; private set; }
-
-    public GpuTextures Textures => textures;
 
     /// <summary>Renders <paramref name="scene"/> into <paramref name="buffer"/> of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
     public void Render(Scene scene, RenderTexture2D buffer, int width, int height)
@@ -64,7 +62,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (target is null) continue;
             RenderCamera(cam, textures.GetTarget(target), target.width, target.height, clear: true, shadowCameras.Contains(cam), scene);
             target.LastRenderedFrame = Time.frameCount;
-            cam.NotifyRendered();
+            NotifyRendered(cam);
         }
 
         bool cleared = false;
@@ -74,13 +72,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (cam.targetTexture is not null) continue;
             RenderCamera(cam, buffer, width, height, clear: !cleared, shadowPass: false, scene);
             cleared = true;
-            cam.NotifyRendered();
+            NotifyRendered(cam);
         }
 
         Raylib.BeginTextureMode(buffer);
         if (!cleared) ClearWithSky(scene.skybox, RlColor.Black, width, height);
         ui.Draw(canvases, height);
         Raylib.EndTextureMode();
+    }
+
+    /// <summary>Tells the camera's listeners; a failing listener is logged and the frame goes on.</summary>
+    private static void NotifyRendered(Camera cam)
+    {
+        try
+        {
+            cam.NotifyRendered();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
     }
 
     // ---- scene walk ----
