@@ -1,6 +1,7 @@
 using GumLab.Desktop.Rendering;
 using GumLab.Desktop.Tests.Window;
 using GumLab.Engine.UI;
+using Image = GumLab.Engine.UI.Image;
 using Utilities;
 
 namespace GumLab.Desktop.Tests.Rendering;
@@ -162,6 +163,84 @@ public sealed class SceneRendererTests
             Assert.Equal(overlayVisible, blue > 150 && blue > red + 80 && blue > green + 60);
             (int cx, int cy) = ScreenPixel(root.transform.Find("RedCube")!.position);
             Assert.True(IsRed(image[cx, cy]), "the first camera's picture stays");
+            scene.Dispose();
+        });
+    }
+
+    /// <summary>Adds a UI element under the fixture's canvas at (x, y, w, h) pixels from the bottom-left.</summary>
+    private static GameObject AddElement(GameObject root, string name, float x, float y, float w, float h, Transform? parent = null)
+    {
+        var go = new GameObject(name);
+        go.SetActive(false);
+        go.transform.SetParent(parent ?? root.transform.Find("UI")!, false);
+        RectTransform rect = go.AddComponent<RectTransform>();
+        rect.anchorMin = rect.anchorMax = rect.pivot = Vector2.Zero;
+        rect.anchoredPosition = new Vector2(x, y);
+        rect.sizeDelta = new Vector2(w, h);
+        return go;
+    }
+
+    private static int CountColour(PixelImage image, int x0, int y0, int x1, int y1, Func<(byte r, byte g, byte b, byte a), bool> match)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, y0); y < Math.Min(image.Height, y1); y++)
+        {
+            for (int x = Math.Max(0, x0); x < Math.Min(image.Width, x1); x++)
+            {
+                if (match(image[x, y])) n++;
+            }
+        }
+
+        return n;
+    }
+
+    [DisplayFact]
+    public void Render_UiText_DrawnInsideItsRect()
+    {
+        window.Run(host =>
+        {
+            (Scene scene, GameObject root) = TestScenes.Load();
+            GameObject label = AddElement(root, "Label", 200, 600, 200, 100);
+            Text text = label.AddComponent<Text>();
+            text.text = "HHH";
+            text.fontSize = 60;
+            text.color = new Color(1f, 0.9f, 0f);
+            label.SetActive(true);
+            TestScenes.Frames(host, scene, 2);
+
+            PixelImage image = host.Buffer.ReadPixels();
+            static bool Yellow((byte r, byte g, byte b, byte a) p) => p.r > 200 && p.g > 170 && p.b < 90;
+            int inside = CountColour(image, 200, 600, 400, 700, Yellow);
+            int around = CountColour(image, 150, 550, 450, 750, Yellow) - inside;
+            Assert.True(inside > 500, $"{inside} text pixels inside the rect");
+            Assert.Equal(0, around);
+            scene.Dispose();
+        });
+    }
+
+    [DisplayTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Render_Toggle_ShowsItsGraphicOnlyWhenOn(bool isOn)
+    {
+        window.Run(host =>
+        {
+            (Scene scene, GameObject root) = TestScenes.Load();
+            GameObject box = AddElement(root, "Toggle", 300, 300, 100, 100);
+            box.AddComponent<Image>().color = Color.white;
+            Toggle toggle = box.AddComponent<Toggle>();
+            GameObject mark = AddElement(root, "Checkmark", 25, 25, 50, 50, box.transform);
+            Image check = mark.AddComponent<Image>();
+            check.color = new Color(1f, 0f, 1f);
+            toggle.graphic = check;
+            toggle.SetIsOnWithoutNotify(isOn);
+            mark.SetActive(true);
+            box.SetActive(true);
+            TestScenes.Frames(host, scene, 2);
+
+            (byte r, byte g, byte b, _) = host.Buffer.ReadPixels()[350, 350];
+            bool magenta = r > 200 && g < 60 && b > 200;
+            Assert.Equal(isOn, magenta);
             scene.Dispose();
         });
     }
