@@ -26,8 +26,8 @@ public sealed class GameSession : IDisposable
     public IReadOnlyList<string> Errors => errors;
 
     /// <summary>
-    /// Opens the data folder and its log, builds the main scene and adds the host's stand-ins where the scene lacks
-    /// a sound player or an interstitial player. Throws <see cref="SceneDataException"/> for broken data.
+    /// Opens the data folder and its log, builds the main scene and adds the host's stand-in where the scene lacks
+    /// an interstitial player. Throws <see cref="SceneDataException"/> for broken data.
     /// </summary>
     public static GameSession Start(HostOptions options)
     {
@@ -55,7 +55,6 @@ public sealed class GameSession : IDisposable
         }
 
         (Scene scene, GameObject root) = GameBoot.Start(assets, data);
-        if (root.GetComponentInChildren<ISoundPlayer>() is null) root.AddComponent<LoggingSoundPlayer>();
         if (root.GetComponentInChildren<IInterstitialPlayer>() is null) root.AddComponent<InstantInterstitialPlayer>();
         var session = new GameSession(scene, root, data);
         session.errors.AddRange(pending);

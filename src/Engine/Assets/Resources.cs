@@ -123,13 +123,19 @@ public static class Resources
         return operation;
     }
 
-    /// <summary>Forgets one asset (the next load reads the file again).</summary>
+    /// <summary>
+    /// Forgets one asset (the next load reads the file again); an audio clip's data is also freed on the audio
+    /// backend.
+    /// </summary>
     public static void UnloadAsset(EngineObject asset)
     {
+        ArgumentNullException.ThrowIfNull(asset);
         foreach (KeyValuePair<(string, Type), EngineObject> e in Cache.ToArray())
         {
             if (ReferenceEquals(e.Value, asset)) Cache.Remove(e.Key);
         }
+
+        if (asset is AudioClip clip) AudioSettings.Backend.ReleaseClip(clip);
     }
 
     internal static int CachedCount => Cache.Count;

@@ -16,6 +16,7 @@ public sealed class AudioSource : Behaviour
     [SerializeField] private float volume_ = 1f;
     [SerializeField] private float pitch_ = 1f;
     [SerializeField] private bool loop_;
+    private float startTime;
 
     public AudioClip? clip;
     public bool playOnAwake;
@@ -56,11 +57,18 @@ public sealed class AudioSource : Behaviour
 
     public bool isPlaying => AudioSettings.Backend.IsPlaying(this);
 
-    /// <summary>Playback position in seconds.</summary>
+    /// <summary>
+    /// Playback position in seconds. Set while the source is not playing, it is where the next <see cref="Play"/>
+    /// starts (so a voice that the output lost can be started again where it was).
+    /// </summary>
     public float time
     {
         get => AudioSettings.Backend.GetTime(this);
-        set => AudioSettings.Backend.SetTime(this, value);
+        set
+        {
+            if (!isPlaying) startTime = MathF.Max(0f, value);
+            AudioSettings.Backend.SetTime(this, value);
+        }
     }
 
     protected override void Awake()
@@ -69,18 +77,30 @@ public sealed class AudioSource : Behaviour
         if (playOnAwake && clip is not null) Play();
     }
 
+    /// <summary>Starts the clip from the beginning, or from the position set while the source was stopped.</summary>
     public void Play()
     {
         if (clip is null) return;
+        float at = startTime;
+        startTime = 0f;
         AudioSettings.Backend.Apply(this);
-        AudioSettings.Backend.Play(this, clip, 0f);
+        AudioSettings.Backend.Play(this, clip, at);
     }
 
-    public void Stop() => AudioSettings.Backend.Stop(this);
+    /// <summary>Stops playback; the next <see cref="Play"/> starts from the beginning.</summary>
+    public void Stop()
+    {
+        startTime = 0f;
+        AudioSettings.Backend.Stop(this);
+    }
 
     public void Pause() => AudioSettings.Backend.Pause(this);
 
-    public void UnPause() => AudioSettings.Backend.Resume(this);
+    public void UnPause()
+    {
+        startTime = 0f;
+        AudioSettings.Backend.Resume(this);
+    }
 
     protected override void OnDestroy() => AudioSettings.Backend.Release(this);
 }

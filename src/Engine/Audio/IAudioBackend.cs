@@ -31,6 +31,12 @@ public interface IAudioBackend
     /// <summary>Frees the voice of a destroyed source.</summary>
     void Release(AudioSource source);
 
+    /// <summary>
+    /// Frees what the backend made for <paramref name="clip"/> (its <see cref="AudioClip.NativeHandle"/>) when the
+    /// clip is unloaded. Voices playing it stop; a later play of the same clip makes the data again.
+    /// </summary>
+    void ReleaseClip(AudioClip clip);
+
     /// <summary>Advances the clock by <paramref name="unscaledDeltaTime"/> real seconds.</summary>
     void Update(float unscaledDeltaTime);
 

@@ -81,6 +81,17 @@ public class SimulatedAudioBackend : IAudioBackend
 
     public virtual void Release(AudioSource source) => voices.Remove(source);
 
+    public virtual void ReleaseClip(AudioClip clip)
+    {
+        foreach (Voice v in voices.Values)
+        {
+            if (!ReferenceEquals(v.Clip, clip)) continue;
+            v.Playing = false;
+            v.Paused = false;
+            v.Time = 0f;
+        }
+    }
+
     public virtual void Update(float unscaledDeltaTime)
     {
         finished.Clear();
