@@ -79,6 +79,28 @@ public sealed unsafe class RaylibAudioBackend : SimulatedAudioBackend, IDisposab
         Raylib.UnloadSoundAlias(v.Alias);
     }
 
+    public override void ReleaseClip(AudioClip clip)
+    {
+        base.ReleaseClip(clip);
+        foreach (SourceVoice v in sourceVoices.Values)
+        {
+            if (!ReferenceEquals(v.Clip, clip)) continue;
+            if (v.HasAlias)
+            {
+                Raylib.StopSound(v.Alias);
+                Raylib.UnloadSoundAlias(v.Alias);
+            }
+
+            v.HasAlias = false;
+            v.Clip = null;
+        }
+
+        if (clip.NativeHandle is not ClipSound sound) return;
+        Raylib.UnloadSound(sound.Sound);
+        clipSounds.Remove(sound);
+        clip.NativeHandle = null;
+    }
+
     public override void Update(float unscaledDeltaTime)
     {
         base.Update(unscaledDeltaTime);
