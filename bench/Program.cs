@@ -2,8 +2,133 @@ using BenchmarkDotNet.Running;
 
 namespace GumLab.Bench;
 
-/// <summary>Runs the benchmarks: dotnet run -c Release --project bench -- --filter '*'.</summary>
+/// <summary>
+/// Runs the benchmarks: <c>dotnet run -c Release --project bench -- --filter '*'</c>. With <c>--alloc-check</c> it
+/// instead steps the physics frame benchmark's scene for a while and prints the bytes allocated per frame.
+/// </summary>
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        if (args.Length == 1 && args[0] == "--alloc-check")
+        {
+            AllocationCheck();
+            return;
+        }
+
+        if (args.Length == 1 && args[0] == "--split")
+        {
+            SplitFrame();
+            return;
+        }
+
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
+
+    /// <summary>
+    /// Splits the frame of our layer into the solver's step (timed from its own start and end events) and the rest:
+    /// the layer's sync, breaks, write-back, triggers, messages and the scene frame around them.
+    /// </summary>
+    private static void SplitFrame()
+    {
+        Scene scene = PhysicsFrameBenchmark.BuildScene();
+        PhysicsWorld world = PhysicsWorld.ForActive()!;
+        long solverTicks = 0;
+        long stepStart = 0;
+        world.Solver.PreStep += _ => stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        world.Solver.PostStep += _ => solverTicks += System.Diagnostics.Stopwatch.GetTimestamp() - stepStart;
+        for (int i = 0; i < 3000; i++) scene.Tick(1f / 60f);
+
+        const int frames = 3000;
+        for (int round = 0; round < 3; round++)
+        {
+            solverTicks = 0;
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            for (int i = 0; i < frames; i++) scene.Tick(1f / 60f);
+            long total = System.Diagnostics.Stopwatch.GetTimestamp() - start;
+            double toMicros = 1e6 / System.Diagnostics.Stopwatch.Frequency / frames;
+            double frame = total * toMicros;
+            double solver = solverTicks * toMicros;
+            Console.WriteLine($"frame {frame:F1} us = solver step {solver:F1} us + our layer {frame - solver:F1} us ({(frame - solver) / solver * 100:F1} % over the solver)");
+        }
+
+        scene.Dispose();
+    }
+
+    private static void AllocationCheck()
+    {
+        Scene scene = PhysicsFrameBenchmark.BuildScene();
+        Jitter2.World bare = PhysicsFrameBenchmark.BuildBare();
+        for (int i = 0; i < 3000; i++)
+        {
+            scene.Tick(1f / 60f);
+            bare.Step(1f / 60f, false);
+        }
+
+        const int frames = 3000;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++) scene.Tick(1f / 60f);
+        long ours = GC.GetAllocatedBytesForCurrentThread() - before;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++) bare.Step(1f / 60f, false);
+        long solver = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"our layer: {(double)ours / frames:F2} B/frame over {frames} frames; bare Jitter2: {(double)solver / frames:F2} B/step; contact messages: {PhysicsFrameBenchmark.ContactCounter.Count}");
+        scene.Dispose();
+        bare.Dispose();
+        SandboxAllocationCheck();
+    }
+
+    /// <summary>
+    /// The shipped sandbox level, first untouched, then with gum links the mouse made between its bodies: bytes
+    /// allocated per frame of the whole game, so the difference is what the links cost.
+    /// </summary>
+    private static void SandboxAllocationCheck()
+    {
+        string? assets = GumLab.Boot.GameBoot.FindAssets(null);
+        if (assets is null)
+        {
+            Console.WriteLine("sandbox: assets folder not found (run from the repository)");
+            return;
+        }
+
+        Debug.WriteToStandardError = false;
+        (Scene scene, GameObject root) = GumLab.Boot.GameBoot.Start(assets, null);
+        Tessaron.MainSystem main = root.GetComponent<Tessaron.MainSystem>()!;
+        for (int i = 0; i < 60 && main.CurrentLevel is null; i++) scene.Tick(1f / 60f);
+        GameObject level = main.CurrentLevel!.gameObject;
+        for (int i = 0; i < 300; i++) scene.Tick(1f / 60f);
+        double idle = BytesPerFrame(scene, 1200);
+
+        Camera camera = Camera.main!;
+        string[] names = ["CrateA", "PegLeft", "CrateC", "PegRight", "BallYellow", "ClayBlock"];
+        for (int i = 0; i + 1 < names.Length; i += 2) Drag(scene, camera, level.transform.Find(names[i])!.position, level.transform.Find(names[i + 1])!.position);
+        int links = level.GetComponentsInChildren<SpringJoint>().Length;
+        for (int i = 0; i < 300; i++) scene.Tick(1f / 60f);
+        double linked = BytesPerFrame(scene, 1200);
+        Console.WriteLine($"sandbox: {idle:F2} B/frame untouched, {linked:F2} B/frame with {links} gum links");
+        scene.Dispose();
+    }
+
+    private static void Drag(Scene scene, Camera camera, Vector3 from, Vector3 to)
+    {
+        Vector3 a = camera.WorldToScreenPoint(from);
+        Vector3 b = camera.WorldToScreenPoint(to);
+        for (int i = 0; i <= 10; i++)
+        {
+            Vector3 at = Vector3.Lerp(a, b, i / 10f);
+            Input.SimulateMouse(new Vector2(at.X, at.Y), true);
+            scene.Tick(1f / 60f);
+        }
+
+        Input.SimulateMouse(new Vector2(b.X, b.Y), false);
+        scene.Tick(1f / 60f);
+        Input.SimulateMouse(new Vector2(b.X, b.Y), false);
+    }
+
+    private static double BytesPerFrame(Scene scene, int frames)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++) scene.Tick(1f / 60f);
+        return (double)(GC.GetAllocatedBytesForCurrentThread() - before) / frames;
+    }
 }

@@ -91,6 +91,8 @@ internal static class AssetReferences
 
     private static bool MayHoldAsset(Type t)
     {
+        // Engine run-time state (physics bodies, the solver's own objects) never refers to assets.
+        if (typeof(IHoldsNoAssets).IsAssignableFrom(t) || t.Assembly == typeof(Jitter2.World).Assembly) return false;
         if (t.IsPrimitive || t.IsEnum || t == typeof(string) || t.IsPointer) return false;
         if (typeof(Delegate).IsAssignableFrom(t)) return false;
         if (t.Namespace is { } ns && ns.StartsWith("System", StringComparison.Ordinal) && !typeof(IEnumerable).IsAssignableFrom(t) && t != typeof(object)) return false;
@@ -98,4 +100,9 @@ internal static class AssetReferences
         if (t == typeof(Transform) || t == typeof(Scene)) return false;
         return true;
     }
+}
+
+/// <summary>Engine run-time state that holds no assets: the unused-asset walk does not look inside it.</summary>
+internal interface IHoldsNoAssets
+{
 }

@@ -1,0 +1,148 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.LinearMath;
+
+namespace GumLab.Engine;
+
+internal sealed partial class PhysicsWorld
+{
+    // Queries keep their filter state in fields and their filters as delegates made once: a query allocates nothing.
+    private readonly DynamicTree.RayCastFilterPre rayPre;
+    private readonly DynamicTree.RayCastFilterPost rayPost;
+    private readonly DynamicTree.RayCastFilterPost rayCollect;
+    private readonly DynamicTree.SweepCastFilterPre sweepPre;
+    private readonly DynamicTree.SweepCastFilterPost sweepPost;
+    private int queryMask;
+    private bool queryTriggers;
+    private RaycastHit[]? collectBuffer;
+    private List<RaycastHit>? collectList;
+    private int collectCount;
+    private Vector3 collectOrigin;
+    private Vector3 collectDirection;
+
+    private const float MAX_DISTANCE = 1e7f;
+
+    private bool RayPre(IDynamicTreeProxy proxy) => proxy is ColliderShape s && s.Accepts(queryMask, queryTriggers);
+
+    // A cast that starts inside a collider does not report it (the solver reports it at distance 0).
+    private static bool RayPost(DynamicTree.RayCastResult result) => result.Lambda > 0f;
+
+    private bool SweepPre(IDynamicTreeProxy proxy) => proxy is ColliderShape s && s.Accepts(queryMask, queryTriggers);
+
+    private static bool SweepPost(DynamicTree.SweepCastResult result) => result.Lambda > 0f;
+
+    private bool RayCollect(DynamicTree.RayCastResult result)
+    {
+        if (result.Lambda <= 0f || result.Entity is not ColliderShape s) return false;
+        RaycastHit hit = MakeHit(s, collectOrigin + collectDirection * result.Lambda, result.Normal, result.Lambda);
+        if (collectList is not null) collectList.Add(hit);
+        else if (collectBuffer is not null && collectCount < collectBuffer.Length) collectBuffer[collectCount++] = hit;
+        // Rejecting every hit makes the cast go on to all of them.
+        return false;
+    }
+
+    private void PrepareQuery(int layerMask, QueryTriggerInteraction interaction)
+    {
+        EnsureBuilt();
+        queryMask = layerMask;
+        queryTriggers = interaction switch
+        {
+            QueryTriggerInteraction.Ignore => false,
+            QueryTriggerInteraction.Collide => true,
+            _ => Physics.queriesHitTriggers,
+        };
+    }
+
+    private static RaycastHit MakeHit(ColliderShape shape, Vector3 point, Vector3 normal, float distance) => new()
+    {
+        collider = shape.Owner,
+        rigidbody = shape.Body.rigidbody,
+        point = point,
+        normal = Vector3.SafeNormalize(normal),
+        distance = distance,
+    };
+
+    internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction interaction, out RaycastHit hit)
+    {
+        hit = default;
+        if (disposed) return false;
+        Vector3 dir = Vector3.SafeNormalize(direction);
+        if (dir == Vector3.Zero || !(maxDistance > 0f)) return false;
+        PrepareQuery(layerMask, interaction);
+        bool found = Solver.DynamicTree.RayCast(origin, dir, MathF.Min(maxDistance, MAX_DISTANCE), rayPre, rayPost,
+            out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
+        if (!found || proxy is not ColliderShape shape) return false;
+        hit = MakeHit(shape, origin + dir * lambda, normal, lambda);
+        return true;
+    }
+
+    /// <summary>Every hit along the ray into <paramref name="results"/> (or <paramref name="buffer"/>), in no particular order.</summary>
+    internal int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction interaction,
+        List<RaycastHit>? results, RaycastHit[]? buffer)
+    {
+        if (disposed) return 0;
+        Vector3 dir = Vector3.SafeNormalize(direction);
+        if (dir == Vector3.Zero || !(maxDistance > 0f)) return 0;
+        PrepareQuery(layerMask, interaction);
+        collectList = results;
+        collectBuffer = buffer;
+        collectCount = 0;
+        collectOrigin = origin;
+        collectDirection = dir;
+        int before = results?.Count ?? 0;
+        Solver.DynamicTree.RayCast(origin, dir, MathF.Min(maxDistance, MAX_DISTANCE), rayPre, rayCollect, out _, out _, out _);
+        int count = results is not null ? results.Count - before : collectCount;
+        collectList = null;
+        collectBuffer = null;
+        return count;
+    }
+
+    internal bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction interaction, out RaycastHit hit)
+    {
+        hit = default;
+        if (disposed) return false;
+        Vector3 dir = Vector3.SafeNormalize(direction);
+        if (dir == Vector3.Zero || !(maxDistance > 0f)) return false;
+        if (!(radius > 0f)) return Raycast(origin, dir, maxDistance, layerMask, interaction, out hit);
+        PrepareQuery(layerMask, interaction);
+        JVector o = origin;
+        JVector d = dir;
+        bool found = Solver.DynamicTree.SweepCastSphere(radius, o, d, MathF.Min(maxDistance, MAX_DISTANCE), sweepPre, sweepPost,
+            out IDynamicTreeProxy? proxy, out _, out JVector pointB, out JVector normal, out float lambda);
+        if (!found || proxy is not ColliderShape shape) return false;
+        // The solver's sweep normal points into the object hit.
+        hit = MakeHit(shape, pointB, -(Vector3)normal, lambda);
+        return true;
+    }
+
+    internal int OverlapSphere(Vector3 position, float radius, Collider[]? results, List<Collider>? list, int layerMask, QueryTriggerInteraction interaction)
+    {
+        if (disposed || !(radius >= 0f)) return 0;
+        PrepareQuery(layerMask, interaction);
+        var box = new JBoundingBox(position - new Vector3(radius), position + new Vector3(radius));
+        proxyBuffer.Clear();
+        Solver.DynamicTree.Query(proxyBuffer, box);
+        var sphere = Jitter2.Collision.SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-5f));
+        JVector center = position;
+        int count = 0;
+        for (int i = 0; i < proxyBuffer.Count; i++)
+        {
+            if (proxyBuffer[i] is not ColliderShape s || !s.Accepts(queryMask, queryTriggers)) continue;
+            Jitter2.Dynamics.RigidBody body = s.RigidBody;
+            if (!NarrowPhase.Overlap(sphere, s, JQuaternion.Identity, body.Orientation, center, body.Position)) continue;
+            if (list is not null)
+            {
+                list.Add(s.Owner);
+                count++;
+            }
+            else if (results is not null)
+            {
+                if (count >= results.Length) break;
+                results[count++] = s.Owner;
+            }
+        }
+
+        proxyBuffer.Clear();
+        return count;
+    }
+}

@@ -1,0 +1,35 @@
+using Tessaron;
+
+/// <summary>Bursts a particle effect on a hard hit, after an optional delay, optionally at the contact point.</summary>
+public class EffectByCollision : Behaviour
+{
+    [SerializeField] private ParticleSystem? ps;
+    [SerializeField] private int count = 1;
+    [SerializeField] private float dleay;
+    [SerializeField] private float minVelocity = 5f;
+    [SerializeField] private bool isUseCollisionPoint;
+
+    public void HandleCollisionEnter(Collision collision)
+    {
+        if (collision.relativeVelocity.Length() < minVelocity) return;
+        Vector3 point = collision.contactCount > 0 ? collision.GetContact(0).point : transform.position;
+        Burst(point);
+    }
+
+    /// <summary>Every qualifying hit runs its own burst; the wait is not tied to this component.</summary>
+    private async void Burst(Vector3 point)
+    {
+        try
+        {
+            if (!ps.IsAlive()) return;
+            await Promise.Delay((int)MathF.Floor(dleay * 1000f), CancellationToken.None);
+            if (!ps.IsAlive()) return;
+            if (isUseCollisionPoint) ps.transform.position = point;
+            ps.Emit(count);
+        }
+        catch (Exception)
+        {
+            // A burst that cannot happen (no routine runner, effect gone) is simply skipped.
+        }
+    }
+}

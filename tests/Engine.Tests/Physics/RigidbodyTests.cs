@@ -1,0 +1,263 @@
+using static GumLab.Engine.Tests.PhysicsLayer.PhysicsTestKit;
+
+namespace GumLab.Engine.Tests.PhysicsLayer;
+
+public class RigidbodyTests
+{
+    [Fact]
+    public void FreeFall_GainsGravityPerSecond_AndMovesItsTransform()
+    {
+        var scene = new Scene();
+        Rigidbody ball = Ball(new Vector3(0f, 100f, 0f));
+        Step(scene, 61);
+
+        Assert.InRange(ball.velocity.Y, -9.81f * 1.02f, -9.81f * 0.98f);
+        Assert.Equal(ball.position, ball.transform.position);
+        Assert.InRange(ball.transform.position.Y, 100f - 5.2f, 100f - 4.6f);
+    }
+
+    [Fact]
+    public void UseGravityOff_Floats()
+    {
+        var scene = new Scene();
+        Rigidbody ball = Ball(new Vector3(0f, 5f, 0f));
+        ball.useGravity = false;
+        Step(scene, 60);
+        Assert.Equal(5f, ball.transform.position.Y);
+    }
+
+    [Fact]
+    public void Drag_SlowsByOneOverOnePlusDragDtPerStep()
+    {
+        var scene = new Scene();
+        Rigidbody ball = Ball(Vector3.Zero);
+        ball.useGravity = false;
+        ball.drag = 1f;
+        ball.velocity = new Vector3(10f, 0f, 0f);
+        Step(scene, 61);
+
+        float expected = 10f * MathF.Pow(1f / (1f + Dt), 60f);
+        Assert.InRange(ball.velocity.X, expected * 0.98f, expected * 1.02f);
+    }
+
+    [Theory]
+    [InlineData(ForceMode.Force, 10f / 60f / 2f)]
+    [InlineData(ForceMode.Acceleration, 10f / 60f)]
+    [InlineData(ForceMode.Impulse, 5f)]
+    [InlineData(ForceMode.VelocityChange, 10f)]
+    public void AddForce_ChangesVelocityAsItsModeSays(ForceMode mode, float expected)
+    {
+        var scene = new Scene();
+        Rigidbody box = Box(Vector3.Zero, Vector3.One, mass: 2f);
+        box.useGravity = false;
+        Step(scene, 1);
+
+        box.AddForce(new Vector3(10f, 0f, 0f), mode);
+
+        Assert.Equal(expected, box.velocity.X, 4);
+    }
+
+    [Fact]
+    public void AddForce_OnKinematicBody_DoesNothing()
+    {
+        var scene = new Scene();
+        Rigidbody box = Box(Vector3.Zero, Vector3.One);
+        box.isKinematic = true;
+        Step(scene, 1);
+        box.AddForce(Vector3.UnitX * 100f, ForceMode.VelocityChange);
+        Step(scene, 10);
+        Assert.Equal(Vector3.Zero, box.transform.position);
+    }
+
+    [Theory]
+    [InlineData(1f, 0.75f)]
+    [InlineData(2f, 0.5f)]
+    [InlineData(3f, 0.25f)]
+    [InlineData(4f, 0f)]
+    [InlineData(6f, 0f)]
+    public void AddExplosionForce_PushesAway_FallingToZeroAtTheRadius(float distance, float share)
+    {
+        var scene = new Scene();
+        Rigidbody ball = Ball(new Vector3(distance, 0f, 0f));
+        ball.useGravity = false;
+        Step(scene, 1);
+
+        ball.AddExplosionForce(100f, Vector3.Zero, 4f, 0f, ForceMode.Impulse);
+
+        Assert.Equal(100f * share, ball.velocity.X, 3);
+        Assert.Equal(0f, ball.velocity.Y, 5);
+    }
+
+    [Fact]
+    public void AddExplosionForce_UpwardsModifier_LiftsABodyLevelWithTheCentre()
+    {
+        var scene = new Scene();
+        Rigidbody ball = Ball(new Vector3(2f, 0f, 0f));
+        ball.useGravity = false;
+        Step(scene, 1);
+
+        ball.AddExplosionForce(10f, Vector3.Zero, 0f, 2f, ForceMode.VelocityChange);
+
+        Vector3 v = ball.velocity;
+        Assert.Equal(10f, v.Length(), 3);
+        Assert.Equal(v.X, v.Y, 3); // the apparent centre lies 2 below: direction (2, 2, 0)
+    }
+
+    [Fact]
+    public void AddTorque_SpinsAboutItsAxis_ByInverseInertia()
+    {
+        var scene = new Scene();
+        Rigidbody ball = Ball(Vector3.Zero, radius: 0.5f, mass: 2f);
+        ball.useGravity = false;
+        Step(scene, 1);
+
+        ball.AddTorque(new Vector3(0f, 1f, 0f), ForceMode.Impulse);
+
+        // Solid sphere: I = 2/5 m r² = 0.2.
+        Assert.Equal(5f, ball.angularVelocity.Y, 2);
+        Assert.Equal(0f, ball.angularVelocity.X, 4);
+    }
+
+    [Fact]
+    public void CompoundColliders_PutTheCentreOfMassByVolume()
+    {
+        var scene = new Scene();
+        var root = new GameObject("Dumbbell");
+        Rigidbody rb = root.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        var small = new GameObject("Small");
+        small.transform.SetParent(root.transform, false);
+        small.transform.localPosition = new Vector3(-1f, 0f, 0f);
+        small.AddComponent<BoxCollider>().size = Vector3.One;
+        var big = new GameObject("Big");
+        big.transform.SetParent(root.transform, false);
+        big.transform.localPosition = new Vector3(1f, 0f, 0f);
+        big.AddComponent<BoxCollider>().size = new Vector3(1f, 1f, 3f);
+        Step(scene, 1);
+
+        // Volumes 1 and 3: (−1·1 + 1·3) / 4 = 0.5.
+        Assert.Equal(0.5f, rb.centerOfMass.X, 3);
+        Assert.Equal(new Vector3(0.5f, 0f, 0f), rb.worldCenterOfMass);
+        Assert.Equal(Vector3.Zero, rb.position);
+    }
+
+    [Fact]
+    public void Trigger_AddsNoMass_AndBodyRestsOnItsSolidShape()
+    {
+        var scene = new Scene();
+        Floor();
+        Rigidbody ball = Ball(new Vector3(0f, 0.6f, 0f));
+        var sensor = new GameObject("Sensor");
+        sensor.transform.SetParent(ball.transform, false);
+        sensor.transform.localPosition = new Vector3(3f, 0f, 0f);
+        SphereCollider s = sensor.AddComponent<SphereCollider>();
+        s.isTrigger = true;
+        s.radius = 2f;
+        Step(scene, 60);
+
+        Assert.Equal(Vector3.Zero, ball.centerOfMass);
+        Assert.InRange(ball.transform.position.Y, 0.45f, 0.55f);
+        Assert.InRange(ball.transform.position.X, -0.01f, 0.01f);
+    }
+
+    [Fact]
+    public void KinematicBody_FollowsItsTransform_AndPushesWhatItMeets()
+    {
+        var scene = new Scene();
+        Floor();
+        Rigidbody pusher = Box(new Vector3(-3f, 0.5f, 0f), new Vector3(1f, 1f, 2f), name: "Pusher");
+        pusher.isKinematic = true;
+        Rigidbody box = Box(new Vector3(0f, 0.5f, 0f), Vector3.One, name: "Pushed");
+        Step(scene, 30);
+
+        for (int i = 0; i < 90; i++)
+        {
+            pusher.transform.position += new Vector3(2f * Dt, 0f, 0f);
+            scene.Tick(Dt);
+        }
+
+        // The pusher's right face ends at x = 0.5, so the box's left face must be there or beyond.
+        Assert.Equal(0f, pusher.transform.position.X, 3);
+        Assert.InRange(pusher.velocity.X, 1.9f, 2.1f);
+        Assert.True(box.transform.position.X > 0.95f, $"pushed box at {box.transform.position}");
+    }
+
+    [Fact]
+    public void MovePosition_OnKinematicBody_ArrivesAfterTheNextStep()
+    {
+        var scene = new Scene();
+        Rigidbody body = Box(Vector3.Zero, Vector3.One);
+        body.isKinematic = true;
+        Step(scene, 1);
+
+        body.MovePosition(new Vector3(1f, 2f, 3f));
+        body.MoveRotation(Quaternion.Euler(0f, 90f, 0f));
+        Assert.Equal(Vector3.Zero, body.transform.position);
+        scene.Tick(Dt);
+
+        Assert.Equal(new Vector3(1f, 2f, 3f), body.transform.position);
+        Assert.True(Quaternion.Angle(Quaternion.Euler(0f, 90f, 0f), body.transform.rotation) < 0.01f);
+        Assert.InRange(body.position.X, 0.999f, 1.001f);
+    }
+
+    [Fact]
+    public void MovedTransformOfDynamicBody_TeleportsIt()
+    {
+        var scene = new Scene();
+        Floor();
+        Rigidbody ball = Ball(new Vector3(0f, 0.6f, 0f));
+        Step(scene, 30);
+
+        ball.transform.position = new Vector3(5f, 0.6f, 0f);
+        Step(scene, 30);
+
+        Assert.InRange(ball.transform.position.X, 4.99f, 5.01f);
+        Assert.InRange(ball.transform.position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
+    public void ChangingGravity_WakesSleepingBodies()
+    {
+        var scene = new Scene();
+        Floor();
+        Rigidbody ball = Ball(new Vector3(0f, 0.5f, 0f));
+        Step(scene, 240);
+        Assert.True(ball.IsSleeping());
+
+        Physics.gravity = new Vector3(0f, 9.81f, 0f);
+        Step(scene, 30);
+
+        Assert.False(ball.IsSleeping());
+        Assert.True(ball.transform.position.Y > 1f);
+    }
+
+    [Fact]
+    public void SleepThresholdZero_KeepsBodiesAwake()
+    {
+        var scene = new Scene();
+        Physics.sleepThreshold = 0f;
+        Floor();
+        Rigidbody ball = Ball(new Vector3(0f, 0.5f, 0f));
+        Step(scene, 240);
+        Assert.False(ball.IsSleeping());
+    }
+
+    [Fact]
+    public void DestroyedBody_LeavesTheWorld_AndItsCollidersBecomeStatic()
+    {
+        var scene = new Scene();
+        Floor();
+        Rigidbody ball = Ball(new Vector3(0f, 3f, 0f));
+        Step(scene, 5);
+
+        EngineObject.Destroy(ball);
+        Step(scene, 1);
+        float y = ball.transform.position.Y;
+        Step(scene, 30);
+
+        Assert.Equal(y, ball.transform.position.Y);
+        Assert.Null(ball.GetComponent<Collider>()!.attachedRigidbody);
+        Assert.True(Physics.Raycast(new Vector3(0f, 10f, 0f), Vector3.down, out RaycastHit hit));
+        Assert.Same(ball.GetComponent<Collider>(), hit.collider);
+    }
+}
