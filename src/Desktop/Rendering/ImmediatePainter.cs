@@ -5,12 +5,13 @@ using Texture2D = Raylib_cs.Texture2D;
 namespace GumLab.Desktop.Rendering;
 
 /// <summary>
-/// Sends camera-facing triangles through raylib's batch (unlit: vertex colour times texture), both faces drawn,
+/// Sends camera-facing quads through raylib's batch (unlit: vertex colour times texture), both faces drawn,
 /// alpha-blended, testing but not writing depth. Call between the camera's matrices being set and the batch flush.
 /// </summary>
 internal sealed class ImmediatePainter : IDisposable
 {
-    private const int DRAW_TRIANGLES = 0x0004;
+    // Quads, the batch's usual mode: a change of mode would drop the texture set for the draw.
+    private const int DRAW_QUADS = 0x0007;
 
     private readonly Texture2D softDot;
 
@@ -32,16 +33,16 @@ internal sealed class ImmediatePainter : IDisposable
         Rlgl.DisableDepthMask();
     }
 
-    /// <summary>Queues <paramref name="vertices"/> (a triangle list) with <paramref name="textureId"/> (0: plain colour).</summary>
+    /// <summary>Queues <paramref name="vertices"/> (quads, 4 corners each) with <paramref name="textureId"/> (0: plain colour).</summary>
     public void Draw(ReadOnlySpan<ColorVertex> vertices, uint textureId)
     {
-        const int chunk = 3 * 1024;
+        const int chunk = 4 * 1024;
         for (int start = 0; start < vertices.Length; start += chunk)
         {
             ReadOnlySpan<ColorVertex> part = vertices.Slice(start, Math.Min(chunk, vertices.Length - start));
             Rlgl.CheckRenderBatchLimit(part.Length);
             Rlgl.SetTexture(textureId == 0 ? Rlgl.GetTextureIdDefault() : textureId);
-            Rlgl.Begin(DRAW_TRIANGLES);
+            Rlgl.Begin(DRAW_QUADS);
             foreach (ref readonly ColorVertex v in part)
             {
                 GumLab.Engine.Color c = v.Color;

@@ -3,13 +3,14 @@ using EngineColor = GumLab.Engine.Color;
 namespace GumLab.Desktop.Rendering;
 
 /// <summary>
-/// Builds flat, camera-facing geometry as triangle lists: ribbons through a line's points (width and colour
-/// blended from start to end by length) and billboards (quads facing the view, optionally turned or stretched).
+/// Builds flat, camera-facing geometry as quads (four corners each, in order round the quad): ribbons through a
+/// line's points (width and colour blended from start to end by length) and billboards (quads facing the view,
+/// optionally turned).
 /// </summary>
 internal static class Ribbons
 {
-    /// <summary>Triangle vertices a ribbon through <paramref name="pointCount"/> points needs (6 per segment).</summary>
-    public static int RibbonVertexCount(int pointCount, bool loop) => pointCount < 2 ? 0 : (loop ? pointCount : pointCount - 1) * 6;
+    /// <summary>Vertices a ribbon through <paramref name="pointCount"/> points needs (a quad of 4 per segment).</summary>
+    public static int RibbonVertexCount(int pointCount, bool loop) => pointCount < 2 ? 0 : (loop ? pointCount : pointCount - 1) * 4;
 
     /// <summary>
     /// Writes the ribbon through <paramref name="points"/> (world space) into <paramref name="output"/> and returns the
@@ -49,8 +50,6 @@ internal static class Ribbons
                 output[written++] = new ColorVertex(previousLeft, new Vector2(previousV, 0f), previousColor);
                 output[written++] = new ColorVertex(previousRight, new Vector2(previousV, 1f), previousColor);
                 output[written++] = new ColorVertex(right, new Vector2(t, 1f), color);
-                output[written++] = new ColorVertex(previousLeft, new Vector2(previousV, 0f), previousColor);
-                output[written++] = new ColorVertex(right, new Vector2(t, 1f), color);
                 output[written++] = new ColorVertex(left, new Vector2(t, 0f), color);
             }
 
@@ -79,7 +78,7 @@ internal static class Ribbons
     }
 
     /// <summary>
-    /// Writes a quad (6 vertices) of <paramref name="size"/> centred at <paramref name="center"/> spanning
+    /// Writes a quad (4 vertices) of <paramref name="size"/> centred at <paramref name="center"/> spanning
     /// <paramref name="right"/> and <paramref name="up"/> (unit vectors), turned by <paramref name="rotationDegrees"/>.
     /// </summary>
     public static void BuildQuad(Vector3 center, float width, float height, float rotationDegrees, Vector3 right, Vector3 up,
@@ -95,15 +94,9 @@ internal static class Ribbons
 
         Vector3 r = right * (width * 0.5f);
         Vector3 u = up * (height * 0.5f);
-        var v0 = new ColorVertex(center - r - u, new Vector2(0f, 0f), color);
-        var v1 = new ColorVertex(center + r - u, new Vector2(1f, 0f), color);
-        var v2 = new ColorVertex(center + r + u, new Vector2(1f, 1f), color);
-        var v3 = new ColorVertex(center - r + u, new Vector2(0f, 1f), color);
-        output[0] = v0;
-        output[1] = v1;
-        output[2] = v2;
-        output[3] = v0;
-        output[4] = v2;
-        output[5] = v3;
+        output[0] = new ColorVertex(center - r - u, new Vector2(0f, 0f), color);
+        output[1] = new ColorVertex(center + r - u, new Vector2(1f, 0f), color);
+        output[2] = new ColorVertex(center + r + u, new Vector2(1f, 1f), color);
+        output[3] = new ColorVertex(center - r + u, new Vector2(0f, 1f), color);
     }
 }

@@ -11,7 +11,7 @@ namespace GumLab.Desktop.Rendering;
 /// <summary>
 /// Draws a scene's data with raylib: every enabled camera in depth order (render-texture cameras first; a
 /// camera that a <see cref="ShadowCaster"/> drives renders the shadow casters' depth), the lit meshes with the
-/// projected shadow, the sky, and the screen-space UI on top of the render buffer. The engine's world is
+/// projected shadow, the sky, lines and particles, and the screen-space UI on top of the render buffer. The engine's world is
 /// left-handed; its view matrix already mirrors Z into the right-handed eye space the device expects, so the
 /// matrices go to raylib unchanged apart from raylib's column-vector layout (a transpose).
 /// </summary>
@@ -26,6 +26,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly CasterProgram caster = new();
     private readonly SkyProgram sky = new();
     private readonly UiPainter ui;
+    private readonly EffectPainter effects = new();
 
     private readonly List<MeshRenderer> renderers = new();
     private readonly List<Light> lights = new();
@@ -99,6 +100,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void Collect(Scene scene)
     {
         renderers.Clear();
+        effects.Clear();
         lights.Clear();
         canvases.Clear();
         shadowCameras.Clear();
@@ -116,6 +118,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 case MeshRenderer r when r.enabled && r.mesh != PrimitiveMesh.None:
                     renderers.Add(r);
+                    break;
+                case LineRenderer line when line.enabled:
+                    effects.Add(line);
+                    break;
+                case ParticleSystemRenderer particles when particles.enabled:
+                    effects.Add(particles);
                     break;
                 case Light l when l.enabled:
                     lights.Add(l);
@@ -277,6 +285,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
             Rlgl.EnableDepthMask();
         }
+
+        effects.Draw(cam);
     }
 
     private void DrawLitMesh(MeshRenderer r, MaterialBlock block, Matrix4x4 model, int detail)
@@ -369,6 +379,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         ui.Dispose();
+        effects.Dispose();
         sky.Dispose();
         caster.Dispose();
         lit.Dispose();

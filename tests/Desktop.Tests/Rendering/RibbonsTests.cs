@@ -12,7 +12,7 @@ public sealed class RibbonsTests
 
         int n = Ribbons.BuildRibbon(points, false, 0.2f, 0.8f, Color.red, Color.blue, Color.white, new Vector3(1f, 0f, -10f), null, output);
 
-        Assert.Equal(12, n);
+        Assert.Equal(8, n);
         // Facing an eye straight in front, the ribbon spreads along ±y: half the width at each point.
         float[] expectedHalf = [0.1f, 0.2f, 0.4f];
         for (int i = 0; i < n; i++)
@@ -33,11 +33,11 @@ public sealed class RibbonsTests
     {
         Vector3[] points = [new(0f, 0f, 0f), new(0f, 1f, 1f), new(1f, 2f, 1f)];
         var eye = new Vector3(4f, 3f, -6f);
-        var output = new ColorVertex[12];
+        var output = new ColorVertex[8];
 
         int n = Ribbons.BuildRibbon(points, false, 0.5f, 0.5f, Color.white, Color.white, Color.white, eye, null, output);
 
-        Assert.Equal(12, n);
+        Assert.Equal(8, n);
         foreach (ColorVertex v in output)
         {
             Vector3 p = points.MinBy(q => Vector3.Distance(q, v.Position));
@@ -51,7 +51,7 @@ public sealed class RibbonsTests
     public void BuildRibbon_Facing_SpreadsAcrossGivenNormal()
     {
         Vector3[] points = [new(0f, 0f, 0f), new(0f, 0f, 2f)];
-        var output = new ColorVertex[6];
+        var output = new ColorVertex[4];
 
         Ribbons.BuildRibbon(points, false, 1f, 1f, Color.white, Color.white, Color.white, new Vector3(5f, 0f, 1f), Vector3.UnitY, output);
 
@@ -62,10 +62,10 @@ public sealed class RibbonsTests
 
     [Theory]
     [InlineData(1, false, 0)]
-    [InlineData(2, false, 6)]
-    [InlineData(4, false, 18)]
-    [InlineData(4, true, 24)]
-    public void RibbonVertexCount_PointsAndLoop_SixPerSegment(int points, bool loop, int expected)
+    [InlineData(2, false, 4)]
+    [InlineData(4, false, 12)]
+    [InlineData(4, true, 16)]
+    public void RibbonVertexCount_PointsAndLoop_FourPerSegment(int points, bool loop, int expected)
     {
         Assert.Equal(expected, Ribbons.RibbonVertexCount(points, loop));
         var pts = new Vector3[points];
@@ -77,7 +77,7 @@ public sealed class RibbonsTests
     [Fact]
     public void BuildQuad_Rotated_TurnsWithinTheViewPlane()
     {
-        var output = new ColorVertex[6];
+        var output = new ColorVertex[4];
         Ribbons.BuildQuad(new Vector3(1f, 2f, 3f), 2f, 1f, 90f, Vector3.UnitX, Vector3.UnitY, Color.green, output);
 
         // Turned a quarter, the 2-wide quad stands 2 tall and 1 wide.
