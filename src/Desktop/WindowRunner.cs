@@ -50,10 +50,21 @@ public static class WindowRunner
             if (window.Input.RestartPressed) MainSystem.Singleton?.CallGameRestart();
             session.Tick(dt);
             window.Render(session.Scene);
+            if (window.Input.ScreenshotPressed) SaveScreenshot(window, session);
             window.Present();
         }
 
         return 0;
+    }
+
+    /// <summary>F12 during play: what the player sees goes to the data folder's screenshots.</summary>
+    private static void SaveScreenshot(WindowHost window, GameSession session)
+    {
+        string folder = Path.Combine(session.DataDirectory, "screenshots");
+        Directory.CreateDirectory(folder);
+        string file = Path.Combine(folder, $"shot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+        if (window.Buffer.SavePng(file)) Debug.Log($"Screenshot saved to {file}");
+        else Debug.LogWarning($"Could not write the screenshot '{file}'");
     }
 
     private static int Screenshot(WindowHost window, GameSession session, string file, int frames)

@@ -3,7 +3,7 @@ namespace GumLab.Desktop.Input;
 /// <summary>
 /// Feeds the engine's <see cref="GumLab.Engine.Input"/> from a pointer device each frame, before the scene ticks:
 /// window pixels (origin top-left) become render-buffer pixels (origin bottom-left) through the rectangle the
-/// buffer is shown in. R asks for a restart and Esc for quitting.
+/// buffer is shown in. R asks for a restart, Esc for quitting and F12 for a screenshot.
 /// </summary>
 public sealed class HostInput
 {
@@ -19,6 +19,9 @@ public sealed class HostInput
 
     /// <summary>Esc was pressed this frame.</summary>
     public bool QuitPressed { get; private set; }
+
+    /// <summary>F12 was pressed this frame (save a screenshot).</summary>
+    public bool ScreenshotPressed { get; private set; }
 
     /// <summary>Window pixel (origin top-left) → buffer pixel (origin bottom-left).</summary>
     public static Vector2 ToBuffer(Vector2 window, in ViewRect view, int bufferWidth, int bufferHeight)
@@ -49,6 +52,7 @@ public sealed class HostInput
 
         RestartPressed = GumLab.Engine.Input.GetKeyDown(KeyCode.R);
         QuitPressed = GumLab.Engine.Input.GetKeyDown(KeyCode.Escape);
+        ScreenshotPressed = GumLab.Engine.Input.GetKeyDown(KeyCode.F12);
     }
 
     private void UpdateTouches(IPointerDevice device, in ViewRect view, int bufferWidth, int bufferHeight)
