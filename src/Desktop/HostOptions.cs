@@ -13,6 +13,7 @@ public sealed class HostOptions
     public string? Screenshot { get; internal set; }
     public bool Autoplay { get; internal set; }
     public bool Mute { get; internal set; }
+    public bool BenchRender { get; internal set; }
     public int Width { get; internal set; } = 540;
     public int Height { get; internal set; } = 960;
     public bool Help { get; internal set; }
@@ -30,6 +31,7 @@ public sealed class HostOptions
           --width W --height H  window size in pixels (default 540 x 960)
           --autoplay            let the built-in player play the levels
           --mute                no sound
+          --bench-render        draw the first level with 150 extra shadow-casting meshes unthrottled and report the frame rate
           --help                this text
         """;
 
@@ -72,6 +74,9 @@ public sealed class HostOptions
                 case "--mute":
                     o.Mute = true;
                     break;
+                case "--bench-render":
+                    o.BenchRender = true;
+                    break;
                 case "--help" or "-h":
                     o.Help = true;
                     break;
@@ -82,6 +87,7 @@ public sealed class HostOptions
 
         if (o.Headless && o.Frames is null) throw new ArgumentException("--headless needs --frames N");
         if (o.Headless && o.Screenshot is not null) throw new ArgumentException("--screenshot needs the window; drop --headless");
+        if (o.Headless && o.BenchRender) throw new ArgumentException("--bench-render needs the window; drop --headless");
         return o;
     }
 

@@ -1,10 +1,13 @@
+using GumLab.Desktop.Platform;
 using GumLab.Engine.Data;
-using GumLab.Desktop;
 
 namespace GumLab.Desktop;
 
 public static class Program
 {
+    /// <summary>Exit code when a window was asked for but no display opens.</summary>
+    public const int NO_DISPLAY = 2;
+
     public static int Main(string[] args)
     {
         HostOptions options;
@@ -23,6 +26,12 @@ public static class Program
         {
             Console.WriteLine(HostOptions.Usage);
             return 0;
+        }
+
+        if (!options.Headless && !X11Display.CanOpen())
+        {
+            Console.Error.WriteLine(X11Display.NO_DISPLAY_MESSAGE);
+            return NO_DISPLAY;
         }
 
         try

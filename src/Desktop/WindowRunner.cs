@@ -1,13 +1,96 @@
+using GumLab.Desktop.Audio;
+using GumLab.Desktop.Input;
+using Raylib_cs;
+using Tessaron;
+using Console = System.Console;
+
 namespace GumLab.Desktop;
 
-/// <summary>Runs the game in a window. Until the window host exists, it plays headless for the frames asked.</summary>
+/// <summary>
+/// Plays the game in a window: real frame times (capped) at the game's target frame rate, mouse and keys from
+/// the window, sound when a device opens. With --screenshot it renders fixed 1/60 s frames instead and saves
+/// what the player sees.
+/// </summary>
 public static class WindowRunner
 {
+    public const float FRAME = 1f / 60f;
+
+    /// <summary>The longest frame the game is told about (after a stall, the game slows down instead of jumping).</summary>
+    public const float MAX_FRAME = 0.1f;
+
     public static int Run(HostOptions options)
     {
-        Console.Error.WriteLine("GumLab: the window is not available in this build; running headless.");
-        options.Headless = true;
-        options.Frames ??= 600;
-        return HeadlessRunner.Run(options);
+        using WindowHost window = WindowHost.Open(options.Width, options.Height, "GumLab");
+        RaylibAudioBackend? audio = AudioSetup.Install(options.Mute, out string? audioMessage);
+        try
+        {
+            using GameSession session = GameSession.Start(options);
+            if (audioMessage is not null) Debug.Log(audioMessage);
+            if (options.BenchRender) return RenderBenchmark.Run(window, session, options);
+            int code = options.Screenshot is { } file ? Screenshot(window, session, file, options.Frames ?? 120) : Play(window, session, options.Frames);
+            session.Save();
+            return code;
+        }
+        finally
+        {
+            audio?.Dispose();
+            AudioSettings.Backend = new SimulatedAudioBackend();
+        }
+    }
+
+    private static int Play(WindowHost window, GameSession session, int? frames)
+    {
+        var device = new RaylibPointerDevice();
+        for (int frame = 0; frames is null || frame < frames; frame++)
+        {
+            window.FollowTargetFrameRate();
+            float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MAX_FRAME);
+            window.BeginFrame(device);
+            if (window.Input.QuitPressed || window.CloseRequested || Application.QuitRequested) break;
+            if (window.Input.RestartPressed) MainSystem.Singleton?.CallGameRestart();
+            session.Tick(dt);
+            window.Render(session.Scene);
+            if (window.Input.ScreenshotPressed) SaveScreenshot(window, session);
+            window.Present();
+        }
+
+        return 0;
+    }
+
+    /// <summary>F12 during play: what the player sees goes to the data folder's screenshots.</summary>
+    private static void SaveScreenshot(WindowHost window, GameSession session)
+    {
+        string folder = Path.Combine(session.DataDirectory, "screenshots");
+        Directory.CreateDirectory(folder);
+        string file = Path.Combine(folder, $"shot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+        if (window.Buffer.SavePng(file)) Debug.Log($"Screenshot saved to {file}");
+        else Debug.LogWarning($"Could not write the screenshot '{file}'");
+    }
+
+    private static int Screenshot(WindowHost window, GameSession session, string file, int frames)
+    {
+        window.FollowTargetFrameRate(unthrottled: true);
+        for (int i = 0; i < frames; i++)
+        {
+            window.BeginFrame(null);
+            session.Tick(FRAME);
+            window.Render(session.Scene);
+            window.Present();
+        }
+
+        if (!window.Buffer.SavePng(file))
+        {
+            Console.Error.WriteLine($"GumLab: could not write the screenshot '{file}'");
+            return 1;
+        }
+
+        Debug.Log($"Screenshot of frame {frames} ({window.Buffer.Width}x{window.Buffer.Height}) saved to {Path.GetFullPath(file)}");
+        if (session.Errors.Count > 0)
+        {
+            Console.Error.WriteLine($"GumLab: {session.Errors.Count} error(s) during the run; the first: {session.Errors[0]}");
+            return 1;
+        }
+
+        return 0;
     }
 }

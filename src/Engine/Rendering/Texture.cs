@@ -1,10 +1,10 @@
 namespace GumLab.Engine;
 
 /// <summary>A texture: size in pixels and a slot for the host's GPU object.</summary>
-public abstract class Texture : EngineObject
+public abstract class Texture : DataAsset
 {
-    public int width { get; protected set; }
-    public int height { get; protected set; }
+    [SerializeField] public int width { get; protected set; }
+    [SerializeField] public int height { get; protected set; }
 
     /// <summary>The host renderer's own object for this texture (created lazily by the host).</summary>
     public object? NativeHandle { get; set; }
@@ -38,7 +38,10 @@ public sealed class Texture2D : Texture
     public void Apply() => Version++;
 }
 
-/// <summary>A texture cameras render into. The host allocates it on first use at the current size.</summary>
+/// <summary>
+/// A texture cameras render into. The host allocates it on first use at the current size.
+/// Data form (a file of its own): <code>type: RenderTexture, width: 512, height: 512, depth: 24</code>
+/// </summary>
 public sealed class RenderTexture : Texture
 {
     public RenderTexture(int width, int height, int depth = 24)
@@ -49,8 +52,24 @@ public sealed class RenderTexture : Texture
         this.depth = depth;
     }
 
-    public int depth { get; }
+    // Built from data, then checked in OnLoaded.
+    private RenderTexture()
+    {
+        width = 256;
+        height = 256;
+    }
+
+    /// <summary>Bits of the depth buffer (0: none).</summary>
+    [SerializeField] public int depth { get; private set; } = 24;
 
     /// <summary>The host's last finished render into this texture (frame number), 0 before any.</summary>
     public int LastRenderedFrame { get; set; }
+
+    protected internal override void OnLoaded()
+    {
+        if (width > 0 && height > 0) return;
+        Debug.LogWarning($"RenderTexture '{name}': size {width}x{height} is not valid; using 256x256.");
+        if (width <= 0) width = 256;
+        if (height <= 0) height = 256;
+    }
 }

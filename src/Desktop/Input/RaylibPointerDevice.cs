@@ -1,0 +1,65 @@
+using Raylib_cs;
+
+namespace GumLab.Desktop.Input;
+
+/// <summary>The window's mouse, touch screen and keyboard as raylib reports them.</summary>
+public sealed class RaylibPointerDevice : IPointerDevice
+{
+    public Vector2 MousePosition => Raylib.GetMousePosition();
+
+    public Vector2 MouseWheel => Raylib.GetMouseWheelMoveV();
+
+    public void GetMouseButton(int button, out bool held, out bool pressed, out bool released)
+    {
+        var b = (MouseButton)button;
+        held = Raylib.IsMouseButtonDown(b);
+        pressed = Raylib.IsMouseButtonPressed(b);
+        released = Raylib.IsMouseButtonReleased(b);
+    }
+
+    // With a mouse only, raylib reports the mouse as touch point 0; more than one point is a real touch screen.
+    public int TouchCount
+    {
+        get
+        {
+            int n = Raylib.GetTouchPointCount();
+            return n > 1 ? n : 0;
+        }
+    }
+
+    public Vector2 GetTouchPosition(int index) => Raylib.GetTouchPosition(index);
+
+    public int GetTouchId(int index) => Raylib.GetTouchPointId(index);
+
+    public void GetKey(KeyCode key, out bool held, out bool pressed, out bool released)
+    {
+        KeyboardKey k = ToRaylib(key);
+        if (k == KeyboardKey.Null)
+        {
+            held = pressed = released = false;
+            return;
+        }
+
+        held = Raylib.IsKeyDown(k);
+        pressed = Raylib.IsKeyPressed(k);
+        released = Raylib.IsKeyReleased(k);
+    }
+
+    private static KeyboardKey ToRaylib(KeyCode key) => key switch
+    {
+        KeyCode.Escape => KeyboardKey.Escape,
+        KeyCode.R => KeyboardKey.R,
+        KeyCode.Space => KeyboardKey.Space,
+        KeyCode.Return => KeyboardKey.Enter,
+        KeyCode.LeftArrow => KeyboardKey.Left,
+        KeyCode.RightArrow => KeyboardKey.Right,
+        KeyCode.UpArrow => KeyboardKey.Up,
+        KeyCode.DownArrow => KeyboardKey.Down,
+        KeyCode.D => KeyboardKey.D,
+        KeyCode.M => KeyboardKey.M,
+        KeyCode.F1 => KeyboardKey.F1,
+        KeyCode.F12 => KeyboardKey.F12,
+        KeyCode.Backspace => KeyboardKey.Backspace,
+        _ => KeyboardKey.Null,
+    };
+}

@@ -1,0 +1,215 @@
+namespace GumLab.Desktop.Rendering;
+
+/// <summary>The GLSL 330 programs of the renderer.</summary>
+internal static class ShaderSources
+{
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragWorldPos;
+        out vec3 fragNormal;
+        out vec3 fragLocalNormal;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragWorldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            fragLocalNormal = vertexNormal;
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Soft flat lighting, the game's material values (emission, joint burn, rim glow, eyeballs) and the projected
+    /// shadow: the published shadow matrix puts the surface point into the shadow texture, whose red and green
+    /// channels hold the casters' depth; 16 rotated taps soften the edge.
+    /// </summary>
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragWorldPos;
+        in vec3 fragNormal;
+        in vec3 fragLocalNormal;
+        in vec2 fragTexCoord;
+
+        uniform sampler2D texture0;
+        uniform sampler2D texture1;
+
+        uniform vec4 _BaseColor;
+        uniform vec4 _Emission;
+        uniform vec4 _EmissionColor;
+        uniform float _EmissionOn;
+        uniform float _BurnProgress;
+        uniform vec4 _BurnColor;
+        uniform float _FresnelAlpha;
+        uniform vec4 _FresnelEmission;
+        uniform float _EyeMode;
+        uniform float _ThresholdProgress;
+        uniform float _TearyProgress;
+        uniform float _ReceiveShadow;
+        uniform float _Unlit;
+
+        uniform vec3 _LightDirection;
+        uniform vec3 _LightColor;
+        uniform vec3 _AmbientColor;
+        uniform vec3 _CameraPosition;
+
+        uniform float _ShadowOn;
+        uniform vec2 _ShadowTexel;
+        uniform vec4 _ShadowColor;
+        uniform float _ShadowAmount;
+        uniform float _ShadowAreaFade;
+        uniform vec4 _ShadowCasterMatrixViewProjection_0;
+        uniform vec4 _ShadowCasterMatrixViewProjection_1;
+        uniform vec4 _ShadowCasterMatrixViewProjection_2;
+        uniform vec4 _ShadowCasterMatrixViewProjection_3;
+
+        out vec4 finalColor;
+
+        const vec2 DISC[16] = vec2[](
+            vec2(-0.94201624, -0.39906216), vec2(0.94558609, -0.76890725), vec2(-0.09418410, -0.92938870), vec2(0.34495938, 0.29387760),
+            vec2(-0.91588581, 0.45771432), vec2(-0.81544232, -0.87912464), vec2(-0.38277543, 0.27676845), vec2(0.97484398, 0.75648379),
+            vec2(0.44323325, -0.97511554), vec2(0.53742981, -0.47373420), vec2(-0.26496911, -0.41893023), vec2(0.79197514, 0.19090188),
+            vec2(-0.24188840, 0.99706507), vec2(-0.81409955, 0.91437590), vec2(0.19984126, 0.78641367), vec2(0.14383161, -0.14100790));
+
+        float unpackDepth(vec4 c) { return c.r + c.g / 255.0; }
+
+        float shadowAt(vec3 worldPos, float ndl)
+        {
+            mat4 vp = mat4(_ShadowCasterMatrixViewProjection_0, _ShadowCasterMatrixViewProjection_1,
+                           _ShadowCasterMatrixViewProjection_2, _ShadowCasterMatrixViewProjection_3);
+            vec4 clip = vp * vec4(worldPos, 1.0);
+            if (clip.w <= 0.0) return 0.0;
+            vec3 ndc = clip.xyz / clip.w;
+            vec2 uv = ndc.xy * 0.5 + 0.5;
+            float depth = ndc.z * 0.5 + 0.5;
+            if (uv.x < 0.0 || uv.x > 1.0 || uv.y < 0.0 || uv.y > 1.0 || depth > 1.0) return 0.0;
+            float fade = max(_ShadowAreaFade, 1e-4);
+            float area = smoothstep(0.0, fade, uv.x) * smoothstep(0.0, fade, 1.0 - uv.x)
+                       * smoothstep(0.0, fade, uv.y) * smoothstep(0.0, fade, 1.0 - uv.y);
+            float bias = 0.0015 + 0.004 * (1.0 - clamp(ndl, 0.0, 1.0));
+            float angle = fract(sin(dot(gl_FragCoord.xy, vec2(12.9898, 78.233))) * 43758.5453) * 6.2831853;
+            mat2 rot = mat2(cos(angle), sin(angle), -sin(angle), cos(angle));
+            vec2 radius = _ShadowTexel * 2.5;
+            float hidden = 0.0;
+            for (int i = 0; i < 16; i++)
+            {
+                float caster = unpackDepth(texture(texture1, uv + rot * DISC[i] * radius));
+                hidden += depth - bias > caster ? 1.0 : 0.0;
+            }
+            return hidden / 16.0 * area;
+        }
+
+        void main()
+        {
+            vec4 albedo = _BaseColor * texture(texture0, fragTexCoord);
+            vec3 n = normalize(fragNormal);
+            vec3 v = normalize(_CameraPosition - fragWorldPos);
+            float ndl = dot(n, _LightDirection);
+            vec3 color = albedo.rgb;
+
+            if (_EyeMode > 0.5)
+            {
+                vec3 ln = normalize(fragLocalNormal);
+                float off = length(ln.xy);
+                float pupil = mix(0.16, 0.42, clamp(_ThresholdProgress, 0.0, 1.0));
+                float iris = pupil + 0.1;
+                if (ln.z > 0.0 && off < iris) color = off < pupil ? vec3(0.08, 0.08, 0.11) : vec3(0.25, 0.2, 0.18);
+                float teary = clamp(_TearyProgress, 0.0, 1.0);
+                color = mix(color, vec3(0.62, 0.84, 1.0), teary * 0.55 * smoothstep(0.1, -0.7, ln.y));
+            }
+
+            if (_Unlit < 0.5)
+            {
+                vec3 light = _AmbientColor * 1.4 + _LightColor * (0.45 * max(ndl, 0.0));
+                color *= light;
+                float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 4.0);
+                color += rim * 0.12 * _LightColor;
+            }
+
+            if (_ShadowOn > 0.5 && _ReceiveShadow > 0.5 && _ShadowAmount > 0.0)
+            {
+                // Faces turned from the sun are already dark; the shadow only takes away direct light.
+                float s = shadowAt(fragWorldPos, ndl) * clamp(_ShadowAmount, 0.0, 1.0) * smoothstep(0.0, 0.25, ndl);
+                color = mix(color, color * _ShadowColor.rgb, s);
+            }
+
+            float burn = clamp(_BurnProgress, 0.0, 1.0);
+            if (burn > 0.0)
+            {
+                float pulse = 0.75 + 0.25 * pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 2.0);
+                color = mix(color, _BurnColor.rgb, burn * 0.8) + _BurnColor.rgb * burn * pulse * 0.6;
+            }
+
+            if (_FresnelAlpha > 0.0)
+            {
+                float fresnel = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 2.0);
+                color += _FresnelEmission.rgb * fresnel * _FresnelAlpha * 1.6;
+            }
+
+            color += _Emission.rgb + _EmissionColor.rgb * _EmissionOn;
+            finalColor = vec4(color, albedo.a);
+        }
+        """;
+
+    public const string CasterVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    /// <summary>Writes the depth seen by the shadow camera into red (coarse) and green (fine).</summary>
+    public const string CasterFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main()
+        {
+            float d = gl_FragCoord.z * 255.0;
+            finalColor = vec4(floor(d) / 255.0, fract(d), 0.0, 1.0);
+        }
+        """;
+
+    public const string ScreenVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>The sky: top colour at the top of the view through the horizon colour to the bottom colour.</summary>
+    public const string SkyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform vec2 _Resolution;
+        uniform vec4 _TopColor;
+        uniform vec4 _HorizonColor;
+        uniform vec4 _BottomColor;
+        uniform float _Exponent;
+        out vec4 finalColor;
+        void main()
+        {
+            float t = clamp(gl_FragCoord.y / _Resolution.y, 0.0, 1.0) * 2.0 - 1.0;
+            float e = max(_Exponent, 0.01);
+            float up = 1.0 - pow(1.0 - max(t, 0.0), e);
+            float down = 1.0 - pow(1.0 - max(-t, 0.0), e);
+            vec3 c = _HorizonColor.rgb * (1.0 - up - down) + _TopColor.rgb * up + _BottomColor.rgb * down;
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+}

@@ -1,0 +1,169 @@
+using GumLab.Engine.UI;
+using Raylib_cs;
+using Transform = GumLab.Engine.Transform;
+using EngineColor = GumLab.Engine.Color;
+using Image = GumLab.Engine.UI.Image;
+using RlColor = Raylib_cs.Color;
+
+namespace GumLab.Desktop.Rendering;
+
+/// <summary>
+/// Draws the screen-space canvases over the 3D view: images (rounded, textured), texts, and the tint of pressed
+/// buttons, with canvas-group alpha. Rectangles come from <see cref="Canvas.GetScreenRect"/> (pixels, origin
+/// bottom-left); an element's own scale (and its parents' under the canvas) scales it about its pivot.
+/// </summary>
+internal sealed unsafe class UiPainter : IDisposable
+{
+    private readonly FontSet fonts = new();
+    private readonly GpuTextures textures;
+    private readonly List<Canvas> sorted = new();
+    private readonly HashSet<Graphic> hidden = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Component> components = new();
+    private int height;
+
+    public UiPainter(GpuTextures textures) => this.textures = textures;
+
+    private static readonly Comparison<Canvas> ByOrder = static (a, b) =>
+    {
+        int c = a.sortingOrder.CompareTo(b.sortingOrder);
+        return c != 0 ? c : a.renderOrder.CompareTo(b.renderOrder);
+    };
+
+    /// <summary>Draws <paramref name="canvases"/> into the current target of <paramref name="targetHeight"/> pixels.</summary>
+    public void Draw(List<Canvas> canvases, int targetHeight)
+    {
+        height = targetHeight;
+        sorted.Clear();
+        foreach (Canvas c in canvases)
+        {
+            // A canvas inside another one is drawn as part of it.
+            if (c.renderMode != RenderMode.WorldSpace && IsRootCanvas(c)) sorted.Add(c);
+        }
+
+        sorted.Sort(ByOrder);
+        foreach (Canvas c in sorted)
+        {
+            hidden.Clear();
+            DrawObject(c, c.gameObject, Vector2.Zero, Vector2.One);
+        }
+    }
+
+    private static bool IsRootCanvas(Canvas c)
+    {
+        for (Transform? t = c.transform.parent; t is not null; t = t.parent)
+        {
+            if (t.GetComponent<Canvas>() is { } p && p.isActiveAndEnabled) return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Draws <paramref name="go"/> and its subtree. Layout rectangles are unscaled; each object's scale applies
+    /// about its pivot to itself and everything below, so the placement is <c>offset + factor × layout point</c>.
+    /// </summary>
+    private void DrawObject(Canvas canvas, GameObject go, Vector2 offset, Vector2 factor)
+    {
+        if (!go.activeInHierarchy) return;
+        if (go != canvas.gameObject && go.GetComponent<RectTransform>() is { } own)
+        {
+            Vector3 s3 = go.transform.localScale;
+            var s = new Vector2(s3.X, s3.Y);
+            if (s != Vector2.One)
+            {
+                ScreenRect layout = canvas.GetScreenRect(own);
+                var pivot = new Vector2(layout.x + layout.width * own.pivot.X, layout.y + layout.height * own.pivot.Y);
+                offset += factor * (pivot - s * pivot);
+                factor *= s;
+            }
+        }
+
+        go.GetComponents(components);
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Toggle { isActiveAndEnabled: true, isOn: false, graphic: { } g }) hidden.Add(g);
+        }
+
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Graphic graphic || !graphic.isActiveAndEnabled || hidden.Contains(graphic)) continue;
+            float alpha = graphic.EffectiveAlpha;
+            if (alpha <= 0.002f) continue;
+            ScreenRect r = canvas.GetScreenRect(graphic.rectTransform);
+            var rect = new ScreenRect(offset.X + factor.X * r.x, offset.Y + factor.Y * r.y, factor.X * r.width, factor.Y * r.height);
+            EngineColor color = graphic.color * TintOf(graphic);
+            color.a = alpha;
+            if (graphic is Image image) DrawImage(image, rect, color, canvas.scaleFactor * MathF.Min(factor.X, factor.Y));
+            else if (graphic is Text text) DrawText(text, rect, color, canvas.scaleFactor * factor.Y);
+        }
+
+        Transform t = go.transform;
+        for (int i = 0; i < t.childCount; i++) DrawObject(canvas, t.GetChild(i).gameObject, offset, factor);
+    }
+
+    /// <summary>The tint of the control this graphic shows: its own object's (when it names no other graphic) or its parent's.</summary>
+    private static EngineColor TintOf(Graphic graphic)
+    {
+        Selectable? own = graphic.GetComponent<Selectable>();
+        if (own is not null && (own.targetGraphic is null || ReferenceEquals(own.targetGraphic, graphic))) return own.CurrentTint;
+        Selectable? parent = graphic.transform.parent?.GetComponent<Selectable>();
+        if (parent is not null && ReferenceEquals(parent.targetGraphic, graphic)) return parent.CurrentTint;
+        return EngineColor.white;
+    }
+
+    private Rectangle ToRaylib(ScreenRect r) => new(r.x, height - r.y - r.height, r.width, r.height);
+
+    private void DrawImage(Image image, ScreenRect rect, EngineColor color, float unitsToPixels)
+    {
+        Rectangle r = ToRaylib(rect);
+        RlColor c = ToRaylib(color);
+        if (image.texture is not null && textures.TryGetTexture(image.texture, out Raylib_cs.Texture2D tex))
+        {
+            // Image rows start at the bottom; raylib draws the first row at the top.
+            var source = new Rectangle(0f, 0f, tex.Width, -tex.Height);
+            Raylib.DrawTexturePro(tex, source, r, Vector2.Zero, 0f, c);
+            return;
+        }
+
+        float radius = image.cornerRadius * unitsToPixels;
+        float shortest = MathF.Min(r.Width, r.Height);
+        if (radius <= 0.5f || shortest <= 0f)
+        {
+            Raylib.DrawRectangleRec(r, c);
+            return;
+        }
+
+        Raylib.DrawRectangleRounded(r, MathF.Min(1f, 2f * radius / shortest), 12, c);
+    }
+
+    private void DrawText(Text text, ScreenRect rect, EngineColor color, float unitsToPixels)
+    {
+        if (string.IsNullOrEmpty(text.text)) return;
+        float size = MathF.Max(1f, text.fontSize * unitsToPixels);
+        sbyte* native = fonts.Native(text.text);
+        float spacing = fonts.Spacing(size);
+        Vector2 measured = Raylib.MeasureTextEx(fonts.Font, native, size, spacing);
+        Rectangle r = ToRaylib(rect);
+        float x = text.alignment switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => r.X,
+            TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => r.X + r.Width - measured.X,
+            _ => r.X + (r.Width - measured.X) * 0.5f,
+        };
+        float y = text.alignment switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => r.Y,
+            TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => r.Y + r.Height - measured.Y,
+            _ => r.Y + (r.Height - measured.Y) * 0.5f,
+        };
+        Raylib.DrawTextEx(fonts.Font, native, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, ToRaylib(color));
+    }
+
+    public static RlColor ToRaylib(EngineColor c) => new(
+        (byte)(Math.Clamp(c.r, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.g, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.b, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.a, 0f, 1f) * 255f + 0.5f));
+
+    public void Dispose() => fonts.Dispose();
+}

@@ -1,0 +1,110 @@
+using GumLab.Desktop.Input;
+using GumLab.Desktop.Rendering;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace GumLab.Desktop;
+
+/// <summary>
+/// The open window: the render buffer the game draws into (window-sized unless the game asked for another size
+/// through <see cref="Screen.SetResolution"/>), the scene renderer and the input feed. Call
+/// <see cref="BeginFrame"/> before the scene ticks, then <see cref="Render"/> and <see cref="Present"/>.
+/// Check <see cref="Platform.X11Display.CanOpen"/> first: opening a window without a display ends the process.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private readonly RenderBuffer buffer = new();
+    private readonly SceneRenderer renderer;
+    private readonly HostInput input = new();
+    private readonly Action<int, int> onResolution;
+    private (int width, int height)? requested;
+    private int targetFps = -1;
+
+    private WindowHost(int width, int height, string title, bool hidden)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        if (hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, title);
+        Raylib.SetWindowMinSize(90, 160);
+        // Esc is the game's own quit key, handled with the other keys.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        renderer = new SceneRenderer();
+        onResolution = (w, h) => requested = (w, h);
+        Screen.ResolutionRequested += onResolution;
+        int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        Screen.SetRefreshRate(new RefreshRate((uint)(hz > 0 ? hz : 60), 1));
+        SystemInfo.graphicsDeviceName = "OpenGL 3.3 (raylib)";
+        UpdateBufferSize();
+    }
+
+    /// <summary>Opens the window (the display must be there).</summary>
+    public static WindowHost Open(int width, int height, string title = "GumLab", bool hidden = false) => new(width, height, title, hidden);
+
+    public RenderBuffer Buffer => buffer;
+
+    public HostInput Input => input;
+
+    internal SceneRenderer Renderer => renderer;
+
+    public int WindowWidth => Raylib.GetScreenWidth();
+
+    public int WindowHeight => Raylib.GetScreenHeight();
+
+    /// <summary>Where the buffer shows in the window.</summary>
+    public ViewRect View => ViewRect.Fit(buffer.Width, buffer.Height, WindowWidth, WindowHeight);
+
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>Drops a size the game asked for: the buffer follows the window again.</summary>
+    public void FollowWindowSize()
+    {
+        requested = null;
+        UpdateBufferSize();
+    }
+
+    /// <summary>Sizes the buffer, reports it as the screen and feeds <paramref name="device"/> to the engine's input.</summary>
+    public void BeginFrame(IPointerDevice? device)
+    {
+        UpdateBufferSize();
+        if (device is not null) input.Update(device, View, buffer.Width, buffer.Height);
+        else GumLab.Engine.Input.ClearEdges();
+    }
+
+    private void UpdateBufferSize()
+    {
+        (int w, int h) = requested ?? (Math.Max(1, WindowWidth), Math.Max(1, WindowHeight));
+        buffer.Ensure(w, h);
+        Screen.SetSize(buffer.Width, buffer.Height);
+    }
+
+    /// <summary>Draws <paramref name="scene"/> into the buffer.</summary>
+    public void Render(Scene scene) => renderer.Render(scene, buffer.Target, buffer.Width, buffer.Height);
+
+    /// <summary>Shows the buffer in the window (this also collects the window's input events).</summary>
+    public void Present()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RlColor.Black);
+        buffer.Present(View);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Follows <see cref="Application.targetFrameRate"/> (60 when unset); 0 runs unthrottled.</summary>
+    public void FollowTargetFrameRate(bool unthrottled = false)
+    {
+        int fps = unthrottled ? 0 : Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
+        if (fps == targetFps) return;
+        Raylib.SetTargetFPS(fps);
+        targetFps = fps;
+    }
+
+    public void Dispose()
+    {
+        Screen.ResolutionRequested -= onResolution;
+        renderer.Dispose();
+        buffer.Dispose();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,42 @@
+using GumLab.Desktop.Audio;
+
+namespace GumLab.Desktop.Tests.Host;
+
+public sealed class AudioSetupTests : IDisposable
+{
+    public void Dispose() => AudioSettings.Backend = new SimulatedAudioBackend();
+
+    [Fact]
+    public void Install_Mute_KeepsSimulatedClock()
+    {
+        RaylibAudioBackend? device = AudioSetup.Install(mute: true, out string? message);
+
+        Assert.Null(device);
+        Assert.IsType<SimulatedAudioBackend>(AudioSettings.Backend);
+        Assert.NotNull(message);
+    }
+
+    [Fact]
+    public void Install_NoMute_DeviceOrSilentWithTheMessage()
+    {
+        RaylibAudioBackend? device = AudioSetup.Install(mute: false, out string? message);
+        try
+        {
+            if (device is null)
+            {
+                Assert.IsType<SimulatedAudioBackend>(AudioSettings.Backend);
+                Assert.Equal("Audio: no sound device; running silent on a simulated clock.", message);
+            }
+            else
+            {
+                Assert.Same(device, AudioSettings.Backend);
+                Assert.Equal("raylib", AudioSettings.Backend.Description);
+                Assert.Null(message);
+            }
+        }
+        finally
+        {
+            device?.Dispose();
+        }
+    }
+}
