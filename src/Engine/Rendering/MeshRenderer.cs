@@ -27,4 +27,7 @@ public class SkinnedMeshRenderer : MeshRenderer
 {
     /// <summary>The bone the renderer follows (its own transform when none).</summary>
     public Transform? rootBone;
+
+    /// <summary>The bones the mesh is bound to (effects that run over the skin follow them).</summary>
+    public List<Transform?> bones = new();
 }

@@ -253,25 +253,66 @@ public sealed class Scene : IDisposable
     private void ApplyActive(GameObject go, bool active)
     {
         if (go.IsDestroyed) return;
-        bool was = go.activeInHierarchy;
-        go.activeInHierarchy = active;
-        if (active && !was)
+        if (!active)
         {
-            IReadOnlyList<Component> list = go.ComponentList;
-            for (int i = 0; i < list.Count; i++) ActivateComponent(list[i]);
+            Deactivate(go);
+            return;
         }
-        else if (!active && was)
+
+        // The whole subtree is active before the first Awake runs, so Awake and OnEnable may search it.
+        List<GameObject> woken = RentActivationList();
+        MarkActive(go, woken);
+        for (int i = 0; i < woken.Count; i++)
         {
-            IReadOnlyList<Component> list = go.ComponentList;
-            for (int i = 0; i < list.Count; i++) DeactivateComponent(list[i]);
+            GameObject o = woken[i];
+            if (o.IsDestroyed || !o.activeInHierarchy) continue;
+            IReadOnlyList<Component> list = o.ComponentList;
+            for (int c = 0; c < list.Count; c++) ActivateComponent(list[c]);
+        }
+
+        ReturnActivationList(woken);
+    }
+
+    /// <summary>Marks the active part of the subtree active, collecting the objects that were not, depth-first.</summary>
+    private static void MarkActive(GameObject go, List<GameObject> woken)
+    {
+        if (!go.activeInHierarchy)
+        {
+            go.activeInHierarchy = true;
+            woken.Add(go);
         }
 
         Transform t = go.transform;
         for (int i = 0; i < t.childCount; i++)
         {
             GameObject child = t.GetChild(i).gameObject;
-            ApplyActive(child, active && child.activeSelf);
+            if (child.activeSelf && !child.IsDestroyed) MarkActive(child, woken);
         }
+    }
+
+    private void Deactivate(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        if (go.activeInHierarchy)
+        {
+            go.activeInHierarchy = false;
+            IReadOnlyList<Component> list = go.ComponentList;
+            for (int i = 0; i < list.Count; i++) DeactivateComponent(list[i]);
+        }
+
+        Transform t = go.transform;
+        for (int i = 0; i < t.childCount; i++) Deactivate(t.GetChild(i).gameObject);
+    }
+
+    // Activation can nest (an Awake that activates other objects), so each pass takes its own list.
+    private readonly Stack<List<GameObject>> activationLists = new();
+
+    private List<GameObject> RentActivationList() => activationLists.Count > 0 ? activationLists.Pop() : new List<GameObject>();
+
+    private void ReturnActivationList(List<GameObject> list)
+    {
+        list.Clear();
+        activationLists.Push(list);
     }
 
     /// <summary>Finishes building a subtree: marks it active and runs Awake/OnEnable depth-first.</summary>

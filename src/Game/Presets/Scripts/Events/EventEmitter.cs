@@ -39,6 +39,17 @@ public sealed class EventEmitter
         listeners(data!);
     }
 
+    /// <summary>
+    /// Calls the listeners of T with a payload the sender boxed itself. A sender that emits often can keep one box
+    /// and overwrite it before each emit; listeners copy the payload out and never keep the object.
+    /// </summary>
+    public void EmitBoxed<T>(object boxed) where T : struct
+    {
+        if (boxed is not T) throw new ArgumentException($"The payload is not a {typeof(T).Name}.", nameof(boxed));
+        if (!events.TryGetValue(typeof(T), out Action<object>? listeners) || listeners is null) return;
+        listeners(boxed);
+    }
+
     public bool Has<T>() => Count<T>() > 0;
 
     public int Count<T>() =>

@@ -34,6 +34,22 @@ public abstract class InstantTween<T>
     /// <summary>Raised by the advance that reaches the end.</summary>
     public event Action? OnCompleted;
 
+    /// <summary>
+    /// Starts the tween again from <paramref name="from"/> to <paramref name="to"/> over <paramref name="duration"/>,
+    /// keeping its curve and listeners: an owner that runs one tween after another reuses one object.
+    /// </summary>
+    public void Restart(T from, T to, float duration)
+    {
+        this.from = from;
+        this.to = to;
+        this.duration = duration;
+        startTime = 0f;
+        currentTime = 0f;
+        elapsedTime = 0f;
+        progress = 0f;
+        Value = from;
+    }
+
     /// <summary>Advances to the engine's current game time.</summary>
     public void Update() => Update(Time.time);
 

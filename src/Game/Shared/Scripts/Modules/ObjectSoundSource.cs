@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tessaron;
 
 /// <summary>
@@ -19,6 +20,9 @@ public class ObjectSoundSource : Behaviour
     }
 
     [SerializeField] private ObjectMaterial? objectMaterial;
+
+    // The announcement goes out in one box per source, overwritten for each sound, so impacts allocate nothing.
+    private readonly object soundEvent = default(SoundEventData);
 
     public ObjectMaterial? ObjectMaterial
     {
@@ -62,6 +66,7 @@ public class ObjectSoundSource : Behaviour
         float volume = (strength * 12f - 18f) * GetVolumeScale(type);
         // -1: this sound already played in this frame, so nobody should turn towards it again.
         if (main.PlayAttenuationSE2(point, name, volume, true, false) == -1) return;
-        EventEmitter.Singleton.Emit(new SoundEventData { Target = transform, Position = point, Strength = strength, Priority = 0 });
+        Unsafe.Unbox<SoundEventData>(soundEvent) = new SoundEventData { Target = transform, Position = point, Strength = strength, Priority = 0 };
+        EventEmitter.Singleton.EmitBoxed<SoundEventData>(soundEvent);
     }
 }

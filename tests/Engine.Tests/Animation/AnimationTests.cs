@@ -1,0 +1,261 @@
+namespace GumLab.Engine.Tests.Animation;
+
+public class AnimationTests
+{
+    private const float FRAME = 1f / 60f;
+
+    /// <summary>A float property an animation can drive.</summary>
+    private sealed class Dial : Behaviour
+    {
+        public float Value { get; set; }
+    }
+
+    /// <summary>Records the arm's Z angle as Update and LateUpdate see it.</summary>
+    private sealed class PoseWatcher : Behaviour
+    {
+        public Transform? Arm;
+        public float InUpdate;
+        public float InLateUpdate;
+
+        protected override void Update() => InUpdate = Arm!.localEulerAngles.Z;
+        protected override void LateUpdate() => InLateUpdate = Arm!.localEulerAngles.Z;
+    }
+
+    private static string Fixtures => Path.Combine(AppContext.BaseDirectory, "Fixtures", "assets");
+
+    private static (Scene scene, Animator animator, Transform arm, Dial dial) Rig()
+    {
+        var scene = new Scene();
+        Resources.Root = Fixtures;
+        var root = new GameObject("Rig");
+        var shoulder = new GameObject("Shoulder");
+        shoulder.transform.SetParent(root.transform, false);
+        Dial dial = shoulder.AddComponent<Dial>();
+        var arm = new GameObject("Arm");
+        arm.transform.SetParent(shoulder.transform, false);
+        Animator animator = root.AddComponent<Animator>();
+        return (scene, animator, arm.transform, dial);
+    }
+
+    private static AnimationClip LoadArm() => Resources.Load<AnimationClip>("Animations/Arm")!;
+
+    [Fact]
+    public void Clip_FromData_SlerpsRotationsAndLerpsPositionsBetweenKeys()
+    {
+        using var scene = new Scene();
+        Resources.Root = Fixtures;
+        AnimationClip clip = LoadArm();
+        Assert.Equal(2f, clip.length);
+        Assert.True(clip.isLooping);
+        Assert.Equal(3, clip.BoneCurveCount);
+
+        Assert.Equal(45f, clip.SampleRotation(1, 0.5f)!.Value.EulerAngles.Z, 3);
+        Assert.Equal(67.5f, clip.SampleRotation(1, 1.25f)!.Value.EulerAngles.Z, 3);
+        Assert.Equal(new Vector3(1.5f, 0, 0), clip.SamplePosition(0, 0.75f));
+        Assert.Null(clip.SamplePosition(1, 0.5f));
+        Assert.Null(clip.SampleRotation(0, 0.5f));
+        Assert.Equal(2.5f, clip.SampleProperty(0, 0.5f), 4);
+    }
+
+    [Theory]
+    [InlineData(WrapMode.Loop, 2.5, 0.5)]
+    [InlineData(WrapMode.Loop, -0.5, 1.5)]
+    [InlineData(WrapMode.PingPong, 2.5, 1.5)]
+    [InlineData(WrapMode.PingPong, 4.25, 0.25)]
+    [InlineData(WrapMode.Once, 2.5, 2.0)]
+    [InlineData(WrapMode.ClampForever, -1.0, 0.0)]
+    public void WrapTime_FollowsTheWrapMode(WrapMode mode, double time, float expected)
+    {
+        AnimationClip clip = AnimationClip.Create("c", 2f, mode);
+        Assert.Equal(expected, clip.WrapTime(time), 4);
+    }
+
+    [Fact]
+    public void Clip_WithBadCurves_ReportsEachAndKeepsTheGoodOne()
+    {
+        using var scene = new Scene();
+        Resources.Root = Fixtures;
+        var errors = new List<string>();
+        Application.LogCallback onLog = (message, _, type) =>
+        {
+            if (type == LogType.Error) errors.Add(message);
+        };
+        Application.logMessageReceived += onLog;
+        try
+        {
+            AnimationClip clip = Resources.Load<AnimationClip>("Animations/Broken")!;
+            Assert.Equal(1, clip.BoneCurveCount);
+            Assert.Equal("C", clip.GetBonePath(0));
+        }
+        finally
+        {
+            Application.logMessageReceived -= onLog;
+        }
+
+        Assert.Equal(2, errors.Count);
+        Assert.Contains(errors, e => e.Contains("'A' has 2 times but 1 rotations"));
+        Assert.Contains(errors, e => e.Contains("'B' has times that do not ascend"));
+    }
+
+    [Fact]
+    public void PlayClip_PosesAfterUpdateAndBeforeLateUpdate()
+    {
+        (Scene scene, Animator animator, Transform arm, _) = Rig();
+        using (scene)
+        {
+            PoseWatcher watcher = animator.gameObject.AddComponent<PoseWatcher>();
+            watcher.Arm = arm;
+            AnimationPlayableUtilities.PlayClip(animator, LoadArm(), out PlayableGraph graph);
+            for (int i = 0; i < 30; i++) scene.Tick(FRAME);
+
+            // Half a second in: the pose of this frame is 45 degrees; Update still saw the previous frame's pose.
+            Assert.Equal(45f, watcher.InLateUpdate, 2);
+            Assert.Equal(45f * 29f / 30f, watcher.InUpdate, 2);
+            Assert.Equal(new Vector3(1f, 0f, 0f), animator.transform.localPosition, new Vec3Comparer(1e-4f));
+            Assert.True(graph.IsValid());
+            Assert.True(graph.IsPlaying());
+        }
+    }
+
+    [Fact]
+    public void PlayClip_DrivesComponentProperties_AndSkipsMissingBones()
+    {
+        (Scene scene, Animator animator, _, Dial dial) = Rig();
+        using (scene)
+        {
+            AnimationPlayableUtilities.PlayClip(animator, LoadArm(), out _);
+            for (int i = 0; i < 60; i++) scene.Tick(FRAME);
+            Assert.Equal(5f, dial.Value, 3);
+            Assert.Null(animator.transform.Find("Shoulder/NoSuchBone"));
+        }
+    }
+
+    [Fact]
+    public void Speeds_ScaleTheClock_AndTheTimeScaleOnlyGameTime()
+    {
+        (Scene scene, Animator animator, _, _) = Rig();
+        using (scene)
+        {
+            AnimationClipPlayable scaled = AnimationPlayableUtilities.PlayClip(animator, LoadArm(), out _);
+            scaled.SetSpeed(2.0);
+            animator.speed = 0.5f;
+
+            var other = new GameObject("Other").AddComponent<Animator>();
+            AnimationClipPlayable unscaled = AnimationPlayableUtilities.PlayClip(other, LoadArm(), out PlayableGraph realTime);
+            realTime.SetTimeUpdateMode(DirectorUpdateMode.UnscaledGameTime);
+
+            Time.timeScale = 0.5f;
+            try
+            {
+                for (int i = 0; i < 60; i++) scene.Tick(FRAME);
+            }
+            finally
+            {
+                Time.timeScale = 1f;
+            }
+
+            Assert.Equal(0.5, scaled.GetTime(), 4);
+            Assert.Equal(1.0, unscaled.GetTime(), 4);
+        }
+    }
+
+    [Fact]
+    public void DisabledAnimator_KeepsItsPoseAndClock()
+    {
+        (Scene scene, Animator animator, Transform arm, _) = Rig();
+        using (scene)
+        {
+            AnimationClipPlayable playable = AnimationPlayableUtilities.PlayClip(animator, LoadArm(), out _);
+            for (int i = 0; i < 15; i++) scene.Tick(FRAME);
+            animator.enabled = false;
+            float angle = arm.localEulerAngles.Z;
+            double time = playable.GetTime();
+            for (int i = 0; i < 15; i++) scene.Tick(FRAME);
+            Assert.Equal(angle, arm.localEulerAngles.Z);
+            Assert.Equal(time, playable.GetTime());
+        }
+    }
+
+    [Fact]
+    public void DestroyedGraph_IsInvalid_LeavesThePose_AndEmptiesTheState()
+    {
+        (Scene scene, Animator animator, Transform arm, _) = Rig();
+        using (scene)
+        {
+            AnimationClipPlayable playable = AnimationPlayableUtilities.PlayClip(animator, LoadArm(), out PlayableGraph graph);
+            for (int i = 0; i < 30; i++) scene.Tick(FRAME);
+            Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Arm"));
+            graph.Destroy();
+            for (int i = 0; i < 30; i++) scene.Tick(FRAME);
+
+            Assert.False(graph.IsValid());
+            Assert.False(playable.IsValid());
+            Assert.False(animator.hasBoundPlayables);
+            Assert.Equal(45f, arm.localEulerAngles.Z, 2);
+            Assert.Equal(0f, animator.GetCurrentAnimatorStateInfo(0).length);
+            Assert.False(default(PlayableGraph).IsValid());
+        }
+    }
+
+    [Fact]
+    public void StateInfo_GrowsPastOneOnLoops_AndStopsAtOneOnClipsThatPlayOnce()
+    {
+        (Scene scene, Animator animator, _, _) = Rig();
+        using (scene)
+        {
+            AnimationClip once = AnimationClip.Create("Once", 0.5f, WrapMode.Once);
+            once.SetBoneCurve("Shoulder", [0f, 0.5f], [Quaternion.Identity, Quaternion.Euler(0, 90, 0)]);
+            var other = new GameObject("Other").AddComponent<Animator>();
+            AnimationPlayableUtilities.PlayClip(animator, LoadArm(), out _);
+            AnimationPlayableUtilities.PlayClip(other, once, out _);
+            for (int i = 0; i < 150; i++) scene.Tick(FRAME);
+
+            AnimatorStateInfo loop = animator.GetCurrentAnimatorStateInfo(0);
+            Assert.Equal(1.25f, loop.normalizedTime, 3);
+            Assert.True(loop.loop);
+            Assert.Equal(1f, other.GetCurrentAnimatorStateInfo(0).normalizedTime);
+            Assert.False(other.IsInTransition(0));
+            Assert.Equal(0f, animator.GetCurrentAnimatorStateInfo(1).normalizedTime);
+        }
+    }
+
+    [Fact]
+    public void ManualGraph_MovesOnlyWhenEvaluated()
+    {
+        (Scene scene, Animator animator, Transform arm, _) = Rig();
+        using (scene)
+        {
+            PlayableGraph graph = PlayableGraph.Create("manual");
+            graph.SetTimeUpdateMode(DirectorUpdateMode.Manual);
+            AnimationPlayableOutput output = AnimationPlayableOutput.Create(graph, "Animation", animator);
+            AnimationClipPlayable playable = AnimationClipPlayable.Create(graph, LoadArm());
+            output.SetSourcePlayable(playable);
+            graph.Play();
+            for (int i = 0; i < 10; i++) scene.Tick(FRAME);
+            Assert.Equal(0.0, playable.GetTime());
+
+            graph.Evaluate(0.25f);
+            Assert.Equal(22.5f, arm.localEulerAngles.Z, 2);
+            Assert.Same(animator, output.GetTarget());
+            Assert.Equal(1, graph.GetPlayableCount());
+            Assert.Equal(1, graph.GetOutputCount());
+            graph.Destroy();
+        }
+    }
+
+    [Fact]
+    public void Scene_Disposal_DestroysItsGraphs()
+    {
+        (Scene scene, Animator animator, _, _) = Rig();
+        AnimationPlayableUtilities.PlayClip(animator, LoadArm(), out PlayableGraph graph);
+        scene.Dispose();
+        Assert.False(graph.IsValid());
+    }
+
+    private sealed class Vec3Comparer(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+
+        public int GetHashCode(Vector3 v) => 0;
+    }
+}
