@@ -27,12 +27,26 @@ public class AssetDataTests
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
-    [Fact]
-    public void SandboxLevel_IsTheFirstLevel()
+    public static TheoryData<string> ListedLevels()
     {
         _ = new Scene();
         MainSystemRig.PrepareStatics();
         var list = Resources.Load<Tessaron.LevelMasterData>("Lab/LevelMasterData")!;
-        Assert.Equal("Lab/Levels/Sandbox", list.GetPath(0));
+        var data = new TheoryData<string>();
+        foreach (string path in list.LeveList) data.Add(path);
+        return data;
+    }
+
+    /// <summary>A level of the list that never completes would hold the player there for good.</summary>
+    [Theory]
+    [MemberData(nameof(ListedLevels))]
+    public void ListedLevel_HasCompletionConditionsAndAGumTool(string path)
+    {
+        using var scene = new Scene();
+        MainSystemRig.PrepareStatics();
+        GameObject level = Resources.Load<GameObject>(path)!;
+        Assert.NotNull(level);
+        Assert.NotEmpty(level.GetComponentsInChildren<Tessaron.ILevelCompleteCondition>(includeInactive: true));
+        Assert.NotNull(level.GetComponentInChildren<GumManager>(includeInactive: true));
     }
 }

@@ -13,6 +13,8 @@ public class SandboxLevelTests
         Debug.WriteToStandardError = false;
         (Scene scene, GameObject root) = GameBoot.Start(MainSystemRig.AssetsRoot, null);
         MainSystem main = root.GetComponent<MainSystem>()!;
+        // The sandbox is a playground outside the level list: play it as the only level.
+        MainSystemRig.SetField(main, "levelMasterData", LevelMasterData.Create(["Lab/Levels/Sandbox"]));
         for (int i = 0; i < 30 && main.CurrentLevel is null; i++) scene.Tick(MainSystemRig.Dt);
         Debug.WriteToStandardError = quiet;
         Assert.NotNull(main.CurrentLevel);

@@ -16,4 +16,12 @@ public sealed class LevelMasterData : DataAsset
     public string GetPath(int index) => index >= 0 && index < leveList.Count ? leveList[index] : string.Empty;
 
     public override string ToString() => $"{name} ({Count} levels)";
+
+    /// <summary>A level list made in code (tools and tests).</summary>
+    public static LevelMasterData Create(IEnumerable<string> paths)
+    {
+        var data = new LevelMasterData();
+        data.leveList.AddRange(paths);
+        return data;
+    }
 }

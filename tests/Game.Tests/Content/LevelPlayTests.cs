@@ -1,0 +1,68 @@
+using GumLab.Game.Tests.Support;
+using Tessaron;
+
+namespace GumLab.Game.Tests.Content;
+
+/// <summary>
+/// Every level of the list can be finished by a player with the gum: each character's head is tied to the wall
+/// farther from it and a leg to the other wall, with the mouse aimed through the real camera.
+/// </summary>
+public class LevelPlayTests
+{
+    private const float WALL_X = 2.9f;
+
+    public static TheoryData<int> ListedLevelIndices()
+    {
+        using var scene = new Scene();
+        Resources.Root = GameFixture.RepoAssets;
+        GumLab.Engine.Data.TypeRegistry.RegisterAssembly(typeof(MainSystem).Assembly);
+        var list = Resources.Load<LevelMasterData>("Lab/LevelMasterData")!;
+        var data = new TheoryData<int>();
+        for (int i = 0; i < list.Count; i++) data.Add(i);
+        return data;
+    }
+
+    private static void Mouse(GameFixture game, Vector3 world, bool held)
+    {
+        Vector3 screen = game.Main.MainCamera!.WorldToScreenPoint(world);
+        Input.SimulateMouse(new Vector2(screen.X, screen.Y), held);
+        game.Step();
+    }
+
+    private static void Drag(GameFixture game, Func<Vector3> from, Vector3 to)
+    {
+        Mouse(game, from(), true);
+        Mouse(game, (from() + to) * 0.5f, true);
+        Mouse(game, to, true);
+        Mouse(game, to, false);
+    }
+
+    [Theory]
+    [MemberData(nameof(ListedLevelIndices))]
+    public void ListedLevel_TyingEveryCharacterBetweenTheWalls_FinishesItAndLoadsTheNext(int index)
+    {
+        SettingsStore.UseMemoryOnly();
+        SettingsStore.SetInt(MainSystem.LEVEL_INDEX_KEY, index);
+        using var game = new GameFixture(GameFixture.RepoAssets, keepSettings: true);
+        LocalLevel level = game.WaitForLevel();
+        game.Step(30);
+        FragileRagdoll[] characters = level.GetComponentsInChildren<FragileRagdoll>();
+        Assert.NotEmpty(characters);
+        foreach (FragileRagdoll character in characters)
+        {
+            Transform head = character.transform.Find("Skeleton/Pelvis/Chest/Neck/Head")!;
+            Transform shin = character.transform.Find("Skeleton/Pelvis/UpperLeg.L/LowerLeg.L")!;
+            float side = head.position.X > 0f ? -1f : 1f;
+            Drag(game, () => head.position + new Vector3(0f, 0.3f, 0f), new Vector3(side * WALL_X, 6f, 0f));
+            game.Step(40);
+            Drag(game, () => shin.position + new Vector3(0f, -0.12f, 0f), new Vector3(-side * WALL_X, 2f, 0f));
+            game.StepUntil(() => !character.IsAlive, 60 * 25);
+        }
+
+        Assert.True(level.IsFinished);
+        LocalLevel next = game.WaitForLevelReplacing(level, 900);
+        Assert.Equal(index + 1, game.Main.CurrentLevelIndex);
+        Assert.NotSame(level, next);
+        Assert.Empty(game.Errors);
+    }
+}
