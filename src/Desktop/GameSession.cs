@@ -56,6 +56,7 @@ public sealed class GameSession : IDisposable
 
         (Scene scene, GameObject root) = GameBoot.Start(assets, data);
         if (root.GetComponentInChildren<IInterstitialPlayer>() is null) root.AddComponent<InstantInterstitialPlayer>();
+        if (options.Autoplay) root.AddComponent<AutoplayDirector>();
         var session = new GameSession(scene, root, data);
         session.errors.AddRange(pending);
         Application.logMessageReceived -= collect;

@@ -66,3 +66,24 @@ public class LevelPlayTests
         Assert.Empty(game.Errors);
     }
 }
+
+public class AutoplayTests
+{
+    [Fact]
+    public void Autoplay_AddsAnAutomaticPlayerThatDrivesTheGumAndCounts()
+    {
+        SettingsStore.UseMemoryOnly();
+        using var game = new GameFixture(GameFixture.RepoAssets, beforeStart: root => root.AddComponent<GumLab.Boot.AutoplayDirector>());
+        LocalLevel level = game.WaitForLevel();
+        Automan automan = level.GetComponent<Automan>()!;
+        Assert.NotNull(automan);
+        int characters = level.GetComponentsInChildren<FragileRagdoll>().Length;
+        Assert.Equal(characters + 1, level.CompleteConditionCount);
+        game.Step(5);
+        Assert.Same(level.GetComponentInChildren<GumManager>(), automan.GumManager);
+        game.Step(60 * 65);
+        Assert.True(automan.IsFinished);
+        Assert.True(level.CompletedCount >= 1);
+        Assert.Empty(game.Errors);
+    }
+}
