@@ -16,7 +16,7 @@ public static class Resources
     private static readonly HashSet<string> SpecsLoading = new(StringComparer.Ordinal);
     private static string root = Path.GetFullPath("assets");
 
-    private sealed record SpecResult(ObjectSpec? Spec, DataNode? Node, IReadOnlyList<DataDiagnostic> Problems);
+    private sealed record SpecResult(ObjectSpec? Tree, DataNode? Node, IReadOnlyList<DataDiagnostic> Problems);
 
     static Resources()
     {
@@ -163,8 +163,8 @@ public static class Resources
     public static ObjectSpec LoadSpec(string path)
     {
         SpecResult result = GetSpec(path, SourceLocation.None);
-        if (result.Spec is null || result.Problems.Count > 0) throw new SceneDataException(path, result.Problems);
-        return result.Spec;
+        if (result.Tree is null || result.Problems.Count > 0) throw new SceneDataException(path, result.Problems);
+        return result.Tree;
     }
 
     /// <summary>Checks a data file (prefab, level, scene or data asset) and returns its problems; nothing is built.</summary>
@@ -197,9 +197,9 @@ public static class Resources
     /// <summary>Builds the scene file at <paramref name="path"/> into the active scene and returns its root.</summary>
     public static GameObject InstantiateScene(string path)
     {
-        ObjectSpec spec = LoadSpec(path);
+        ObjectSpec tree = LoadSpec(path);
         Scene scene = Scene.Active ?? throw new InvalidOperationException("No active scene.");
-        return SceneBuilder.Build(spec, scene, null);
+        return SceneBuilder.Build(tree, scene, null);
     }
 
     private static SpecResult GetSpec(string path, SourceLocation referencedFrom)
@@ -216,7 +216,7 @@ public static class Resources
         {
             var diagnostics = new List<DataDiagnostic>();
             DataNode? node = YamlReader.Read(File.ReadAllText(full), full, diagnostics);
-            ObjectSpec? spec = null;
+            ObjectSpec? tree = null;
             if (node is not null)
             {
                 var reader = new SpecReader(full, diagnostics, (nested, at) =>
@@ -229,17 +229,17 @@ public static class Resources
                         return null;
                     }
 
-                    return r.Spec;
+                    return r.Tree;
                 });
-                spec = reader.ReadRoot(node);
-                if (spec is not null) Validate(spec, diagnostics);
+                tree = reader.ReadRoot(node);
+                if (tree is not null) Validate(tree, diagnostics);
             }
             else if (diagnostics.Count == 0)
             {
                 diagnostics.Add(new DataDiagnostic(new SourceLocation(full, 1, 1), "", "empty file"));
             }
 
-            var result = new SpecResult(spec, node, diagnostics);
+            var result = new SpecResult(tree, node, diagnostics);
             Specs[normalized] = result;
             return result;
         }
@@ -250,25 +250,25 @@ public static class Resources
     }
 
     /// <summary>Converts every field once without building, so bad values and dangling references are found up front.</summary>
-    private static void Validate(ObjectSpec spec, List<DataDiagnostic> diagnostics)
+    private static void Validate(ObjectSpec tree, List<DataDiagnostic> diagnostics)
     {
-        ConvertContext ctx = ConvertContext.ForValidation(spec, diagnostics);
-        foreach (ComponentSpec cs in spec.Components)
+        ConvertContext ctx = ConvertContext.ForValidation(tree, diagnostics);
+        foreach (ComponentSpec cs in tree.Components)
         {
-            ctx.WithOwner(spec);
+            ctx.WithOwner(tree);
             foreach (FieldSpec field in cs.Fields)
-                ValueConverter.Convert(field.Value, field.Member.Type, ctx, spec.PathName + ":" + cs.Type.Name + "." + field.Member.Name);
+                ValueConverter.Convert(field.Value, field.Member.Type, ctx, tree.PathName + ":" + cs.Type.Name + "." + field.Member.Name);
         }
 
-        foreach (ObjectSpec child in spec.Children) Validate(child, diagnostics);
+        foreach (ObjectSpec child in tree.Children) Validate(child, diagnostics);
     }
 
     private static GameObject? LoadPrefabAsset(string path)
     {
         SpecResult result = GetSpec(path, SourceLocation.None);
-        if (result.Spec is null || result.Problems.Count > 0) throw new SceneDataException(path, result.Problems);
-        GameObject template = SceneBuilder.Build(result.Spec, null, null);
-        template.SourceSpec = result.Spec;
+        if (result.Tree is null || result.Problems.Count > 0) throw new SceneDataException(path, result.Problems);
+        GameObject template = SceneBuilder.Build(result.Tree, null, null);
+        template.SourceSpec = result.Tree;
         return template;
     }
 

@@ -41,7 +41,7 @@ internal static class Cloner
     {
         if (original.IsDestroyed) throw new ArgumentException($"'{original.name}' has been destroyed and cannot be instantiated.");
         // Templates loaded from files keep the data they were built from: no need to write them out again.
-        ObjectSpec spec = original.scene is null && original.SourceSpec is not null && original.transform.parent is null
+        ObjectSpec tree = original.scene is null && original.SourceSpec is not null && original.transform.parent is null
             ? original.SourceSpec
             : SpecWriter.Write(original);
         Scene scene = Scene.Active ?? throw new InvalidOperationException("Instantiate needs an active scene.");
@@ -52,6 +52,6 @@ internal static class Cloner
             rotation = original.transform.rotation;
         }
 
-        return SceneBuilder.Build(spec, scene, parent, original.name + "(Clone)", worldSpace, position, rotation);
+        return SceneBuilder.Build(tree, scene, parent, original.name + "(Clone)", worldSpace, position, rotation);
     }
 }

@@ -4,15 +4,15 @@ namespace GumLab.Engine.Data;
 internal static class SceneBuilder
 {
     /// <summary>
-    /// Builds <paramref name="spec"/> into <paramref name="scene"/> (or as an asset template when the scene is none).
+    /// Builds <paramref name="tree"/> into <paramref name="scene"/> (or as an asset template when the scene is none).
     /// The root keeps its local placement under <paramref name="parent"/>.
     /// </summary>
-    public static GameObject Build(ObjectSpec spec, Scene? scene, Transform? parent, string? rootName = null,
+    public static GameObject Build(ObjectSpec tree, Scene? scene, Transform? parent, string? rootName = null,
         bool worldSpace = false, System.Numerics.Vector3? position = null, System.Numerics.Quaternion? rotation = null)
     {
-        var built = new Dictionary<ObjectSpec, GameObject>(spec.CountObjects());
-        var components = new List<(ComponentSpec spec, Component component)>();
-        GameObject root = CreateObjects(spec, scene, null, built, components);
+        var built = new Dictionary<ObjectSpec, GameObject>(tree.CountObjects());
+        var components = new List<(ComponentSpec tree, Component component)>();
+        GameObject root = CreateObjects(tree, scene, null, built, components);
         if (rootName is not null) root.name = rootName;
 
         var diagnostics = new List<DataDiagnostic>();
@@ -32,7 +32,7 @@ internal static class SceneBuilder
         {
             GameObject.MarkDestroyedRecursive(root);
             if (scene is not null) scene.RemoveRoot(root);
-            throw new SceneDataException(spec.Location.File, diagnostics);
+            throw new SceneDataException(tree.Location.File, diagnostics);
         }
 
         if (parent is not null)
@@ -63,24 +63,24 @@ internal static class SceneBuilder
         for (int i = 0; i < t.childCount; i++) ClearBuilding(t.GetChild(i).gameObject);
     }
 
-    private static GameObject CreateObjects(ObjectSpec spec, Scene? scene, GameObject? parent,
+    private static GameObject CreateObjects(ObjectSpec tree, Scene? scene, GameObject? parent,
         Dictionary<ObjectSpec, GameObject> built, List<(ComponentSpec, Component)> components)
     {
-        var go = new GameObject(spec.Name, scene, deferred: true);
-        if (!spec.Active) go.SetActive(false);
-        go.layer = spec.Layer;
-        go.tag = spec.Tag;
+        var go = new GameObject(tree.Name, scene, deferred: true);
+        if (!tree.Active) go.SetActive(false);
+        go.layer = tree.Layer;
+        go.tag = tree.Tag;
         Transform t = go.transform;
-        t.SetLocalPositionAndRotation(spec.Position, spec.Rotation);
-        t.localScale = spec.Scale;
+        t.SetLocalPositionAndRotation(tree.Position, tree.Rotation);
+        t.localScale = tree.Scale;
         if (parent is not null)
         {
             scene?.RemoveRoot(go);
             parent.transform.AttachChildForBuild(t);
         }
 
-        built[spec] = go;
-        foreach (ComponentSpec cs in spec.Components)
+        built[tree] = go;
+        foreach (ComponentSpec cs in tree.Components)
         {
             Component c = ComponentFactory.Create(cs.Type);
             if (c is Behaviour b && !cs.Enabled) b.enabled = false;
@@ -88,7 +88,7 @@ internal static class SceneBuilder
             components.Add((cs, c));
         }
 
-        foreach (ObjectSpec child in spec.Children) CreateObjects(child, scene, go, built, components);
+        foreach (ObjectSpec child in tree.Children) CreateObjects(child, scene, go, built, components);
         return go;
     }
 }

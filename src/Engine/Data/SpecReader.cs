@@ -42,7 +42,7 @@ internal sealed class SpecReader
 
     private ObjectSpec? ReadObject(MapNode map, ObjectSpec? parent)
     {
-        ObjectSpec spec;
+        ObjectSpec tree;
         string? prefabRef = map.GetText("prefab");
         if (prefabRef is not null)
         {
@@ -54,43 +54,43 @@ internal sealed class SpecReader
 
             ObjectSpec? template = loadPrefab(prefabRef[1..], map.Get("prefab")!.Location);
             if (template is null) return null;
-            spec = template.Clone(parent);
-            spec.Location = map.Location;
+            tree = template.Clone(parent);
+            tree.Location = map.Location;
         }
         else
         {
-            spec = new ObjectSpec { Parent = parent, Location = map.Location };
+            tree = new ObjectSpec { Parent = parent, Location = map.Location };
         }
 
         foreach (KeyValuePair<string, DataNode> entry in map.Entries)
         {
             if (!ObjectKeys.Contains(entry.Key))
-                Problem(entry.Value.Location, spec.PathName, $"unknown object key '{entry.Key}' (expected one of: {string.Join(", ", ObjectKeys)})");
+                Problem(entry.Value.Location, tree.PathName, $"unknown object key '{entry.Key}' (expected one of: {string.Join(", ", ObjectKeys)})");
         }
 
-        if (map.GetText("name") is { } name) spec.Name = name;
-        else if (prefabRef is null && parent is not null) spec.Name = "GameObject";
-        else if (prefabRef is null) spec.Name = Path.GetFileNameWithoutExtension(file);
+        if (map.GetText("name") is { } name) tree.Name = name;
+        else if (prefabRef is null && parent is not null) tree.Name = "GameObject";
+        else if (prefabRef is null) tree.Name = Path.GetFileNameWithoutExtension(file);
 
         if (map.Get("active") is ScalarNode activeNode)
         {
-            if (bool.TryParse(activeNode.Text, out bool active)) spec.Active = active;
-            else Problem(activeNode.Location, spec.PathName, $"active: '{activeNode.Text}' is not true or false");
+            if (bool.TryParse(activeNode.Text, out bool active)) tree.Active = active;
+            else Problem(activeNode.Location, tree.PathName, $"active: '{activeNode.Text}' is not true or false");
         }
 
-        if (map.Get("layer") is ScalarNode layerNode) ReadLayer(spec, layerNode);
-        if (map.GetText("tag") is { } tag) spec.Tag = tag;
-        if (map.Get("transform") is { } transformNode) ReadTransform(spec, transformNode);
+        if (map.Get("layer") is ScalarNode layerNode) ReadLayer(tree, layerNode);
+        if (map.GetText("tag") is { } tag) tree.Tag = tag;
+        if (map.Get("transform") is { } transformNode) ReadTransform(tree, transformNode);
 
         if (map.Get("components") is { } componentsNode)
         {
             if (componentsNode is ListNode list)
             {
-                foreach (DataNode c in list.Items) ReadComponent(spec, c);
+                foreach (DataNode c in list.Items) ReadComponent(tree, c);
             }
             else if (!(componentsNode is ScalarNode s && s.IsNull))
             {
-                Problem(componentsNode.Location, spec.PathName, "components must be a list");
+                Problem(componentsNode.Location, tree.PathName, "components must be a list");
             }
         }
 
@@ -102,63 +102,63 @@ internal sealed class SpecReader
                 {
                     if (c is not MapNode childMap)
                     {
-                        Problem(c.Location, spec.PathName, "a child must be a mapping");
+                        Problem(c.Location, tree.PathName, "a child must be a mapping");
                         continue;
                     }
 
-                    ObjectSpec? child = ReadObject(childMap, spec);
-                    if (child is not null) spec.Children.Add(child);
+                    ObjectSpec? child = ReadObject(childMap, tree);
+                    if (child is not null) tree.Children.Add(child);
                 }
             }
             else if (!(childrenNode is ScalarNode s && s.IsNull))
             {
-                Problem(childrenNode.Location, spec.PathName, "children must be a list");
+                Problem(childrenNode.Location, tree.PathName, "children must be a list");
             }
         }
 
         if (map.Get("overrides") is { } overridesNode)
         {
-            if (prefabRef is null) Problem(overridesNode.Location, spec.PathName, "overrides are only allowed on a nested prefab");
-            else ReadOverrides(spec, overridesNode);
+            if (prefabRef is null) Problem(overridesNode.Location, tree.PathName, "overrides are only allowed on a nested prefab");
+            else ReadOverrides(tree, overridesNode);
         }
 
-        return spec;
+        return tree;
     }
 
-    private void ReadLayer(ObjectSpec spec, ScalarNode node)
+    private void ReadLayer(ObjectSpec tree, ScalarNode node)
     {
         if (int.TryParse(node.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int number))
         {
-            if (number is < 0 or > 31) Problem(node.Location, spec.PathName, $"layer {number} is outside 0..31");
-            else spec.Layer = number;
+            if (number is < 0 or > 31) Problem(node.Location, tree.PathName, $"layer {number} is outside 0..31");
+            else tree.Layer = number;
             return;
         }
 
         int byName = Layers.NameToLayer(node.Text);
-        if (byName < 0) Problem(node.Location, spec.PathName, $"unknown layer name '{node.Text}'");
-        else spec.Layer = byName;
+        if (byName < 0) Problem(node.Location, tree.PathName, $"unknown layer name '{node.Text}'");
+        else tree.Layer = byName;
     }
 
-    private void ReadTransform(ObjectSpec spec, DataNode node)
+    private void ReadTransform(ObjectSpec tree, DataNode node)
     {
         if (node is not MapNode map)
         {
-            Problem(node.Location, spec.PathName, "transform must be a mapping of position, rotation, scale");
+            Problem(node.Location, tree.PathName, "transform must be a mapping of position, rotation, scale");
             return;
         }
 
         foreach (KeyValuePair<string, DataNode> e in map.Entries)
         {
-            if (!TransformKeys.Contains(e.Key)) Problem(e.Value.Location, spec.PathName + ".transform", $"unknown transform key '{e.Key}'");
+            if (!TransformKeys.Contains(e.Key)) Problem(e.Value.Location, tree.PathName + ".transform", $"unknown transform key '{e.Key}'");
         }
 
-        var context = ConvertContext.ForValidation(spec, diagnostics);
-        if (map.Get("position") is { } p && ValueConverter.Convert(p, typeof(Vector3), context, spec.PathName + ".transform.position") is Vector3 pos)
-            spec.Position = pos;
-        if (map.Get("rotation") is { } r && ValueConverter.Convert(r, typeof(Quaternion), context, spec.PathName + ".transform.rotation") is Quaternion rot)
-            spec.Rotation = rot;
-        if (map.Get("scale") is { } s && ValueConverter.Convert(s, typeof(Vector3), context, spec.PathName + ".transform.scale") is Vector3 scale)
-            spec.Scale = scale;
+        var context = ConvertContext.ForValidation(tree, diagnostics);
+        if (map.Get("position") is { } p && ValueConverter.Convert(p, typeof(Vector3), context, tree.PathName + ".transform.position") is Vector3 pos)
+            tree.Position = pos;
+        if (map.Get("rotation") is { } r && ValueConverter.Convert(r, typeof(Quaternion), context, tree.PathName + ".transform.rotation") is Quaternion rot)
+            tree.Rotation = rot;
+        if (map.Get("scale") is { } s && ValueConverter.Convert(s, typeof(Vector3), context, tree.PathName + ".transform.scale") is Vector3 scale)
+            tree.Scale = scale;
     }
 
     private void ReadComponent(ObjectSpec owner, DataNode node)
@@ -189,31 +189,31 @@ internal sealed class SpecReader
             return;
         }
 
-        var spec = new ComponentSpec(type, owner, map.Location);
-        ReadFields(spec, map, owner.PathName + ":" + typeName, ignore: "type");
-        owner.Components.Add(spec);
+        var tree = new ComponentSpec(type, owner, map.Location);
+        ReadFields(tree, map, owner.PathName + ":" + typeName, ignore: "type");
+        owner.Components.Add(tree);
     }
 
-    private void ReadFields(ComponentSpec spec, MapNode map, string path, string ignore, string? ignore2 = null, string? ignore3 = null, string? ignore4 = null)
+    private void ReadFields(ComponentSpec tree, MapNode map, string path, string ignore, string? ignore2 = null, string? ignore3 = null, string? ignore4 = null)
     {
-        IReadOnlyDictionary<string, MemberBinding> table = FieldTable.For(spec.Type);
+        IReadOnlyDictionary<string, MemberBinding> table = FieldTable.For(tree.Type);
         foreach (KeyValuePair<string, DataNode> e in map.Entries)
         {
             if (e.Key == ignore || e.Key == ignore2 || e.Key == ignore3 || e.Key == ignore4) continue;
-            if (e.Key == "enabled" && typeof(Behaviour).IsAssignableFrom(spec.Type))
+            if (e.Key == "enabled" && typeof(Behaviour).IsAssignableFrom(tree.Type))
             {
-                if (e.Value is ScalarNode s && bool.TryParse(s.Text, out bool enabled)) spec.Enabled = enabled;
+                if (e.Value is ScalarNode s && bool.TryParse(s.Text, out bool enabled)) tree.Enabled = enabled;
                 else Problem(e.Value.Location, path, "enabled must be true or false");
                 continue;
             }
 
             if (!table.TryGetValue(e.Key, out MemberBinding? member))
             {
-                Problem(e.Value.Location, path, $"unknown field '{e.Key}' of {spec.Type.Name}");
+                Problem(e.Value.Location, path, $"unknown field '{e.Key}' of {tree.Type.Name}");
                 continue;
             }
 
-            spec.SetField(member, e.Value);
+            tree.SetField(member, e.Value);
         }
     }
 

@@ -12,14 +12,14 @@ internal static class SpecWriter
     {
         var specs = new Dictionary<GameObject, ObjectSpec>();
         ObjectSpec rootSpec = CreateSpecs(root, null, specs);
-        foreach ((GameObject go, ObjectSpec spec) in specs) WriteComponents(go, spec, specs);
+        foreach ((GameObject go, ObjectSpec tree) in specs) WriteComponents(go, tree, specs);
         return rootSpec;
     }
 
     private static ObjectSpec CreateSpecs(GameObject go, ObjectSpec? parent, Dictionary<GameObject, ObjectSpec> specs)
     {
         Transform t = go.transform;
-        var spec = new ObjectSpec
+        var tree = new ObjectSpec
         {
             Name = go.name,
             Active = go.activeSelf,
@@ -31,25 +31,25 @@ internal static class SpecWriter
             Parent = parent,
             Location = go.SourceSpec?.Location ?? SourceLocation.None,
         };
-        specs[go] = spec;
-        for (int i = 0; i < t.childCount; i++) spec.Children.Add(CreateSpecs(t.GetChild(i).gameObject, spec, specs));
-        return spec;
+        specs[go] = tree;
+        for (int i = 0; i < t.childCount; i++) tree.Children.Add(CreateSpecs(t.GetChild(i).gameObject, tree, specs));
+        return tree;
     }
 
-    private static void WriteComponents(GameObject go, ObjectSpec spec, Dictionary<GameObject, ObjectSpec> specs)
+    private static void WriteComponents(GameObject go, ObjectSpec tree, Dictionary<GameObject, ObjectSpec> specs)
     {
         IReadOnlyList<Component> list = go.ComponentList;
         for (int i = 1; i < list.Count; i++)
         {
             Component c = list[i];
             if (c.IsDestroyed) continue;
-            var cs = new ComponentSpec(c.GetType(), spec, spec.Location) { Enabled = c is not Behaviour b || b.enabled };
+            var cs = new ComponentSpec(c.GetType(), tree, tree.Location) { Enabled = c is not Behaviour b || b.enabled };
             foreach (MemberBinding member in FieldTable.OrderedFor(c.GetType()))
             {
                 cs.Fields.Add(new FieldSpec(member, WriteValue(member.Get(c), member.Type, specs)));
             }
 
-            spec.Components.Add(cs);
+            tree.Components.Add(cs);
         }
     }
 

@@ -30,12 +30,12 @@ public static class Random
         set => current = value;
     }
 
-    public static void InitState(int seed) => current = Seeded(seed);
+    public static void InitState(int initial) => current = Seeded(initial);
 
-    internal static State Seeded(int seed)
+    internal static State Seeded(int initial)
     {
-        // Spread the seed over the four words with the usual multiplicative recurrence; the state never ends up all zero.
-        uint s = unchecked((uint)seed);
+        // Spread the initial value over the four words with the usual multiplicative recurrence; the state never ends up all zero.
+        uint s = unchecked((uint)initial);
         var st = new State { s0 = s };
         st.s1 = unchecked(st.s0 * 1812433253u + 1u);
         st.s2 = unchecked(st.s1 * 1812433253u + 1u);

@@ -19,7 +19,7 @@ public sealed partial class ParticleSystem : Component
     public CollisionModule collision = new();
     public SizeOverLifetimeModule sizeOverLifetime = new();
 
-    /// <summary>Draw a seed of its own when the system starts; otherwise use <see cref="randomSeed"/>.</summary>
+    /// <summary>Draw a starting value of its own when the system starts; otherwise use <see cref="randomSeed"/>.</summary>
     public bool useAutoRandomSeed = true;
 
     public uint randomSeed;
@@ -179,8 +179,8 @@ public sealed partial class ParticleSystem : Component
     private ParticleState EnsureState()
     {
         if (state is not null) return state;
-        uint seed = useAutoRandomSeed ? NextAutoSeed() : randomSeed;
-        state = new ParticleState(seed);
+        uint initial = useAutoRandomSeed ? NextAutoSeed() : randomSeed;
+        state = new ParticleState(initial);
         return state;
     }
 
@@ -420,7 +420,7 @@ public sealed partial class ParticleSystem : Component
     /// <summary>Run-time state, made when first needed.</summary>
     private sealed class ParticleState : IHoldsNoAssets
     {
-        public ParticleState(uint seed) => Random = new ParticleRandom(seed);
+        public ParticleState(uint initial) => Random = new ParticleRandom(initial);
 
         public Particle[] Buffer = [];
         public int Count;

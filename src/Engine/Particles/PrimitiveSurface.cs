@@ -79,7 +79,7 @@ internal struct ParticleRandom
 {
     private uint state;
 
-    public ParticleRandom(uint seed) => state = seed == 0 ? 0x9E3779B9u : seed;
+    public ParticleRandom(uint initial) => state = initial == 0 ? 0x9E3779B9u : initial;
 
     /// <summary>A float in [0, 1).</summary>
     public float Next()

@@ -154,6 +154,9 @@ internal sealed partial class PhysicsWorld
     /// <summary>OnCollisionEnter/Exit to both sides: each collider's object and, when it differs, its body's object.</summary>
     private void SendContactMessages()
     {
+        // The solver raises its contact events in an order of its own that changes from run to run; messages go out
+        // in the order of the shape pairs instead, so the same game plays the same way every time.
+        if (pendingContacts.Count > 1) CollectionsMarshal.AsSpan(pendingContacts).Sort(static (x, y) => ComparePending(in x, in y));
         for (int i = 0; i < pendingContacts.Count; i++)
         {
             PendingContact record = pendingContacts[i];
@@ -185,6 +188,16 @@ internal sealed partial class PhysicsWorld
         pendingContacts.Clear();
         sideA.Clear();
         sideB.Clear();
+    }
+
+    private static int ComparePending(in PendingContact x, in PendingContact y)
+    {
+        int c = x.Key1.CompareTo(y.Key1);
+        if (c != 0) return c;
+        c = x.Key2.CompareTo(y.Key2);
+        if (c != 0) return c;
+        // An exit of a pair goes before its new enter within one step.
+        return x.Enter.CompareTo(y.Enter);
     }
 
     private static Collision Rent(Collision shared) => Physics.reuseCollisionCallbacks ? shared : new Collision();

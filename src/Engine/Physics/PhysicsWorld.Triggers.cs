@@ -75,6 +75,12 @@ internal sealed partial class PhysicsWorld
         }
     }
 
+    private static int ComparePairs(TriggerPair x, TriggerPair y)
+    {
+        int c = x.Trigger.InstanceId.CompareTo(y.Trigger.InstanceId);
+        return c != 0 ? c : x.Other.InstanceId.CompareTo(y.Other.InstanceId);
+    }
+
     private static bool Overlaps(ColliderShape a, ColliderShape b)
     {
         RigidBody ba = a.RigidBody;
@@ -84,6 +90,9 @@ internal sealed partial class PhysicsWorld
 
     private void SendTriggerMessages()
     {
+        // Same order every run: by the two colliders, not by where the hash set keeps them.
+        if (triggerEnters.Count > 1) triggerEnters.Sort(static (x, y) => ComparePairs(x, y));
+        if (triggerExits.Count > 1) triggerExits.Sort(static (x, y) => ComparePairs(x, y));
         for (int i = 0; i < triggerEnters.Count; i++)
         {
             TriggerPair pair = triggerEnters[i];

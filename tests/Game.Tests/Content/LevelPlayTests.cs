@@ -37,10 +37,23 @@ public class LevelPlayTests
         Mouse(game, to, false);
     }
 
-    [Theory]
-    [MemberData(nameof(ListedLevelIndices))]
-    public void ListedLevel_TyingEveryCharacterBetweenTheWalls_FinishesItAndLoadsTheNext(int index)
+    public static TheoryData<int, int> LevelsAndRandomStates()
     {
+        var data = new TheoryData<int, int>();
+        foreach (int level in ListedLevelIndices())
+        {
+            for (int state = 1; state <= 3; state++) data.Add(level, state);
+        }
+
+        return data;
+    }
+
+    /// <summary>Whatever the global random state (animation phases, pitches...), a player can finish the level.</summary>
+    [Theory]
+    [MemberData(nameof(LevelsAndRandomStates))]
+    public void ListedLevel_TyingEveryCharacterBetweenTheWalls_FinishesItAndLoadsTheNext(int index, int randomState)
+    {
+        Random.InitState(randomState);
         SettingsStore.UseMemoryOnly();
         SettingsStore.SetInt(MainSystem.LEVEL_INDEX_KEY, index);
         using var game = new GameFixture(GameFixture.RepoAssets, keepSettings: true);

@@ -4,7 +4,7 @@ namespace Tessaron;
 
 /// <summary>
 /// A seeded random source of its own: each draw swaps its state into the engine's generator and back, so it
-/// yields the same sequence for the same seed and never disturbs the global sequence.
+/// yields the same sequence for the same initial value and never disturbs the global sequence.
 /// </summary>
 public sealed class Randomize
 {
@@ -12,10 +12,10 @@ public sealed class Randomize
 
     private EngineRandom.State state;
 
-    public Randomize(int seed)
+    public Randomize(int initial)
     {
         EngineRandom.State saved = EngineRandom.state;
-        EngineRandom.InitState(seed);
+        EngineRandom.InitState(initial);
         state = EngineRandom.state;
         EngineRandom.state = saved;
     }
