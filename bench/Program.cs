@@ -94,6 +94,9 @@ public static class Program
         Debug.WriteToStandardError = false;
         (Scene scene, GameObject root) = GumLab.Boot.GameBoot.Start(assets, null);
         Tessaron.MainSystem main = root.GetComponent<Tessaron.MainSystem>()!;
+        // The sandbox is a playground outside the level list: play it as the only level.
+        typeof(Tessaron.MainSystem).GetField("levelMasterData", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
+            .SetValue(main, Tessaron.LevelMasterData.Create(["Lab/Levels/Sandbox"]));
         for (int i = 0; i < 60 && main.CurrentLevel is null; i++) scene.Tick(1f / 60f);
         GameObject level = main.CurrentLevel!.gameObject;
         for (int i = 0; i < 300; i++) scene.Tick(1f / 60f);
