@@ -148,7 +148,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < all.Count; i++)
         {
             Camera c = all[i];
-            if (!c.IsAlive() || !c.isActiveAndEnabled) continue;
+            if (!c.Exists() || !c.isActiveAndEnabled) continue;
             // Insertion keeps cameras of equal depth in enable order.
             int at = cameras.Count;
             while (at > 0 && cameras[at - 1].depth > c.depth) at--;

@@ -14,7 +14,7 @@ public readonly struct AnimationPlayableOutput : IEquatable<AnimationPlayableOut
         {
             Animator? target = Target;
             AnimationClipPlayable.Data? source = Source;
-            if (source is null || source.Destroyed || !target.IsAlive() || !target.isActiveAndEnabled) return;
+            if (source is null || source.Destroyed || !target.Exists() || !target.isActiveAndEnabled) return;
             source.Apply(target);
         }
 
@@ -34,7 +34,7 @@ public readonly struct AnimationPlayableOutput : IEquatable<AnimationPlayableOut
         /// <summary>The animator's layer 0 now shows this output's clip.</summary>
         private void Claim()
         {
-            if (Target.IsAlive() && Source is not null) Target.source = Source;
+            if (Target.Exists() && Source is not null) Target.source = Source;
         }
 
         /// <summary>The animator no longer shows this output's clip.</summary>

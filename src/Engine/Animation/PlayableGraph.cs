@@ -38,7 +38,7 @@ public readonly struct PlayableGraph : IEquatable<PlayableGraph>
             for (int i = 0; i < Outputs.Count; i++)
             {
                 AnimationPlayableOutput.Data o = Outputs[i];
-                if (o.Source == p && o.Target.IsAlive()) return o.Target;
+                if (o.Source == p && o.Target.Exists()) return o.Target;
             }
 
             return null;

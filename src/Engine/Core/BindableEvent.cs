@@ -95,7 +95,7 @@ public class BindableEvent : BindableEventBase
     {
         for (int i = 0; i < bound.Count; i++)
         {
-            if (persistentCalls[i].Target.IsAlive()) bound[i]();
+            if (persistentCalls[i].Target.Exists()) bound[i]();
         }
 
         runtime?.Invoke();
@@ -133,7 +133,7 @@ public class BindableEvent<T0> : BindableEventBase
     {
         for (int i = 0; i < bound.Count; i++)
         {
-            if (persistentCalls[i].Target.IsAlive()) bound[i](arg0);
+            if (persistentCalls[i].Target.Exists()) bound[i](arg0);
         }
 
         runtime?.Invoke(arg0);
@@ -171,7 +171,7 @@ public class BindableEvent<T0, T1> : BindableEventBase
     {
         for (int i = 0; i < bound.Count; i++)
         {
-            if (persistentCalls[i].Target.IsAlive()) bound[i](arg0, arg1);
+            if (persistentCalls[i].Target.Exists()) bound[i](arg0, arg1);
         }
 
         runtime?.Invoke(arg0, arg1);

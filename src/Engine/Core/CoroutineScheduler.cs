@@ -31,7 +31,7 @@ public sealed class CoroutineScheduler
         {
             Coroutine c = running[i];
             if (c.IsFinished) continue;
-            if (!c.Owner.IsAlive() || !c.Owner.gameObject.activeInHierarchy)
+            if (!c.Owner.Exists() || !c.Owner.gameObject.activeInHierarchy)
             {
                 c.Stop();
                 continue;

@@ -6,7 +6,7 @@ namespace GumLab.Engine;
 
 /// <summary>
 /// Base of everything the engine owns: scene objects, components and assets. A destroyed object stays a valid
-/// C# reference; test it with <see cref="EngineObjectExtensions.IsAlive"/>, never with <c>== null</c> alone.
+/// C# reference; test it with <see cref="EngineObjectExtensions.Exists"/>, never with <c>== null</c> alone.
 /// </summary>
 public abstract class EngineObject
 {
@@ -134,5 +134,5 @@ public abstract class EngineObject
 public static class EngineObjectExtensions
 {
     /// <summary>True when <paramref name="obj"/> is set and has not been destroyed.</summary>
-    public static bool IsAlive([NotNullWhen(true)] this EngineObject? obj) => obj is not null && !obj.IsDestroyed;
+    public static bool Exists([NotNullWhen(true)] this EngineObject? obj) => obj is not null && !obj.IsDestroyed;
 }

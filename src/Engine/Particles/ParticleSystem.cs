@@ -224,7 +224,7 @@ public sealed partial class ParticleSystem : Component
         if (sh.shapeType is ParticleSystemShapeType.MeshRenderer or ParticleSystemShapeType.SkinnedMeshRenderer)
         {
             MeshRenderer? renderer = sh.shapeType == ParticleSystemShapeType.SkinnedMeshRenderer ? sh.skinnedMeshRenderer : sh.meshRenderer;
-            if (renderer.IsAlive())
+            if (renderer.Exists())
             {
                 PrimitiveSurface.Sample(renderer.mesh, ref random, out Vector3 onMesh, out Vector3 meshNormal);
                 Matrix4x4 meshToWorld = renderer.MeshToWorld;

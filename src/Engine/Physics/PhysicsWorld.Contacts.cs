@@ -166,7 +166,7 @@ internal sealed partial class PhysicsWorld
             Rigidbody? rb = record.B.Body.rigidbody;
             MessageHooks hook = record.Enter ? MessageHooks.OnCollisionEnter : MessageHooks.OnCollisionExit;
 
-            if (ca.IsAlive())
+            if (ca.Exists())
             {
                 Collision forA = Rent(sideA);
                 forA.Set(cb, rb, record.RelativeVelocity, -record.Impulse);
@@ -175,7 +175,7 @@ internal sealed partial class PhysicsWorld
                 SendToSide(ca, ra, hook, forA);
             }
 
-            if (cb.IsAlive())
+            if (cb.Exists())
             {
                 Collision forB = Rent(sideB);
                 forB.Set(ca, ra, -record.RelativeVelocity, record.Impulse);
@@ -206,6 +206,6 @@ internal sealed partial class PhysicsWorld
     {
         GameObject own = self.gameObject;
         MessageSender.Collision(own, hook, collision);
-        if (body.IsAlive() && !ReferenceEquals(body.gameObject, own)) MessageSender.Collision(body.gameObject, hook, collision);
+        if (body.Exists() && !ReferenceEquals(body.gameObject, own)) MessageSender.Collision(body.gameObject, hook, collision);
     }
 }

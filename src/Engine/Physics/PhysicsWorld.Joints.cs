@@ -77,7 +77,7 @@ internal sealed partial class PhysicsWorld
         }
 
         Rigidbody? connected = joint.connectedBody;
-        PhysicsBody? other = connected.IsAlive() ? connected.physicsBody : null;
+        PhysicsBody? other = connected.Exists() ? connected.physicsBody : null;
         if (ReferenceEquals(other, own)) return;
         JRigidBody b2 = other?.JBody ?? Solver.NullBody;
 

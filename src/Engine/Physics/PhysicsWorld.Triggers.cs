@@ -118,7 +118,7 @@ internal sealed partial class PhysicsWorld
         GameObject own = self.gameObject;
         MessageSender.Trigger(own, hook, other);
         Rigidbody? body = self.owner?.rigidbody;
-        if (body.IsAlive() && !ReferenceEquals(body.gameObject, own)) MessageSender.Trigger(body.gameObject, hook, other);
+        if (body.Exists() && !ReferenceEquals(body.gameObject, own)) MessageSender.Trigger(body.gameObject, hook, other);
     }
 
     // ---- ignored pairs ----

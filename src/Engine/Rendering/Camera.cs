@@ -60,7 +60,7 @@ public sealed class Camera : Behaviour
         {
             foreach (Camera c in Enabled)
             {
-                if (c.gameObject.CompareTag("MainCamera") && c.IsAlive()) return c;
+                if (c.gameObject.CompareTag("MainCamera") && c.Exists()) return c;
             }
 
             return null;

@@ -70,7 +70,7 @@ public sealed class PlayableDirector : Behaviour
         for (int i = 0; i < asset.tracks.Count; i++)
         {
             Transform? target = bindings![i];
-            if (target is null || !target.IsAlive()) continue;
+            if (target is null || !target.Exists()) continue;
             Apply(asset.tracks[i], target, t);
         }
     }

@@ -13,7 +13,7 @@ public static class ExecuteEvents
     /// </summary>
     public static bool Execute<T, TData>(GameObject? target, TData data, Action<T, TData> call) where T : class, IEventSystemHandler
     {
-        if (!target.IsAlive() || !target.activeInHierarchy) return false;
+        if (!target.Exists() || !target.activeInHierarchy) return false;
         buffers ??= new List<List<IEventSystemHandler>>();
         if (buffers.Count <= depth) buffers.Add(new List<IEventSystemHandler>(4));
         List<IEventSystemHandler> list = buffers[depth];

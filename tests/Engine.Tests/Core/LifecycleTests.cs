@@ -64,9 +64,9 @@ public class LifecycleTests
         scene.Tick(1f / 60f);
         Recorder.Log.Clear();
         EngineObject.Destroy(go);
-        Assert.True(go.IsAlive());
+        Assert.True(go.Exists());
         scene.Tick(1f / 60f);
-        Assert.False(go.IsAlive());
+        Assert.False(go.Exists());
         Assert.Equal([".FixedUpdate", ".Update", ".LateUpdate", ".OnDisable", ".OnDestroy"], Recorder.Log);
         Assert.DoesNotContain(go, scene.RootObjects);
     }
@@ -83,7 +83,7 @@ public class LifecycleTests
         EngineObject.Destroy(parent);
         scene.Tick(1f / 60f);
         Assert.Empty(Recorder.Log);
-        Assert.False(child.IsAlive());
+        Assert.False(child.Exists());
     }
 
     [Fact]

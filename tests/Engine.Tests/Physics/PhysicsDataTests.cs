@@ -138,7 +138,7 @@ public class PhysicsDataTests : IDisposable
         float drop = Vector3.Distance(rig.transform.Find("Weight")!.position, rig.transform.TransformPoint(spring.connectedAnchor));
         Assert.InRange(drop, 1.3f, 1.75f);
         Assert.True(Vector3.Distance(new Vector3(0f, 7f, 0f), rig.transform.Find("Welded")!.position) < 0.05f);
-        Assert.True(rig.transform.Find("Arm")!.GetComponent<HingeJoint>()!.IsAlive());
+        Assert.True(rig.transform.Find("Arm")!.GetComponent<HingeJoint>()!.Exists());
     }
 
     [Fact]

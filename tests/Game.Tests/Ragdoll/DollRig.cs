@@ -49,7 +49,7 @@ internal sealed class DollRig
     public static readonly string[] JointedParts = ["Chest", "Head", "Arm", "Hand"];
 
     /// <summary>The jointed parts whose joint is gone.</summary>
-    public string[] Broken() => JointedParts.Where(p => !Part(p).GetComponent<Joint>().IsAlive()).ToArray();
+    public string[] Broken() => JointedParts.Where(p => !Part(p).GetComponent<Joint>().Exists()).ToArray();
 
     public Material MaterialOf(string mesh) => Root.GetComponentsInChildren<Renderer>().First(r => r.name == mesh).DrawMaterials[0]!;
 

@@ -119,7 +119,7 @@ public class EyesTests
             Material own = face.Find("EyeLeft/Ball")!.GetComponent<Renderer>()!.DrawMaterials[0]!;
             EngineObject.Destroy(eyes);
             game.Step(2);
-            Assert.False(own.IsAlive());
+            Assert.False(own.Exists());
         }
     }
 }

@@ -116,8 +116,8 @@ public class JointGraphTests
         Material copy = first[0];
         EngineObject.Destroy(part);
         scene.Tick(1f / 60f);
-        Assert.False(copy.IsAlive());
-        Assert.True(shared.IsAlive());
+        Assert.False(copy.Exists());
+        Assert.True(shared.Exists());
     }
 
     [Fact]

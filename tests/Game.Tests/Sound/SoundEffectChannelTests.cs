@@ -398,7 +398,7 @@ public sealed class SoundEffectChannelTests : SoundTestBase
         Scene.Tick(Dt);
 
         Assert.Null(SoundManager.Instance);
-        Assert.False(source.IsAlive());
+        Assert.False(source.Exists());
         Assert.Null(manager.Clips);
     }
 }

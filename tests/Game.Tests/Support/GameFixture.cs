@@ -63,7 +63,7 @@ public sealed class GameFixture : IDisposable
     /// <summary>Steps until a level is loaded and started.</summary>
     public LocalLevel WaitForLevel(int maxFrames = 60)
     {
-        StepUntil(() => Level is { } l && l.MainSystem is not null && l.IsAlive(), maxFrames);
+        StepUntil(() => Level is { } l && l.MainSystem is not null && l.Exists(), maxFrames);
         return Level!;
     }
 
@@ -72,14 +72,14 @@ public sealed class GameFixture : IDisposable
     {
         LocalLevel current = WaitForLevel();
         current.GetComponent<TestCondition>()!.Raise();
-        StepUntil(() => Level is { } l && l != current && l.IsAlive() && l.MainSystem is not null, maxFrames);
+        StepUntil(() => Level is { } l && l != current && l.Exists() && l.MainSystem is not null, maxFrames);
         return Level!;
     }
 
     /// <summary>Steps until a level other than <paramref name="previous"/> has started.</summary>
     public LocalLevel WaitForLevelReplacing(LocalLevel previous, int maxFrames = 600)
     {
-        StepUntil(() => Level is { } l && l != previous && l.IsAlive() && l.MainSystem is not null, maxFrames);
+        StepUntil(() => Level is { } l && l != previous && l.Exists() && l.MainSystem is not null, maxFrames);
         return Level!;
     }
 

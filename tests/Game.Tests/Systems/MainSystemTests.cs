@@ -17,7 +17,7 @@ public class MainSystemTests
         LocalLevel second = game.CompleteLevel();
         Assert.Equal("LevelB(Clone)", second.gameObject.name);
         Assert.Equal(1, SettingsStore.GetInt(MainSystem.LEVEL_INDEX_KEY));
-        Assert.False(first.IsAlive());
+        Assert.False(first.Exists());
         Assert.Equal(["setup", "late", "start", "end False", "start"], HookRecorder.Log);
         Assert.Empty(game.Errors);
     }

@@ -76,7 +76,7 @@ public sealed class Automan : Behaviour, ILevelCompleteCondition
     private void Write(bool start, bool end)
     {
         GumManager? gum = gumManager;
-        if (gum is null || !gum.IsAlive()) return;
+        if (gum is null || !gum.Exists()) return;
         gum.IsTouchStartFrame = start;
         gum.IsTouchEndFrame = end;
         if (start || end) gum.CurrentMousePosition = DummyPosition();

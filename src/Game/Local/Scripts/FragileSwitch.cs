@@ -30,7 +30,7 @@ public sealed class FragileSwitch : Behaviour, INeedsLevel<AbstractLevel>
 
     private void Activate(GameObject? variant)
     {
-        if (!variant.IsAlive()) return;
+        if (!variant.Exists()) return;
         variant.SetActive(true);
         ILevelCompleteCondition? condition = variant.GetComponentInChildren<ILevelCompleteCondition>();
         if (condition is not null) level?.AddLevelCompleteCondition(condition);
@@ -38,6 +38,6 @@ public sealed class FragileSwitch : Behaviour, INeedsLevel<AbstractLevel>
 
     private static void Deactivate(GameObject? variant)
     {
-        if (variant.IsAlive()) variant.SetActive(false);
+        if (variant.Exists()) variant.SetActive(false);
     }
 }

@@ -64,14 +64,14 @@ public partial class GumManager : Behaviour
     protected override void Start()
     {
         links = new List<LinkData>(MAX_LINKS);
-        if (pointPrefab.IsAlive())
+        if (pointPrefab.Exists())
         {
-            keepPointObject = Instantiate(pointPrefab, container.IsAlive() ? container.transform : null);
+            keepPointObject = Instantiate(pointPrefab, container.Exists() ? container.transform : null);
             keepPointObject.SetActive(false);
         }
 
         // Without a link template the pool can make nothing, so every link is refused.
-        linkPool = new PoPool<LinkData>(MAX_LINKS) { CreateFunction = linkPrefab.IsAlive() ? CreateLinkData : null };
+        linkPool = new PoPool<LinkData>(MAX_LINKS) { CreateFunction = linkPrefab.Exists() ? CreateLinkData : null };
         linkPool.OnPostGet += HandlePostGet;
         linkPool.OnPostRelease += HandlePostRelease;
         linkPool.OnPostDestroy += HandlePostDestroy;
@@ -87,7 +87,7 @@ public partial class GumManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (keepPointObject.IsAlive()) Destroy(keepPointObject);
+        if (keepPointObject.Exists()) Destroy(keepPointObject);
         links?.Clear();
         linkPool?.Dispose();
         keepPointObject = null;
@@ -97,7 +97,7 @@ public partial class GumManager : Behaviour
 
     private void UpdateCasts()
     {
-        if (!mainCamera.IsAlive() || !mainCamera.isActiveAndEnabled) mainCamera = Camera.main;
+        if (!mainCamera.Exists() || !mainCamera.isActiveAndEnabled) mainCamera = Camera.main;
         if (mainCamera is null)
         {
             ray = null;
@@ -127,7 +127,7 @@ public partial class GumManager : Behaviour
 
     private void TouchStart()
     {
-        if (currentHit is { } hit && hit.rigidbody.IsAlive())
+        if (currentHit is { } hit && hit.rigidbody.Exists())
         {
             keepHit = hit;
             keepLocalHitPoint = hit.rigidbody.transform.InverseTransformPoint(hit.point);
@@ -149,7 +149,7 @@ public partial class GumManager : Behaviour
         if (currentHit is not { } hit || keepHit is not { } kept) return;
         Rigidbody? bodyA = kept.rigidbody;
         Rigidbody? bodyB = hit.rigidbody;
-        Vector3 pointB = bodyB.IsAlive() ? bodyB.transform.InverseTransformPoint(hit.point) : Vector3.Zero;
+        Vector3 pointB = bodyB.Exists() ? bodyB.transform.InverseTransformPoint(hit.point) : Vector3.Zero;
         Link(bodyA, keepLocalHitPoint, bodyB, pointB);
         // Heard whether or not the link was made.
         PlaySE(SoundNames.GumEnd, END_VOLUME);
@@ -159,7 +159,7 @@ public partial class GumManager : Behaviour
     private static void PlaySE(string name, float volume)
     {
         MainSystem? main = MainSystem.Singleton;
-        if (main.IsAlive()) main.PlaySE(name, volume, false, true, true, 0f, false);
+        if (main.Exists()) main.PlaySE(name, volume, false, true, true, 0f, false);
     }
 
     // ---- links ----
@@ -167,7 +167,7 @@ public partial class GumManager : Behaviour
     private void Link(Rigidbody? bodyA, Vector3 pointA, Rigidbody? bodyB, Vector3 pointB)
     {
         if (links is null || linkPool is null || links.Count >= MAX_LINKS) return;
-        if (!bodyA.IsAlive() || !bodyB.IsAlive() || ReferenceEquals(bodyA, bodyB)) return;
+        if (!bodyA.Exists() || !bodyB.Exists() || ReferenceEquals(bodyA, bodyB)) return;
         LinkData? data = linkPool.Get();
         if (data is null) return;
 
@@ -183,7 +183,7 @@ public partial class GumManager : Behaviour
         float bonus = CalcBonusSpring(Vector3.Distance(worldA, worldB));
 
         LineRenderer? line = data.LineRenderer;
-        if (line.IsAlive())
+        if (line.Exists())
         {
             line.SetPosition(0, worldA);
             line.SetPosition(1, worldB);
@@ -233,7 +233,7 @@ public partial class GumManager : Behaviour
         }
 
         if (data is null) return;
-        if (removeEffect.IsAlive() && data.CapsuleCollider is { } capsule)
+        if (removeEffect.Exists() && data.CapsuleCollider is { } capsule)
         {
             ParticleSystem.ShapeModule shape = removeEffect.shape;
             shape.radius = capsule.height * 0.5f;
@@ -259,7 +259,7 @@ public partial class GumManager : Behaviour
         LineRenderer? line = data.LineRenderer;
         Rigidbody? a = data.RigidbodyA;
         Rigidbody? b = data.RigidbodyB;
-        if (!line.IsAlive() || !a.IsAlive() || !b.IsAlive()) return;
+        if (!line.Exists() || !a.Exists() || !b.Exists()) return;
         Vector3 p0 = a.transform.TransformPoint(data.PointA);
         Vector3 p1 = b.transform.TransformPoint(data.PointB);
         line.SetPosition(0, p0);
@@ -271,8 +271,8 @@ public partial class GumManager : Behaviour
             capsule.transform.SetPositionAndRotation((p0 + p1) * 0.5f, Quaternion.LookRotation(p1 - p0));
         }
 
-        if (data.PointObjectA.IsAlive()) data.PointObjectA.transform.position = p0;
-        if (data.PointObjectB.IsAlive()) data.PointObjectB.transform.position = p1;
+        if (data.PointObjectA.Exists()) data.PointObjectA.transform.position = p0;
+        if (data.PointObjectB.Exists()) data.PointObjectB.transform.position = p1;
     }
 
     // ---- 4. master line ----
@@ -280,15 +280,15 @@ public partial class GumManager : Behaviour
     private void UpdateMasterLine()
     {
         LineRenderer? master = masterLineRenderer;
-        if (!master.IsAlive()) return;
-        if (keepHit is { } kept && currentHit is { } hit && kept.rigidbody.IsAlive())
+        if (!master.Exists()) return;
+        if (keepHit is { } kept && currentHit is { } hit && kept.rigidbody.Exists())
         {
             master.enabled = true;
             keepPointObject?.SetActive(true);
             Vector3 start = kept.rigidbody.transform.TransformPoint(keepLocalHitPoint);
             master.SetPosition(0, start);
             master.SetPosition(1, hit.point);
-            if (keepPointObject.IsAlive()) keepPointObject.transform.position = start;
+            if (keepPointObject.Exists()) keepPointObject.transform.position = start;
             return;
         }
 
@@ -302,13 +302,13 @@ public partial class GumManager : Behaviour
     {
         LineRenderer line = Instantiate(linkPrefab!);
         CapsuleCollider? capsule = line.GetComponent<CapsuleCollider>();
-        GameObject? pointA = pointPrefab.IsAlive() ? Instantiate(pointPrefab) : null;
-        GameObject? pointB = pointPrefab.IsAlive() ? Instantiate(pointPrefab) : null;
+        GameObject? pointA = pointPrefab.Exists() ? Instantiate(pointPrefab) : null;
+        GameObject? pointB = pointPrefab.Exists() ? Instantiate(pointPrefab) : null;
 
         GameObject lineObject = line.gameObject;
         lineObject.name = string.Format(CultureInfo.InvariantCulture, "ElasticLink_{0}", idCounter);
         idCounter++;
-        lineObject.transform.SetParent(container.IsAlive() ? container.transform : null);
+        lineObject.transform.SetParent(container.Exists() ? container.transform : null);
         if (pointA is not null)
         {
             pointA.transform.SetParent(lineObject.transform);
@@ -347,15 +347,15 @@ public partial class GumManager : Behaviour
 
     private void HandlePostGet(LinkData data)
     {
-        if (data.LineRenderer.IsAlive()) data.LineRenderer.gameObject.SetActive(true);
+        if (data.LineRenderer.Exists()) data.LineRenderer.gameObject.SetActive(true);
     }
 
     private void HandlePostRelease(LinkData data)
     {
-        if (data.LineRenderer.IsAlive()) data.LineRenderer.gameObject.SetActive(false);
+        if (data.LineRenderer.Exists()) data.LineRenderer.gameObject.SetActive(false);
         data.PointObjectA?.SetActive(false);
         data.PointObjectB?.SetActive(false);
-        if (data.SpringJoint.IsAlive()) Destroy(data.SpringJoint);
+        if (data.SpringJoint.Exists()) Destroy(data.SpringJoint);
         data.SpringJoint = null;
         data.RigidbodyA = null;
         data.RigidbodyB = null;
@@ -365,10 +365,10 @@ public partial class GumManager : Behaviour
 
     private void HandlePostDestroy(LinkData data)
     {
-        if (data.SpringJoint.IsAlive()) Destroy(data.SpringJoint);
-        if (data.PointObjectA.IsAlive()) Destroy(data.PointObjectA);
-        if (data.PointObjectB.IsAlive()) Destroy(data.PointObjectB);
-        if (data.LineRenderer.IsAlive()) Destroy(data.LineRenderer.gameObject);
+        if (data.SpringJoint.Exists()) Destroy(data.SpringJoint);
+        if (data.PointObjectA.Exists()) Destroy(data.PointObjectA);
+        if (data.PointObjectB.Exists()) Destroy(data.PointObjectB);
+        if (data.LineRenderer.Exists()) Destroy(data.LineRenderer.gameObject);
         data.LineRenderer = null;
         data.PointObjectA = null;
         data.PointObjectB = null;

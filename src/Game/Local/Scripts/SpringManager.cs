@@ -11,7 +11,7 @@ public class SpringManager : Behaviour
     protected override void Update()
     {
         SpringJoint? joint = springJoint;
-        if (!joint.IsAlive() || joint.spring > MAX_SPRING) return;
+        if (!joint.Exists() || joint.spring > MAX_SPRING) return;
         joint.spring += SPRING_PER_SECOND * Time.deltaTime;
     }
 }

@@ -150,7 +150,7 @@ public sealed partial class SoundManager
 
             playRequested = false;
             Playing = false;
-            if (source.IsAlive()) EngineObject.Destroy(source.gameObject);
+            if (source.Exists()) EngineObject.Destroy(source.gameObject);
         }
 
         private void TryPlay(float deltaTime)

@@ -24,14 +24,14 @@ public sealed class SoundManagerDriver : Behaviour, ISoundPlayer
 
     protected override void Awake()
     {
-        if (!soundManager.IsAlive()) soundManager = GetComponent<SoundManager>();
+        if (!soundManager.Exists()) soundManager = GetComponent<SoundManager>();
     }
 
     protected override void Start() => EnsureStarted();
 
     protected override void Update()
     {
-        if (soundManager is null || !soundManager.IsAlive()) return;
+        if (soundManager is null || !soundManager.Exists()) return;
         soundManager.ManualUpdate(MathF.Min(Time.unscaledDeltaTime, Time.maximumDeltaTime));
     }
 
@@ -44,7 +44,7 @@ public sealed class SoundManagerDriver : Behaviour, ISoundPlayer
     // Another component's Start may play a sound before this one's Start has run.
     private bool EnsureStarted()
     {
-        if (soundManager is null || !soundManager.IsAlive()) return false;
+        if (soundManager is null || !soundManager.Exists()) return false;
         if (soundManager.Started) return true;
         soundManager.ManualStart();
         if (!string.IsNullOrEmpty(bgmName)) soundManager.PlayBgm(bgmName, bgmVolume, true, 0f, bgmFadeInDuration, 0f, true);

@@ -31,7 +31,7 @@ public sealed class SoundPlayer : Behaviour
     public void Play()
     {
         SoundManager? manager = SoundManager.Instance;
-        if (manager is null || !manager.IsAlive() || clipNames.Count == 0) return;
+        if (manager is null || !manager.Exists() || clipNames.Count == 0) return;
         string clipName = clipNames[Random.Range(0, clipNames.Count)];
         float volume = Random.Range(volumeMin, volumeMax);
         float pitch = Random.Range(pitchMin, pitchMax);

@@ -43,7 +43,7 @@ public sealed class ShadowCaster : Behaviour
         Shader.SetGlobalColor("_ShadowColor", _shadowColor);
         Shader.SetGlobalFloat(ShadowAmountId, _shadowAmount);
         Shader.SetGlobalFloat(ShadowAreaFadeId, _shadowAreaFade);
-        if (_shadowCasterCamera.IsAlive())
+        if (_shadowCasterCamera.Exists())
         {
             _shadowCasterCamera!.targetTexture = _enabledDoubleBuffer ? _doubleBuffer?.Write : _shadowRenderTexture;
             _shadowCasterCamera.Rendered += HandleRendered;
@@ -56,7 +56,7 @@ public sealed class ShadowCaster : Behaviour
 
     protected override void Update()
     {
-        if (_shadowCasterCamera.IsAlive()) _shadowCasterCamera!.enabled = _shadowAmount > MIN_SHADOW_AMOUNT;
+        if (_shadowCasterCamera.Exists()) _shadowCasterCamera!.enabled = _shadowAmount > MIN_SHADOW_AMOUNT;
     }
 
     protected override void OnDestroy()
@@ -68,7 +68,7 @@ public sealed class ShadowCaster : Behaviour
     /// <summary>Turns the shadow camera to the Euler angles (degrees): the light direction.</summary>
     public void SetRotation(Vector3 rotation)
     {
-        if (_shadowCasterCamera.IsAlive()) _shadowCasterCamera!.transform.rotation = Quaternion.Euler(rotation);
+        if (_shadowCasterCamera.Exists()) _shadowCasterCamera!.transform.rotation = Quaternion.Euler(rotation);
     }
 
     public void SetShadowAmount(float shadowAmount)

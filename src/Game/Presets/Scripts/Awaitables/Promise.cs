@@ -65,6 +65,6 @@ public static class Promise
 
     private static IEnumerator WaitStopped(PlayableDirector director)
     {
-        yield return new WaitUntil(() => !director.IsAlive() || director.state != PlayState.Playing);
+        yield return new WaitUntil(() => !director.Exists() || director.state != PlayState.Playing);
     }
 }

@@ -59,7 +59,7 @@ public sealed class CameraSafeArea : Behaviour
     {
         isNeedsUpdate = false;
         Camera? cam = targetCamera;
-        if (!cam.IsAlive()) return;
+        if (!cam.Exists()) return;
 
         int w = cam!.pixelWidth;
         int h = cam.pixelHeight;
@@ -99,7 +99,7 @@ public sealed class CameraSafeArea : Behaviour
 
     private void UpdateCameraDistance()
     {
-        if (!isNeedsUpdate || !targetCamera.IsAlive()) return;
+        if (!isNeedsUpdate || !targetCamera.Exists()) return;
         Transform t = targetCamera!.transform;
         Vector3 local = t.localPosition;
         local.Z = depth - HeightLength / MathF.Tan(verticalFOV * 0.5f * Mathf.Deg2Rad);

@@ -27,7 +27,7 @@ public class ParticleEvent : Behaviour
 
     protected override void OnParticleCollision(GameObject other)
     {
-        if (!ps.IsAlive()) return;
+        if (!ps.Exists()) return;
         int count = ps.GetCollisionEvents(other, events);
         for (int i = 0; i < count; i++)
         {

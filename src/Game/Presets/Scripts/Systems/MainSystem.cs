@@ -102,7 +102,7 @@ public class MainSystem : Behaviour, IPointerDownHandler, IPointerUpHandler
     protected override void Start()
     {
         // 1. Singleton.
-        if (Singleton is not null && Singleton != this && Singleton.IsAlive())
+        if (Singleton is not null && Singleton != this && Singleton.Exists())
             throw new InvalidOperationException(Utils.LogText(gameObject, "既にSingletonが設定されています。"));
         Singleton = this;
 
@@ -203,7 +203,7 @@ public class MainSystem : Behaviour, IPointerDownHandler, IPointerUpHandler
     public float AttenuatedVolume(Vector3 position, float volume)
     {
         Camera? cam = mainCamera;
-        if (!cam.IsAlive()) return volume;
+        if (!cam.Exists()) return volume;
         float d = MathF.Max(Vector3.Distance(position, cam.transform.position), 0.001f);
         return MathF.Log10(d) * volume;
     }
@@ -314,20 +314,20 @@ public class MainSystem : Behaviour, IPointerDownHandler, IPointerUpHandler
     private AwaitableEnumerator? PlayCompleteTimeline()
     {
         PlayableDirector? director = completePlayableDirector;
-        if (director.IsAlive())
+        if (director.Exists())
         {
             director.time = 0;
             director.gameObject.SetActive(true);
         }
 
         PlaySE(SoundNames.Completed, -6f, false, true, false, 0f, false);
-        return director.IsAlive() ? Promise.PlayAsync(director, destroyCancellationToken) : null;
+        return director.Exists() ? Promise.PlayAsync(director, destroyCancellationToken) : null;
     }
 
     private void HideCompletePlayableDirector()
     {
         PlayableDirector? director = completePlayableDirector;
-        if (!director.IsAlive()) return;
+        if (!director.Exists()) return;
         director.Stop();
         director.time = 0;
         director.Evaluate();
@@ -336,7 +336,7 @@ public class MainSystem : Behaviour, IPointerDownHandler, IPointerUpHandler
 
     private void DisposeCurrentLevel()
     {
-        if (currentLevel is not null && currentLevel.gameObject.IsAlive()) Destroy(currentLevel.gameObject);
+        if (currentLevel is not null && currentLevel.gameObject.Exists()) Destroy(currentLevel.gameObject);
         currentLevel = null;
     }
 

@@ -28,7 +28,7 @@ public static class Utils
     /// <summary>The cached T when set and alive; otherwise the component's own T, which is also cached.</summary>
     public static T? ReturnOrGet<T>(Component component, ref T? cache) where T : Component
     {
-        if (cache.IsAlive()) return cache;
+        if (cache.Exists()) return cache;
         cache = component.GetComponent<T>();
         return cache;
     }

@@ -21,9 +21,9 @@ public class EffectByCollision : Behaviour
     {
         try
         {
-            if (!ps.IsAlive()) return;
+            if (!ps.Exists()) return;
             await Promise.Delay((int)MathF.Floor(dleay * 1000f), CancellationToken.None);
-            if (!ps.IsAlive()) return;
+            if (!ps.Exists()) return;
             if (isUseCollisionPoint) ps.transform.position = point;
             ps.Emit(count);
         }

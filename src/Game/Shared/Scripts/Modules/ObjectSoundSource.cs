@@ -45,7 +45,7 @@ public class ObjectSoundSource : Behaviour
     /// <summary>The sound type, and whether the contact may sound: never between two objects of the same real group.</summary>
     public bool GetTryType(Collision collision, out ObjectMaterial.Type type)
     {
-        ObjectMaterial? own = objectMaterial.IsAlive() ? objectMaterial : null;
+        ObjectMaterial? own = objectMaterial.Exists() ? objectMaterial : null;
         type = own?.MaterialType ?? ObjectMaterial.Type.Common;
         int ownGroup = own?.GroupId ?? -1;
         ObjectMaterial? other = collision.gameObject.GetComponent<ObjectMaterial>();
@@ -61,7 +61,7 @@ public class ObjectSoundSource : Behaviour
         Vector3 point = collision.contactCount > 0 ? collision.GetContact(0).point : transform.position;
         string name = GetSoundName(type);
         MainSystem? main = MainSystem.Singleton;
-        if (!main.IsAlive()) return;
+        if (!main.Exists()) return;
         float strength = MathF.Min(speed / FULL_SPEED, 1f);
         float volume = (strength * 12f - 18f) * GetVolumeScale(type);
         // -1: this sound already played in this frame, so nobody should turn towards it again.

@@ -28,10 +28,10 @@ public class ScaleByCollision : Behaviour
     {
         try
         {
-            if (!scaleLayer.IsAlive()) return;
+            if (!scaleLayer.Exists()) return;
             await Promise.Delay((int)MathF.Floor(dleay * 1000f), CancellationToken.None);
             GameObject layer = scaleLayer;
-            if (!layer.IsAlive()) return;
+            if (!layer.Exists()) return;
             var created = new InstantTweenFloat(0f, 1f, scaleDuration, null);
             created.OnUpdate += () =>
             {

@@ -96,7 +96,7 @@ public sealed class Eyes : Behaviour
         eyeballMaterials.Clear();
         foreach (GameObject? eyeball in eyeballs)
         {
-            if (!eyeball.IsAlive()) continue;
+            if (!eyeball.Exists()) continue;
             Renderer? renderer = eyeball.GetComponentInChildren<Renderer>();
             if (renderer is null || renderer.sharedMaterial is null) continue;
             Material? own = renderer.material;
@@ -113,14 +113,14 @@ public sealed class Eyes : Behaviour
         for (int i = 0; i < topEyelids.Count; i++)
         {
             GameObject? lid = topEyelids[i];
-            if (lid.IsAlive()) lid.transform.localRotation = top;
+            if (lid.Exists()) lid.transform.localRotation = top;
         }
 
         Quaternion bottom = Quaternion.Euler(bottomEyelidsCloseRotation + (bottomEyelidsOpenRotation - bottomEyelidsCloseRotation) * t);
         for (int i = 0; i < bottomEyelids.Count; i++)
         {
             GameObject? lid = bottomEyelids[i];
-            if (lid.IsAlive()) lid.transform.localRotation = bottom;
+            if (lid.Exists()) lid.transform.localRotation = bottom;
         }
 
         float u = Mathf.Clamp01(Utils.Remap(eyeballsXProgress, -1f, 1f, 0f, 1f));
@@ -132,7 +132,7 @@ public sealed class Eyes : Behaviour
         for (int i = 0; i < eyeballs.Count; i++)
         {
             GameObject? eyeball = eyeballs[i];
-            if (!eyeball.IsAlive()) continue;
+            if (!eyeball.Exists()) continue;
             eyeball.transform.localRotation = gaze;
             if (running && eyeballMaterials.TryGetValue(eyeball.InstanceId, out Material? material))
             {
@@ -141,7 +141,7 @@ public sealed class Eyes : Behaviour
             }
         }
 
-        if (jumpingLayer.IsAlive())
+        if (jumpingLayer.Exists())
             jumpingLayer.transform.localScale = new Vector3(1f, 1f, jumpingMinScale + (jumpingMaxScale - jumpingMinScale) * Mathf.Clamp01(jumpingProgress));
     }
 

@@ -15,7 +15,7 @@ public sealed class AnimationPlayer : Behaviour
     public bool IsAfterLoad { get; private set; }
 
     /// <summary>The animator exists and is enabled.</summary>
-    public bool IsActiveAnimator => animator.IsAlive() && animator.enabled;
+    public bool IsActiveAnimator => animator.Exists() && animator.enabled;
 
     /// <summary>The animator this player drives.</summary>
     public Animator? Animator => animator;
@@ -30,7 +30,7 @@ public sealed class AnimationPlayer : Behaviour
             return;
         }
 
-        if (!animator.IsAlive())
+        if (!animator.Exists())
         {
             Debug.LogError("Animator is not assigned.");
             return;
@@ -38,7 +38,7 @@ public sealed class AnimationPlayer : Behaviour
 
         animations ??= new Dictionary<ResourceManager.AnimationsList, AnimationClip>();
         if (!animations.ContainsKey(name)) Load(name, resources);
-        if (!animations.TryGetValue(name, out AnimationClip? clip) || !clip.IsAlive())
+        if (!animations.TryGetValue(name, out AnimationClip? clip) || !clip.Exists())
         {
             Debug.LogError($"Animation {name} is not loaded.");
             return;
@@ -62,7 +62,7 @@ public sealed class AnimationPlayer : Behaviour
     /// <summary>Disables the animator: the bones are no longer animated.</summary>
     public void StopAnimator()
     {
-        if (!animator.IsAlive())
+        if (!animator.Exists())
         {
             Debug.LogError("Animator is not assigned.");
             return;
@@ -74,7 +74,7 @@ public sealed class AnimationPlayer : Behaviour
     /// <summary>Whether the current animation has not finished (its layer-0 state is short of its end, or blending).</summary>
     public bool IsPlaying()
     {
-        if (MainSystem.Singleton?.ResourceManager is null || !animator.IsAlive()) return false;
+        if (MainSystem.Singleton?.ResourceManager is null || !animator.Exists()) return false;
         return animator.GetCurrentAnimatorStateInfo(0).normalizedTime < 1f || animator.IsInTransition(0);
     }
 

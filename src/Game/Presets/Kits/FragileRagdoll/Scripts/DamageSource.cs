@@ -46,7 +46,7 @@ public class DamageSource : Behaviour
 
     protected override void Start()
     {
-        if (!selfRigidbody.IsAlive()) selfRigidbody = GetComponent<Rigidbody>();
+        if (!selfRigidbody.Exists()) selfRigidbody = GetComponent<Rigidbody>();
     }
 
     protected override void OnCollisionEnter(Collision collision)
@@ -57,19 +57,19 @@ public class DamageSource : Behaviour
     public void HandleCollisionEnter(Collision collision)
     {
         Rigidbody? other = collision.rigidbody;
-        if (!other.IsAlive()) return;
+        if (!other.Exists()) return;
         Act(other, collision.relativeVelocity, AngularVelocity(), collision.impulse);
     }
 
     public void HandleTriggerEnter(Collider collider)
     {
         Rigidbody? other = collider.attachedRigidbody;
-        if (!other.IsAlive()) return;
-        Vector3 own = selfRigidbody.IsAlive() ? selfRigidbody.velocity : Vector3.Zero;
+        if (!other.Exists()) return;
+        Vector3 own = selfRigidbody.Exists() ? selfRigidbody.velocity : Vector3.Zero;
         Act(other, own - other.velocity, AngularVelocity(), Vector3.Zero);
     }
 
-    private Vector3 AngularVelocity() => angularRigidbody.IsAlive() ? angularRigidbody.angularVelocity : Vector3.Zero;
+    private Vector3 AngularVelocity() => angularRigidbody.Exists() ? angularRigidbody.angularVelocity : Vector3.Zero;
 
     private void Act(Rigidbody body, Vector3 relativeVelocity, Vector3 angularVelocity, Vector3 impulse)
     {
@@ -80,7 +80,7 @@ public class DamageSource : Behaviour
         float amount;
         if (formulaType == FormulaType.B)
         {
-            float mass = selfRigidbody.IsAlive() ? selfRigidbody.mass : 1f;
+            float mass = selfRigidbody.Exists() ? selfRigidbody.mass : 1f;
             amount = FormulaB(attack, mass, v, w, impulse.Length(), isIgnoreVelocity);
             if (amount < THRESHOLD_B) return;
         }

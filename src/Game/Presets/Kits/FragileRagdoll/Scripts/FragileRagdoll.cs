@@ -88,7 +88,7 @@ public sealed class FragileRagdoll : Behaviour, IReceiveAttack, ILevelCompleteCo
     protected override void Awake()
     {
         SetupParts();
-        Rigidbody? root = jointContainer.IsAlive() ? jointContainer.GetComponentInChildren<Rigidbody>() : null;
+        Rigidbody? root = jointContainer.Exists() ? jointContainer.GetComponentInChildren<Rigidbody>() : null;
         if (root is not null) jointMapper.Mapping(root);
         animationPlayer?.Play(animationName);
         Debug.Log(string.Format("[FragileRagdoll] {0}", animationName));
@@ -111,7 +111,7 @@ public sealed class FragileRagdoll : Behaviour, IReceiveAttack, ILevelCompleteCo
         rigidbodies.Clear();
         parts.Clear();
         jointToPartMap.Clear();
-        if (!jointContainer.IsAlive()) return;
+        if (!jointContainer.Exists()) return;
         jointContainer.GetComponentsInChildren(false, rigidbodies);
         foreach (Rigidbody body in rigidbodies)
         {
@@ -176,7 +176,7 @@ public sealed class FragileRagdoll : Behaviour, IReceiveAttack, ILevelCompleteCo
     /// <summary>Makes <paramref name="joint"/> break at the next physics step.</summary>
     public void BreakJoint(Joint? joint)
     {
-        if (!joint.IsAlive()) return;
+        if (!joint.Exists()) return;
         joint.breakForce = 0f;
         joint.breakTorque = 0f;
     }
@@ -225,14 +225,14 @@ public sealed class FragileRagdoll : Behaviour, IReceiveAttack, ILevelCompleteCo
             foreach (PartData part in parts)
             {
                 Joint? joint = part.Joint;
-                if (joint.IsAlive() && hasUnit)
+                if (joint.Exists() && hasUnit)
                 {
                     float durability = isOn ? Durability(part) : 1f;
                     joint.breakForce = maxBreakForce * durability;
                     joint.breakTorque = maxBreakTorque * durability;
                 }
 
-                if (isApplyLittleForce && part.Rigidbody.IsAlive() && joint is not null)
+                if (isApplyLittleForce && part.Rigidbody.Exists() && joint is not null)
                     part.Rigidbody.AddForce(Random.insideUnitSphere * 0.5f, ForceMode.VelocityChange);
             }
 
@@ -259,7 +259,7 @@ public sealed class FragileRagdoll : Behaviour, IReceiveAttack, ILevelCompleteCo
         {
             PartData part = parts[i];
             Joint? joint = part.Joint;
-            bool hasJoint = joint.IsAlive();
+            bool hasJoint = joint.Exists();
             float force = hasJoint ? joint!.currentForce.Length() : 0f;
             float torque = hasJoint ? joint!.currentTorque.Length() : 0f;
             float forceRatio = 0f;
@@ -305,7 +305,7 @@ public sealed class FragileRagdoll : Behaviour, IReceiveAttack, ILevelCompleteCo
         for (int i = 0; i < materials.Length; i++)
         {
             Material m = materials[i];
-            if (!m.IsAlive()) return;
+            if (!m.Exists()) return;
             if (IsAlive) m.SetFloat(BurnProgressId, stress * 0.03f);
             else if (!hasApplyBurn) m.SetFloat(BurnProgressId, Mathf.MoveTowards(m.GetFloat(BurnProgressId), 0f, dt * 0.17f));
         }
@@ -317,7 +317,7 @@ public sealed class FragileRagdoll : Behaviour, IReceiveAttack, ILevelCompleteCo
         materialBuffer.Clear();
         foreach (Renderer? renderer in relationships.Renderers)
         {
-            if (!renderer.IsAlive() || !renderer.name.Contains("joint", StringComparison.OrdinalIgnoreCase)) continue;
+            if (!renderer.Exists() || !renderer.name.Contains("joint", StringComparison.OrdinalIgnoreCase)) continue;
             foreach (Material? m in renderer.materials)
             {
                 if (m is null || !m.HasProperty(BurnProgressId)) break;
@@ -368,14 +368,14 @@ public sealed class FragileRagdoll : Behaviour, IReceiveAttack, ILevelCompleteCo
 
     private void PlayBreakEffect(Vector3 position)
     {
-        if (breakEffect.IsAlive())
+        if (breakEffect.Exists())
         {
             breakEffect.transform.position = position;
             breakEffect.Emit(1);
         }
 
         MainSystem? main = MainSystem.Singleton;
-        if (!main.IsAlive()) return;
+        if (!main.Exists()) return;
         main.PlaySE2(SoundNames.Break, -12f, true, false);
         main.MainCameraShaker?.Shake(breakShakeDuration, breakShakeAmount);
         main.EmitHitStop(breakHitStopDuration, 0.3f, 0.1f);
@@ -415,7 +415,7 @@ public sealed class FragileRagdoll : Behaviour, IReceiveAttack, ILevelCompleteCo
 
         foreach (ParticleSystem smoke in smokeEffects)
         {
-            if (smoke.IsAlive()) smoke.main.loop = false;
+            if (smoke.Exists()) smoke.main.loop = false;
         }
 
         if (isUseForceLookAtCamera) headActor?.ForceLookAtCamera();
@@ -440,7 +440,7 @@ public sealed class FragileRagdoll : Behaviour, IReceiveAttack, ILevelCompleteCo
 
     private void PlayLightningEffect()
     {
-        if (lightningEffect is null || !meshContainer.IsAlive()) return;
+        if (lightningEffect is null || !meshContainer.Exists()) return;
         var skins = new List<SkinnedMeshRenderer>();
         meshContainer.GetComponentsInChildren(false, skins);
         foreach (SkinnedMeshRenderer skin in skins)
@@ -449,7 +449,7 @@ public sealed class FragileRagdoll : Behaviour, IReceiveAttack, ILevelCompleteCo
             if (meshName.Contains("hand", StringComparison.OrdinalIgnoreCase) || meshName.Contains("joint", StringComparison.OrdinalIgnoreCase)) continue;
             foreach (Transform? bone in skin.bones)
             {
-                if (!bone.IsAlive()) continue;
+                if (!bone.Exists()) continue;
                 ParticleSystem copy = Instantiate(lightningEffect, bone.position, bone.rotation, skin.transform);
                 copy.shape.shapeType = ParticleSystemShapeType.SkinnedMeshRenderer;
                 copy.shape.skinnedMeshRenderer = skin;

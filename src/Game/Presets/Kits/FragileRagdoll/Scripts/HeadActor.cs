@@ -171,7 +171,7 @@ public sealed class HeadActor : Behaviour
         try
         {
             Transform? head = headTransform;
-            if (!head.IsAlive() || !head.TryGetComponent(out Rigidbody? body)) return;
+            if (!head.Exists() || !head.TryGetComponent(out Rigidbody? body)) return;
             body.isKinematic = true;
             Camera? camera = MainCamera();
             if (camera is not null) head.LookAt(camera.transform.position);
@@ -189,13 +189,13 @@ public sealed class HeadActor : Behaviour
         followTween?.Update();
         lookAtTween?.Update();
         shockedTween?.Update();
-        if (lookAtTarget.IsAlive()) FollowPosition = lookAtTarget.position;
+        if (lookAtTarget.Exists()) FollowPosition = lookAtTarget.position;
     }
 
     protected override void LateUpdate()
     {
         Transform? neck = neckTransform;
-        if (neck.IsAlive())
+        if (neck.Exists())
         {
             Transform? parent = neck.parent;
             Vector3 eyePoint = neck.position + neckOffset;
@@ -219,7 +219,7 @@ public sealed class HeadActor : Behaviour
             }
         }
 
-        if (headWrapper.IsAlive() && headTransform.IsAlive())
+        if (headWrapper.Exists() && headTransform.Exists())
             headWrapper.transform.SetPositionAndRotation(headTransform.position, headTransform.rotation);
 
         if (eyes is not null) UpdateEyes(eyes);
@@ -270,7 +270,7 @@ public sealed class HeadActor : Behaviour
     private static Camera? MainCamera()
     {
         Camera? camera = MainSystem.Singleton?.MainCamera;
-        return camera.IsAlive() ? camera : Camera.main;
+        return camera.Exists() ? camera : Camera.main;
     }
 
     /// <summary>

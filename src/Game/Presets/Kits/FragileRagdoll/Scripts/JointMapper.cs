@@ -41,10 +41,10 @@ public sealed class JointMapper
         {
             Rigidbody? child = joint.GetComponent<Rigidbody>();
             Rigidbody? parent = joint.connectedBody;
-            if (parent.IsAlive() && !indexMap.ContainsKey(parent)) Add(parent);
+            if (parent.Exists() && !indexMap.ContainsKey(parent)) Add(parent);
             if (child is null) continue;
             if (!indexMap.ContainsKey(child)) Add(child);
-            if (!parent.IsAlive()) continue;
+            if (!parent.Exists()) continue;
             int p = indexMap[parent];
             int c = indexMap[child];
             joinDatas[p].ChildIndices.Add(c);
@@ -86,7 +86,7 @@ public sealed class JointMapper
         joints.Remove(joint);
         Rigidbody? child = joint.GetComponent<Rigidbody>();
         Rigidbody? parent = joint.connectedBody;
-        if (child is null || !parent.IsAlive()) return;
+        if (child is null || !parent.Exists()) return;
         if (!indexMap.TryGetValue(child, out int c) || !indexMap.TryGetValue(parent, out int p)) return;
         joinDatas[p].ChildIndices.Remove(c);
         JoinData data = joinDatas[c];

@@ -29,7 +29,7 @@ public sealed class JointRelationships : Behaviour
             if (materials.Count > 0) return materials;
             foreach (Renderer? renderer in renderers)
             {
-                if (renderer.IsAlive()) materials.AddRange(renderer.materials);
+                if (renderer.Exists()) materials.AddRange(renderer.materials);
             }
 
             return materials;
