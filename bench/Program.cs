@@ -84,20 +84,11 @@ public static class Program
     /// </summary>
     private static void SandboxAllocationCheck()
     {
-        string? assets = GumLab.Boot.GameBoot.FindAssets(null);
-        if (assets is null)
-        {
-            Console.WriteLine("sandbox: assets folder not found (run from the repository)");
-            return;
-        }
-
-        Debug.WriteToStandardError = false;
-        (Scene scene, GameObject root) = GumLab.Boot.GameBoot.Start(assets, null);
-        Tessaron.MainSystem main = root.GetComponent<Tessaron.MainSystem>()!;
         // The sandbox is a playground outside the level list: play it as the only level.
-        typeof(Tessaron.MainSystem).GetField("levelMasterData", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
-            .SetValue(main, Tessaron.LevelMasterData.Create(["Lab/Levels/Sandbox"]));
-        for (int i = 0; i < 60 && main.CurrentLevel is null; i++) scene.Tick(1f / 60f);
+        using var host = GumLab.Boot.GameHost.Start(new GumLab.Boot.GameHostOptions { LogToStandardError = false, LevelList = ["Lab/Levels/Sandbox"] });
+        Scene scene = host.Scene;
+        Tessaron.MainSystem main = host.Main!;
+        host.WaitForLevel();
         GameObject level = main.CurrentLevel!.gameObject;
         for (int i = 0; i < 300; i++) scene.Tick(1f / 60f);
         double idle = BytesPerFrame(scene, 1200);
@@ -109,7 +100,6 @@ public static class Program
         for (int i = 0; i < 300; i++) scene.Tick(1f / 60f);
         double linked = BytesPerFrame(scene, 1200);
         Console.WriteLine($"sandbox: {idle:F2} B/frame untouched, {linked:F2} B/frame with {links} gum links");
-        scene.Dispose();
     }
 
     private static void Drag(Scene scene, Camera camera, Vector3 from, Vector3 to)

@@ -23,6 +23,7 @@ public class RagdollBenchmarks
         ResourceManager.AnimationsList.AnimationsTalking1,
     ];
 
+    private GameHost host = null!;
     private Scene scene = null!;
     private readonly List<FragileRagdoll> ragdolls = new();
     private int frame;
@@ -30,10 +31,9 @@ public class RagdollBenchmarks
     /// <summary>The game scene with the ten characters standing in a row on the floor of an empty level.</summary>
     public void Build()
     {
-        string assets = GameBoot.FindAssets(null) ?? throw new DirectoryNotFoundException("assets");
-        (scene, _) = GameBoot.Start(assets, null);
-        Screen.SetSize(1080, 1920);
-        for (int i = 0; i < 30 && MainSystem.Singleton?.CurrentLevel is null; i++) scene.Tick(1f / 60f);
+        host = GameHost.Start(new GameHostOptions { LogToStandardError = false });
+        scene = host.Scene;
+        host.StepUntil(() => MainSystem.Singleton?.CurrentLevel is not null, 30);
         Transform level = MainSystem.Singleton!.CurrentLevel!.transform;
         var floor = new GameObject("BenchFloor");
         floor.transform.SetParent(level, false);
@@ -86,7 +86,7 @@ public class RagdollBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => scene.Dispose();
+    public void Cleanup() => host.Dispose();
 
     [Benchmark]
     public void AnimatedFrame() => scene.Tick(1f / 60f);

@@ -35,6 +35,15 @@ public sealed class HostOptions
           --help                this text
         """;
 
+    /// <summary>How the game host starts the game for these options (the data folder defaults to the user's).</summary>
+    public GumLab.Boot.GameHostOptions ToGameHostOptions() => new()
+    {
+        AssetsDirectory = AssetsDirectory,
+        DataDirectory = DataDirectory ?? GumLab.Boot.GameHost.DefaultDataDirectory(),
+        Level = Level,
+        Autoplay = Autoplay,
+    };
+
     /// <summary>Parses <paramref name="args"/>; a bad option throws <see cref="ArgumentException"/> with a message for the user.</summary>
     public static HostOptions Parse(string[] args)
     {

@@ -19,6 +19,7 @@ public sealed class WindowHost : IDisposable
     private readonly Action<int, int> onResolution;
     private (int width, int height)? requested;
     private int targetFps = -1;
+    private EngineRun? servedRun;
 
     private WindowHost(int width, int height, string title, bool hidden)
     {
@@ -32,6 +33,24 @@ public sealed class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         renderer = new SceneRenderer();
         onResolution = (w, h) => requested = (w, h);
+        ServeCurrentRun();
+    }
+
+    /// <summary>
+    /// Tells the game of the current run about this window (refresh rate, graphics device, buffer size) and takes its
+    /// resolution requests. Every frame does it, so a window outlives the games (tests) it shows one after another.
+    /// </summary>
+    public void ServeCurrentRun()
+    {
+        EngineRun run = EngineRun.Current;
+        if (ReferenceEquals(run, servedRun)) return;
+        if (servedRun is { IsEnded: false } previous)
+        {
+            using (previous.Enter()) Screen.ResolutionRequested -= onResolution;
+        }
+
+        servedRun = run;
+        requested = null;
         Screen.ResolutionRequested += onResolution;
         int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Screen.SetRefreshRate(new RefreshRate((uint)(hz > 0 ? hz : 60), 1));
@@ -67,6 +86,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>Sizes the buffer, reports it as the screen and feeds <paramref name="device"/> to the engine's input.</summary>
     public void BeginFrame(IPointerDevice? device)
     {
+        ServeCurrentRun();
         UpdateBufferSize();
         if (device is not null) input.Update(device, View, buffer.Width, buffer.Height);
         else GumLab.Engine.Input.ClearEdges();
@@ -102,7 +122,11 @@ public sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
-        Screen.ResolutionRequested -= onResolution;
+        if (servedRun is { IsEnded: false } run)
+        {
+            using (run.Enter()) Screen.ResolutionRequested -= onResolution;
+        }
+
         renderer.Dispose();
         buffer.Dispose();
         Raylib.CloseWindow();

@@ -1,3 +1,4 @@
+using GumLab.Boot;
 using GumLab.Desktop.Audio;
 using GumLab.Desktop.Input;
 using Raylib_cs;
@@ -13,8 +14,6 @@ namespace GumLab.Desktop;
 /// </summary>
 public static class WindowRunner
 {
-    public const float FRAME = 1f / 60f;
-
     /// <summary>The longest frame the game is told about (after a stall, the game slows down instead of jumping).</summary>
     public const float MAX_FRAME = 0.1f;
 
@@ -24,11 +23,11 @@ public static class WindowRunner
         RaylibAudioBackend? audio = AudioSetup.Install(options.Mute, out string? audioMessage);
         try
         {
-            using GameSession session = GameSession.Start(options);
+            using GameHost host = GameHost.Start(options.ToGameHostOptions());
             if (audioMessage is not null) Debug.Log(audioMessage);
-            if (options.BenchRender) return RenderBenchmark.Run(window, session, options);
-            int code = options.Screenshot is { } file ? Screenshot(window, session, file, options.Frames ?? 120) : Play(window, session, options.Frames);
-            session.Save();
+            if (options.BenchRender) return RenderBenchmark.Run(window, host, options);
+            int code = options.Screenshot is { } file ? Screenshot(window, host, file, options.Frames ?? 120) : Play(window, host, options.Frames);
+            host.Save();
             return code;
         }
         finally
@@ -38,7 +37,7 @@ public static class WindowRunner
         }
     }
 
-    private static int Play(WindowHost window, GameSession session, int? frames)
+    private static int Play(WindowHost window, GameHost host, int? frames)
     {
         var device = new RaylibPointerDevice();
         for (int frame = 0; frames is null || frame < frames; frame++)
@@ -48,9 +47,9 @@ public static class WindowRunner
             window.BeginFrame(device);
             if (window.Input.QuitPressed || window.CloseRequested || Application.QuitRequested) break;
             if (window.Input.RestartPressed) MainSystem.Singleton?.CallGameRestart();
-            session.Tick(dt);
-            window.Render(session.Scene);
-            if (window.Input.ScreenshotPressed) SaveScreenshot(window, session);
+            host.Tick(dt);
+            window.Render(host.Scene);
+            if (window.Input.ScreenshotPressed) SaveScreenshot(window, host);
             window.Present();
         }
 
@@ -58,23 +57,23 @@ public static class WindowRunner
     }
 
     /// <summary>F12 during play: what the player sees goes to the data folder's screenshots.</summary>
-    private static void SaveScreenshot(WindowHost window, GameSession session)
+    private static void SaveScreenshot(WindowHost window, GameHost host)
     {
-        string folder = Path.Combine(session.DataDirectory, "screenshots");
+        string folder = Path.Combine(host.DataDirectory ?? Path.GetTempPath(), "screenshots");
         Directory.CreateDirectory(folder);
         string file = Path.Combine(folder, $"shot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
         if (window.Buffer.SavePng(file)) Debug.Log($"Screenshot saved to {file}");
         else Debug.LogWarning($"Could not write the screenshot '{file}'");
     }
 
-    private static int Screenshot(WindowHost window, GameSession session, string file, int frames)
+    private static int Screenshot(WindowHost window, GameHost host, string file, int frames)
     {
         window.FollowTargetFrameRate(unthrottled: true);
         for (int i = 0; i < frames; i++)
         {
             window.BeginFrame(null);
-            session.Tick(FRAME);
-            window.Render(session.Scene);
+            host.Step();
+            window.Render(host.Scene);
             window.Present();
         }
 
@@ -85,12 +84,6 @@ public static class WindowRunner
         }
 
         Debug.Log($"Screenshot of frame {frames} ({window.Buffer.Width}x{window.Buffer.Height}) saved to {Path.GetFullPath(file)}");
-        if (session.Errors.Count > 0)
-        {
-            Console.Error.WriteLine($"GumLab: {session.Errors.Count} error(s) during the run; the first: {session.Errors[0]}");
-            return 1;
-        }
-
-        return 0;
+        return HeadlessRunner.ReportErrors(host);
     }
 }

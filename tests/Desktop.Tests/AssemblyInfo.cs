@@ -1,2 +1,2 @@
-// The engine keeps one active scene and process-wide time, and the window is one per process: tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// The window tests share one display and one window (their collection runs one test at a time); the rest run in parallel.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]

@@ -1,2 +1,2 @@
-// The engine keeps one active scene and process-wide time, so tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test plays in a run of its own (the engine keeps class-wide state per run), so test classes run in parallel.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Debug = GumLab.Engine.Debug;
 using System.Globalization;
+using GumLab.Boot;
 
 namespace GumLab.Desktop;
 
@@ -18,19 +19,19 @@ public static class RenderBenchmark
     private static readonly string[] Materials = ["Red", "Blue", "Yellow", "Green", "Orange", "Purple", "White"];
     private static readonly PrimitiveMesh[] Kinds = [PrimitiveMesh.Cube, PrimitiveMesh.Sphere, PrimitiveMesh.Capsule, PrimitiveMesh.Cylinder];
 
-    public static int Run(WindowHost window, GameSession session, HostOptions options)
+    public static int Run(WindowHost window, GameHost host, HostOptions options)
     {
         window.FollowTargetFrameRate(unthrottled: true);
         long ignored = 0;
-        for (int i = 0; i < 5; i++) Step(window, session, null, ref ignored);
+        for (int i = 0; i < 5; i++) Step(window, host, null, ref ignored);
         List<Transform> spinning = AddMeshes();
-        for (int i = 0; i < WARM_UP_FRAMES; i++) Step(window, session, spinning, ref ignored);
+        for (int i = 0; i < WARM_UP_FRAMES; i++) Step(window, host, spinning, ref ignored);
 
         int frames = options.Frames ?? DEFAULT_FRAMES;
         long renderTicks = 0;
         long renderBytes = 0;
         var total = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) renderTicks += Step(window, session, spinning, ref renderBytes);
+        for (int i = 0; i < frames; i++) renderTicks += Step(window, host, spinning, ref renderBytes);
         total.Stop();
 
         double frameMs = total.Elapsed.TotalMilliseconds / frames;
@@ -46,7 +47,7 @@ public static class RenderBenchmark
     }
 
     /// <summary>One frame; returns the ticks spent rendering and presenting and adds the bytes they allocated.</summary>
-    private static long Step(WindowHost window, GameSession session, List<Transform>? spinning, ref long renderBytes)
+    private static long Step(WindowHost window, GameHost host, List<Transform>? spinning, ref long renderBytes)
     {
         window.BeginFrame(null);
         if (spinning is not null)
@@ -55,10 +56,10 @@ public static class RenderBenchmark
             for (int i = 0; i < spinning.Count; i++) spinning[i].localRotation = spinning[i].localRotation * turn;
         }
 
-        session.Tick(WindowRunner.FRAME);
+        host.Step();
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         long start = Stopwatch.GetTimestamp();
-        window.Render(session.Scene);
+        window.Render(host.Scene);
         window.Present();
         long ticks = Stopwatch.GetTimestamp() - start;
         renderBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;

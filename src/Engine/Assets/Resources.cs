@@ -10,11 +10,26 @@ public static class Resources
 {
     private sealed record Loader(Type Type, string[] Extensions, Func<string, string, EngineObject?> Load);
 
+    /// <summary>What one run has loaded, and from where.</summary>
+    private sealed class Loaded
+    {
+        public readonly Dictionary<(string, Type), EngineObject> Cache = new();
+        public readonly Dictionary<string, SpecResult> Specs = new(StringComparer.Ordinal);
+        public readonly HashSet<string> SpecsLoading = new(StringComparer.Ordinal);
+        public string Root = Path.GetFullPath("assets");
+    }
+
     private static readonly List<Loader> Loaders = new();
-    private static readonly Dictionary<(string, Type), EngineObject> Cache = new();
-    private static readonly Dictionary<string, SpecResult> Specs = new(StringComparer.Ordinal);
-    private static readonly HashSet<string> SpecsLoading = new(StringComparer.Ordinal);
-    private static string root = Path.GetFullPath("assets");
+    private static Loader[] loaderSnapshot = [];
+    private static readonly ClassState<Loaded> State = new(static () => new Loaded());
+
+    private static Dictionary<(string, Type), EngineObject> Cache => State.Value.Cache;
+
+    private static Dictionary<string, SpecResult> Specs => State.Value.Specs;
+
+    private static HashSet<string> SpecsLoading => State.Value.SpecsLoading;
+
+    private static string root => State.Value.Root;
 
     private sealed record SpecResult(ObjectSpec? Tree, DataNode? Node, IReadOnlyList<DataDiagnostic> Problems);
 
@@ -32,7 +47,7 @@ public static class Resources
         get => root;
         set
         {
-            root = Path.GetFullPath(value);
+            State.Value.Root = Path.GetFullPath(value);
             ClearCaches();
         }
     }
@@ -41,6 +56,7 @@ public static class Resources
     public static void RegisterLoader<T>(string[] extensions, Func<string, string, EngineObject?> load) where T : EngineObject
     {
         lock (Loaders) Loaders.Insert(0, new Loader(typeof(T), extensions, load));
+        lock (Loaders) loaderSnapshot = Loaders.ToArray();
     }
 
     public static T? Load<T>(string path) where T : EngineObject => Load(path, typeof(T)) as T;
@@ -50,7 +66,7 @@ public static class Resources
     {
         if (!TryResolve(path, out string normalized)) return null;
         if (Cache.TryGetValue((normalized, type), out EngineObject? cached) && !cached.IsDestroyed) return cached;
-        foreach (Loader loader in Loaders)
+        foreach (Loader loader in loaderSnapshot)
         {
             if (!loader.Type.IsAssignableFrom(type) && !type.IsAssignableFrom(loader.Type)) continue;
             foreach (string ext in loader.Extensions)
@@ -87,7 +103,7 @@ public static class Resources
     public static bool Exists(string path, Type type)
     {
         if (!TryResolve(path, out string normalized)) return false;
-        foreach (Loader loader in Loaders)
+        foreach (Loader loader in loaderSnapshot)
         {
             if (!loader.Type.IsAssignableFrom(type) && !type.IsAssignableFrom(loader.Type)) continue;
             foreach (string ext in loader.Extensions)

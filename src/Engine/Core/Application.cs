@@ -1,42 +1,99 @@
 namespace GumLab.Engine;
 
-/// <summary>Process-wide values the game reads: version, data folders, frame-rate target, language, log hook.</summary>
+/// <summary>The values of the running application the game reads: version, data folders, frame-rate target, language, log hook.</summary>
 public static class Application
 {
     public delegate void LogCallback(string condition, string stackTrace, LogType type);
 
+    private sealed class Values
+    {
+        public LogCallback? LogMessageReceived;
+        public string Version = "1.0.0";
+        public string ProductName = "GumLab";
+        public string Identifier = "com.gumlab.game";
+        public string PersistentDataPath = Path.Combine(Path.GetTempPath(), "GumLab");
+        public string DataPath = "assets";
+        public int TargetFrameRate = -1;
+        public SystemLanguage SystemLanguage = DetectLanguage();
+        public bool IsPlaying = true;
+        public RuntimePlatform Platform = RuntimePlatform.LinuxPlayer;
+        public bool QuitRequested;
+    }
+
+    private static readonly ClassState<Values> State = new(static () => new Values());
+
     /// <summary>Every log message, with its stack trace and kind.</summary>
-    public static event LogCallback? logMessageReceived;
+    public static event LogCallback? logMessageReceived
+    {
+        add => State.Value.LogMessageReceived += value;
+        remove => State.Value.LogMessageReceived -= value;
+    }
 
-    public static string version { get; set; } = "1.0.0";
+    public static string version
+    {
+        get => State.Value.Version;
+        set => State.Value.Version = value;
+    }
 
-    public static string productName { get; set; } = "GumLab";
+    public static string productName
+    {
+        get => State.Value.ProductName;
+        set => State.Value.ProductName = value;
+    }
 
-    public static string identifier { get; set; } = "com.gumlab.game";
+    public static string identifier
+    {
+        get => State.Value.Identifier;
+        set => State.Value.Identifier = value;
+    }
 
     /// <summary>The folder of the user's saved data (settings, logs, analytics files).</summary>
-    public static string persistentDataPath { get; set; } = Path.Combine(Path.GetTempPath(), "GumLab");
+    public static string persistentDataPath
+    {
+        get => State.Value.PersistentDataPath;
+        set => State.Value.PersistentDataPath = value;
+    }
 
     /// <summary>The resources root (the assets folder).</summary>
-    public static string dataPath { get; set; } = "assets";
+    public static string dataPath
+    {
+        get => State.Value.DataPath;
+        set => State.Value.DataPath = value;
+    }
 
     /// <summary>Frames per second the host aims for; -1 means the platform default.</summary>
-    public static int targetFrameRate { get; set; } = -1;
+    public static int targetFrameRate
+    {
+        get => State.Value.TargetFrameRate;
+        set => State.Value.TargetFrameRate = value;
+    }
 
-    public static SystemLanguage systemLanguage { get; set; } = DetectLanguage();
+    public static SystemLanguage systemLanguage
+    {
+        get => State.Value.SystemLanguage;
+        set => State.Value.SystemLanguage = value;
+    }
 
-    public static bool isPlaying { get; set; } = true;
+    public static bool isPlaying
+    {
+        get => State.Value.IsPlaying;
+        set => State.Value.IsPlaying = value;
+    }
 
-    public static RuntimePlatform platform { get; set; } = RuntimePlatform.LinuxPlayer;
+    public static RuntimePlatform platform
+    {
+        get => State.Value.Platform;
+        set => State.Value.Platform = value;
+    }
 
     /// <summary>Quit request for the host (the desktop loop ends at the next frame).</summary>
-    public static bool QuitRequested { get; private set; }
+    public static bool QuitRequested => State.Value.QuitRequested;
 
-    public static void Quit() => QuitRequested = true;
+    public static void Quit() => State.Value.QuitRequested = true;
 
     internal static void RaiseLogMessage(string condition, string stackTrace, LogType type)
     {
-        LogCallback? handlers = logMessageReceived;
+        LogCallback? handlers = State.Value.LogMessageReceived;
         if (handlers is null) return;
         try
         {

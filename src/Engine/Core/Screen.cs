@@ -35,28 +35,53 @@ public readonly struct Resolution
 /// </summary>
 public static class Screen
 {
-    public static int width { get; private set; } = 1080;
-    public static int height { get; private set; } = 1920;
+    private sealed class Values
+    {
+        public int Width = 1080;
+        public int Height = 1920;
+        public float Dpi = 96f;
+        public Resolution CurrentResolution = new(1080, 1920, new RefreshRate(60, 1));
+        public bool FullScreen;
+        public Action<int, int>? ResolutionRequested;
+    }
+
+    private static readonly ClassState<Values> State = new(static () => new Values());
+
+    public static int width => State.Value.Width;
+
+    public static int height => State.Value.Height;
 
     /// <summary>Dots per inch of the display.</summary>
-    public static float dpi { get; set; } = 96f;
+    public static float dpi
+    {
+        get => State.Value.Dpi;
+        set => State.Value.Dpi = value;
+    }
 
-    public static Resolution currentResolution { get; private set; } = new(1080, 1920, new RefreshRate(60, 1));
+    public static Resolution currentResolution => State.Value.CurrentResolution;
 
-    public static bool fullScreen { get; set; }
+    public static bool fullScreen
+    {
+        get => State.Value.FullScreen;
+        set => State.Value.FullScreen = value;
+    }
 
     /// <summary>The area free of notches and rounded corners, in pixels.</summary>
     public static (float x, float y, float width, float height) safeArea => (0f, 0f, width, height);
 
     /// <summary>Raised when the game asks for another render-buffer size; the host applies it.</summary>
-    public static event Action<int, int>? ResolutionRequested;
+    public static event Action<int, int>? ResolutionRequested
+    {
+        add => State.Value.ResolutionRequested += value;
+        remove => State.Value.ResolutionRequested -= value;
+    }
 
     /// <summary>Asks for a render buffer of the given size; takes effect when the host applies it.</summary>
     public static void SetResolution(int width, int height, bool fullscreen)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A resolution is at least 1x1.");
         fullScreen = fullscreen;
-        Action<int, int>? handler = ResolutionRequested;
+        Action<int, int>? handler = State.Value.ResolutionRequested;
         if (handler is null) SetSize(width, height);
         else handler(width, height);
     }
@@ -64,22 +89,16 @@ public static class Screen
     /// <summary>Host side: the buffer size in pixels.</summary>
     public static void SetSize(int pixelWidth, int pixelHeight)
     {
-        width = Math.Max(1, pixelWidth);
-        height = Math.Max(1, pixelHeight);
-        currentResolution = new Resolution(width, height, currentResolution.refreshRateRatio);
+        Values v = State.Value;
+        v.Width = Math.Max(1, pixelWidth);
+        v.Height = Math.Max(1, pixelHeight);
+        v.CurrentResolution = new Resolution(v.Width, v.Height, v.CurrentResolution.refreshRateRatio);
     }
 
     /// <summary>Host side: the display's refresh rate.</summary>
-    public static void SetRefreshRate(RefreshRate rate) =>
-        currentResolution = new Resolution(currentResolution.width, currentResolution.height, rate);
-
-    internal static void Reset()
+    public static void SetRefreshRate(RefreshRate rate)
     {
-        width = 1080;
-        height = 1920;
-        dpi = 96f;
-        fullScreen = false;
-        currentResolution = new Resolution(1080, 1920, new RefreshRate(60, 1));
-        ResolutionRequested = null;
+        Values v = State.Value;
+        v.CurrentResolution = new Resolution(v.CurrentResolution.width, v.CurrentResolution.height, rate);
     }
 }

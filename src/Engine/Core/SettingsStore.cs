@@ -21,10 +21,31 @@ public static class SettingsStore
 
     private readonly record struct Entry(Kind Kind, long Int, double Float, string? Text);
 
-    private static readonly Dictionary<string, Entry> Values = new(StringComparer.Ordinal);
-    private static readonly object Gate = new();
-    private static string? filePath;
-    private static bool dirty;
+    /// <summary>The store of one run.</summary>
+    private sealed class Store
+    {
+        public readonly Dictionary<string, Entry> Values = new(StringComparer.Ordinal);
+        public string? FilePath;
+        public bool Dirty;
+    }
+
+    private static readonly ClassState<Store> State = new(static () => new Store());
+
+    private static Dictionary<string, Entry> Values => State.Value.Values;
+
+    private static object Gate => State.Value;
+
+    private static string? filePath
+    {
+        get => State.Value.FilePath;
+        set => State.Value.FilePath = value;
+    }
+
+    private static bool dirty
+    {
+        get => State.Value.Dirty;
+        set => State.Value.Dirty = value;
+    }
 
     /// <summary>The file in use; none keeps everything in memory (tests).</summary>
     public static string? FilePath => filePath;

@@ -1,64 +1,95 @@
 namespace GumLab.Engine;
 
 /// <summary>
-/// Frame and game time. Hosts and tests drive it through <see cref="Scene.Tick"/>; nothing reads the wall clock.
-/// Game time (<see cref="time"/>, <see cref="deltaTime"/>) runs at <see cref="timeScale"/>.
+/// Frame and game time of the current run. Hosts and tests drive it through <see cref="Scene.Tick"/>; nothing reads
+/// the wall clock. Game time (<see cref="time"/>, <see cref="deltaTime"/>) runs at <see cref="timeScale"/>. The clock
+/// counts in double precision, so it keeps its pace however long a window stays open; the float properties are read
+/// from it.
 /// </summary>
 public static class Time
 {
-    private static float scale = 1f;
+    internal sealed class Clock
+    {
+        public double time;
+        public double unscaledTime;
+        public double fixedTime;
+        public float frameDeltaTime;
+        public float unscaledDeltaTime;
+        public float scale = 1f;
+        public float fixedDeltaTime = 1f / 60f;
+        public float maximumDeltaTime = 1f / 3f;
+        public int frameCount;
+        public bool inFixedTimeStep;
+    }
+
+    private static readonly ClassState<Clock> State = new(static () => new Clock());
+
+    internal static Clock Current => State.Value;
 
     /// <summary>Game time in seconds at the start of this frame (scaled).</summary>
-    public static float time { get; internal set; }
+    public static float time => (float)State.Value.time;
+
+    /// <summary>Game time in seconds, in full precision.</summary>
+    public static double timeAsDouble => State.Value.time;
 
     /// <summary>Scaled seconds of this frame; during FixedUpdate it is <see cref="fixedDeltaTime"/>.</summary>
-    public static float deltaTime => inFixedTimeStep ? fixedDeltaTime : frameDeltaTime;
+    public static float deltaTime
+    {
+        get
+        {
+            Clock c = State.Value;
+            return c.inFixedTimeStep ? c.fixedDeltaTime : c.frameDeltaTime;
+        }
+    }
 
-    internal static float frameDeltaTime;
+    public static float unscaledDeltaTime => State.Value.unscaledDeltaTime;
 
-    public static float unscaledDeltaTime { get; internal set; }
+    /// <summary>Real seconds since the run started (sum of unscaled frame times).</summary>
+    public static float unscaledTime => (float)State.Value.unscaledTime;
 
-    /// <summary>Real seconds since the scene started (sum of unscaled frame times).</summary>
-    public static float unscaledTime { get; internal set; }
+    /// <summary>Real seconds since the run started, in full precision.</summary>
+    public static double unscaledTimeAsDouble => State.Value.unscaledTime;
 
-    public static float realtimeSinceStartup => unscaledTime;
+    public static float realtimeSinceStartup => (float)State.Value.unscaledTime;
+
+    public static double realtimeSinceStartupAsDouble => State.Value.unscaledTime;
+
+    /// <summary>
+    /// The local date and time as the game sees it: the moment the run began plus the real seconds stepped since, so
+    /// that it follows the frames the host steps (a test's frames, not the wall clock).
+    /// </summary>
+    public static DateTime localNow => EngineRun.Current.StartedAt.AddTicks((long)(State.Value.unscaledTime * TimeSpan.TicksPerSecond));
 
     /// <summary>Factor from real to game time; 0 pauses game time (fixed steps stop too).</summary>
     public static float timeScale
     {
-        get => scale;
+        get => State.Value.scale;
         set
         {
             if (value < 0f || float.IsNaN(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "The time scale is 0 or more.");
-            scale = value;
+            State.Value.scale = value;
         }
     }
 
     /// <summary>Length of one fixed step (physics), 1/60 s by default.</summary>
-    public static float fixedDeltaTime { get; set; } = 1f / 60f;
+    public static float fixedDeltaTime
+    {
+        get => State.Value.fixedDeltaTime;
+        set => State.Value.fixedDeltaTime = value;
+    }
 
     /// <summary>The most game time one frame may advance; also caps the fixed-step catch-up.</summary>
-    public static float maximumDeltaTime { get; set; } = 1f / 3f;
+    public static float maximumDeltaTime
+    {
+        get => State.Value.maximumDeltaTime;
+        set => State.Value.maximumDeltaTime = value;
+    }
 
     /// <summary>Game time of the current fixed step.</summary>
-    public static float fixedTime { get; internal set; }
+    public static float fixedTime => (float)State.Value.fixedTime;
 
     /// <summary>Frames started so far; the first frame is 1.</summary>
-    public static int frameCount { get; internal set; }
+    public static int frameCount => State.Value.frameCount;
 
-    public static bool inFixedTimeStep { get; internal set; }
-
-    internal static void Reset()
-    {
-        scale = 1f;
-        time = 0f;
-        frameDeltaTime = 0f;
-        unscaledDeltaTime = 0f;
-        unscaledTime = 0f;
-        fixedDeltaTime = 1f / 60f;
-        maximumDeltaTime = 1f / 3f;
-        fixedTime = 0f;
-        frameCount = 0;
-        inFixedTimeStep = false;
-    }
+    public static bool inFixedTimeStep => State.Value.inFixedTimeStep;
 }

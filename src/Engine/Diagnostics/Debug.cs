@@ -9,14 +9,40 @@ namespace GumLab.Engine;
 /// </summary>
 public static class Debug
 {
-    private static readonly object Gate = new();
-    private static TextWriter? fileSink;
+    private static readonly object ConsoleGate = new();
+
+    /// <summary>The sinks of one run; its log file closes when the run ends.</summary>
+    private sealed class Sinks : IDisposable
+    {
+        public TextWriter? File;
+        public bool WriteToStandardError = true;
+        public LogType MinimumSinkLevel = LogType.Log;
+
+        public void Dispose()
+        {
+            lock (this)
+            {
+                File?.Dispose();
+                File = null;
+            }
+        }
+    }
+
+    private static readonly ClassState<Sinks> State = new(static () => new Sinks());
 
     /// <summary>Writes messages to standard error as well; hosts turn it off for quiet runs.</summary>
-    public static bool WriteToStandardError { get; set; } = true;
+    public static bool WriteToStandardError
+    {
+        get => State.Value.WriteToStandardError;
+        set => State.Value.WriteToStandardError = value;
+    }
 
     /// <summary>The least severe kind still written to the sinks (listeners always get everything).</summary>
-    public static LogType MinimumSinkLevel { get; set; } = LogType.Log;
+    public static LogType MinimumSinkLevel
+    {
+        get => State.Value.MinimumSinkLevel;
+        set => State.Value.MinimumSinkLevel = value;
+    }
 
     public static void Log(object? message) => Write(LogType.Log, ToText(message), null);
     public static void LogWarning(object? message) => Write(LogType.Warning, ToText(message), null);
@@ -39,23 +65,18 @@ public static class Debug
     /// <summary>Sends the log to <paramref name="path"/> too (appending, UTF-8, flushed per line).</summary>
     public static void OpenLogFile(string path)
     {
-        lock (Gate)
+        Sinks sinks = State.Value;
+        lock (sinks)
         {
-            fileSink?.Dispose();
+            sinks.File?.Dispose();
+            sinks.File = null;
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            fileSink = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+            sinks.File = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
         }
     }
 
-    public static void CloseLogFile()
-    {
-        lock (Gate)
-        {
-            fileSink?.Dispose();
-            fileSink = null;
-        }
-    }
+    public static void CloseLogFile() => State.Value.Dispose();
 
     private static string ToText(object? message) => message switch
     {
@@ -68,18 +89,24 @@ public static class Debug
     private static void Write(LogType type, string message, string? stackTrace)
     {
         stackTrace ??= type is LogType.Error or LogType.Assert ? new StackTrace(2, false).ToString() : string.Empty;
-        if (Severity(type) <= Severity(MinimumSinkLevel))
+        Sinks sinks = State.Value;
+        if (Severity(type) <= Severity(sinks.MinimumSinkLevel))
         {
             string line = Prefix(type) + message;
-            lock (Gate)
+            bool withTrace = type == LogType.Exception && stackTrace.Length > 0;
+            if (sinks.WriteToStandardError)
             {
-                if (WriteToStandardError) Console.Error.WriteLine(line);
-                fileSink?.WriteLine(line);
-                if (type == LogType.Exception && stackTrace.Length > 0)
+                lock (ConsoleGate)
                 {
-                    if (WriteToStandardError) Console.Error.WriteLine(stackTrace);
-                    fileSink?.WriteLine(stackTrace);
+                    Console.Error.WriteLine(line);
+                    if (withTrace) Console.Error.WriteLine(stackTrace);
                 }
+            }
+
+            lock (sinks)
+            {
+                sinks.File?.WriteLine(line);
+                if (withTrace) sinks.File?.WriteLine(stackTrace);
             }
         }
 

@@ -60,17 +60,40 @@ public static class Input
         public bool Up;
     }
 
-    private static readonly ButtonState[] Mouse = [new(), new(), new()];
-    private static readonly Dictionary<KeyCode, ButtonState> Keys = new();
-    private static readonly List<Touch> Touches = new();
+    private sealed class Devices
+    {
+        public readonly ButtonState[] Mouse = [new(), new(), new()];
+        public readonly Dictionary<KeyCode, ButtonState> Keys = new();
+        public readonly List<Touch> Touches = new();
+        public Vector3 MousePosition;
+        public Vector2 MouseScrollDelta;
+        public bool MousePresent = true;
+        public bool TouchSupported;
+    }
 
-    public static Vector3 mousePosition { get; private set; }
+    private static readonly ClassState<Devices> State = new(static () => new Devices());
 
-    public static Vector2 mouseScrollDelta { get; private set; }
+    private static ButtonState[] Mouse => State.Value.Mouse;
 
-    public static bool mousePresent { get; set; } = true;
+    private static Dictionary<KeyCode, ButtonState> Keys => State.Value.Keys;
 
-    public static bool touchSupported { get; set; }
+    private static List<Touch> Touches => State.Value.Touches;
+
+    public static Vector3 mousePosition => State.Value.MousePosition;
+
+    public static Vector2 mouseScrollDelta => State.Value.MouseScrollDelta;
+
+    public static bool mousePresent
+    {
+        get => State.Value.MousePresent;
+        set => State.Value.MousePresent = value;
+    }
+
+    public static bool touchSupported
+    {
+        get => State.Value.TouchSupported;
+        set => State.Value.TouchSupported = value;
+    }
 
     public static int touchCount => Touches.Count;
 
@@ -111,14 +134,14 @@ public static class Input
         s.Up = releasedThisFrame;
     }
 
-    public static void SetMousePosition(Vector2 position) => mousePosition = new Vector3(position, 0f);
+    public static void SetMousePosition(Vector2 position) => State.Value.MousePosition = new Vector3(position, 0f);
 
-    public static void SetMouseScroll(Vector2 delta) => mouseScrollDelta = delta;
+    public static void SetMouseScroll(Vector2 delta) => State.Value.MouseScrollDelta = delta;
 
     /// <summary>Moves the mouse and holds or releases the left button, deriving the edges from the previous frame.</summary>
     public static void SimulateMouse(Vector2 position, bool leftHeld)
     {
-        mousePosition = new Vector3(position, 0f);
+        State.Value.MousePosition = new Vector3(position, 0f);
         ButtonState s = Mouse[0];
         s.Down = leftHeld && !s.Held;
         s.Up = !leftHeld && s.Held;
@@ -146,15 +169,6 @@ public static class Input
     {
         foreach (ButtonState s in Mouse) s.Down = s.Up = false;
         foreach (ButtonState s in Keys.Values) s.Down = s.Up = false;
-        mouseScrollDelta = Vector2.Zero;
-    }
-
-    internal static void Reset()
-    {
-        foreach (ButtonState s in Mouse) s.Held = s.Down = s.Up = false;
-        Keys.Clear();
-        Touches.Clear();
-        mousePosition = Vector3.Zero;
-        mouseScrollDelta = Vector2.Zero;
+        State.Value.MouseScrollDelta = Vector2.Zero;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace GumLab.Engine;
 
@@ -22,15 +23,15 @@ public static class Random
         public static bool operator !=(State a, State b) => !a.Equals(b);
     }
 
-    private static State current = Seeded(0x12345678);
+    private static readonly ClassState<StrongBox<State>> Current = new(static () => new StrongBox<State>(Seeded(0x12345678)));
 
     public static State state
     {
-        get => current;
-        set => current = value;
+        get => Current.Value.Value;
+        set => Current.Value.Value = value;
     }
 
-    public static void InitState(int initial) => current = Seeded(initial);
+    public static void InitState(int initial) => Current.Value.Value = Seeded(initial);
 
     internal static State Seeded(int initial)
     {
@@ -45,6 +46,7 @@ public static class Random
 
     internal static uint NextUInt()
     {
+        ref State current = ref Current.Value.Value;
         uint t = current.s0;
         t ^= t << 11;
         t ^= t >> 8;

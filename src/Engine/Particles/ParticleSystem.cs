@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace GumLab.Engine;
@@ -11,7 +12,7 @@ namespace GumLab.Engine;
 /// </summary>
 public sealed partial class ParticleSystem : Component
 {
-    private static uint seedCounter = 0x2545F491u;
+    private static readonly ClassState<StrongBox<uint>> SeedCounter = new(static () => new StrongBox<uint>(0x2545F491u));
 
     public MainModule main = new();
     public EmissionModule emission = new();
@@ -186,8 +187,9 @@ public sealed partial class ParticleSystem : Component
 
     private uint NextAutoSeed()
     {
-        seedCounter = seedCounter * 1664525u + 1013904223u;
-        return seedCounter ^ (uint)InstanceId;
+        StrongBox<uint> counter = SeedCounter.Value;
+        counter.Value = counter.Value * 1664525u + 1013904223u;
+        return counter.Value ^ (uint)InstanceId;
     }
 
     private void EnsureCapacity(ParticleState s)

@@ -5,7 +5,7 @@ namespace GumLab.Engine;
 /// <summary>
 /// Global physics settings and the scene queries of the active scene. Queries see the world as of the last fixed
 /// step, plus colliders made since (call <see cref="SyncTransforms"/> to see transforms moved since as well). A cast
-/// that starts inside a collider does not report that collider. Settings return to their defaults with every new scene.
+/// that starts inside a collider does not report that collider. Settings belong to the run: a new run starts from the defaults.
 /// </summary>
 public static class Physics
 {
@@ -19,42 +19,64 @@ public static class Physics
     public const int DefaultRaycastLayers = ~IgnoreRaycastLayer;
 
     private static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
-    private static readonly int[] LayerMasks = CreateMasks();
-    private static Vector3 gravityValue = DefaultGravity;
-    private static float sleepThresholdValue = DEFAULT_SLEEP_THRESHOLD;
-    private static readonly List<RaycastHit> AllHits = new();
 
     private const float DEFAULT_SLEEP_THRESHOLD = 0.05f;
 
-    static Physics() => Scene.SceneCreated += static _ => ResetSettings();
+    private sealed class Settings
+    {
+        public readonly int[] LayerMasks = CreateMasks();
+        public readonly List<RaycastHit> AllHits = new();
+        public readonly Collider[] OneCollider = new Collider[1];
+        public Vector3 Gravity = DefaultGravity;
+        public float SleepThreshold = DEFAULT_SLEEP_THRESHOLD;
+        public bool QueriesHitTriggers = true;
+        public bool ReuseCollisionCallbacks = true;
+    }
+
+    private static readonly ClassState<Settings> State = new(static () => new Settings());
+
+    private static int[] LayerMasks => State.Value.LayerMasks;
+
+    private static List<RaycastHit> AllHits => State.Value.AllHits;
+
+    private static Collider[] OneCollider => State.Value.OneCollider;
 
     /// <summary>Acceleration of every body that uses gravity (m/s²). Changing it wakes sleeping bodies.</summary>
     public static Vector3 gravity
     {
-        get => gravityValue;
+        get => State.Value.Gravity;
         set
         {
-            gravityValue = value;
+            State.Value.Gravity = value;
             PhysicsWorld.ForActive()?.SetGravity(value);
         }
     }
 
     /// <summary>Whether queries report trigger colliders by default.</summary>
-    public static bool queriesHitTriggers { get; set; } = true;
+    public static bool queriesHitTriggers
+    {
+        get => State.Value.QueriesHitTriggers;
+        set => State.Value.QueriesHitTriggers = value;
+    }
 
     /// <summary>Contact messages reuse one record per side (no allocation); turn off to get a new record each time.</summary>
-    public static bool reuseCollisionCallbacks { get; set; } = true;
+    public static bool reuseCollisionCallbacks
+    {
+        get => State.Value.ReuseCollisionCallbacks;
+        set => State.Value.ReuseCollisionCallbacks = value;
+    }
 
     /// <summary>
     /// Mass-normalised kinetic energy (½v², m²/s²) below which a body may fall asleep; 0 keeps every body awake.
     /// </summary>
     public static float sleepThreshold
     {
-        get => sleepThresholdValue;
+        get => State.Value.SleepThreshold;
         set
         {
-            sleepThresholdValue = MathF.Max(0f, value);
-            PhysicsWorld.ForActive()?.SetSleepThreshold(sleepThresholdValue);
+            float threshold = MathF.Max(0f, value);
+            State.Value.SleepThreshold = threshold;
+            PhysicsWorld.ForActive()?.SetSleepThreshold(threshold);
         }
     }
 
@@ -65,14 +87,6 @@ public static class Physics
         return masks;
     }
 
-    private static void ResetSettings()
-    {
-        gravityValue = DefaultGravity;
-        sleepThresholdValue = DEFAULT_SLEEP_THRESHOLD;
-        queriesHitTriggers = true;
-        reuseCollisionCallbacks = true;
-        Array.Fill(LayerMasks, ~0);
-    }
 
     // ---- layers and pairs ----
 
@@ -218,6 +232,4 @@ public static class Physics
         PhysicsWorld? world = PhysicsWorld.ForActive();
         return world is not null && world.OverlapSphere(position, radius, OneCollider, null, layerMask, queryTriggerInteraction) > 0;
     }
-
-    private static readonly Collider[] OneCollider = new Collider[1];
 }

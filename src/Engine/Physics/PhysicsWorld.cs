@@ -23,8 +23,14 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
     /// <summary>Bodies rest on this friction unless a material says otherwise.</summary>
     private const float DEFAULT_FRICTION = 0.6f;
 
-    private static Scene? cachedScene;
-    private static PhysicsWorld? cachedWorld;
+    /// <summary>The last world found for the run's scene, so queries need not search the scene's modules.</summary>
+    private sealed class Found
+    {
+        public Scene? Scene;
+        public PhysicsWorld? World;
+    }
+
+    private static readonly ClassState<Found> LastFound = new(static () => new Found());
 
     private readonly List<PhysicsBody> bodies = new();
     private readonly List<PhysicsBody> statics = new();
@@ -79,12 +85,14 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
     /// <summary>The physics of the active scene, or none when nothing physical was ever made in it.</summary>
     public static PhysicsWorld? ForActive()
     {
-        Scene? scene = Scene.Active;
+        EngineRun run = EngineRun.Current;
+        Scene? scene = run.Scene;
         if (scene is null || scene.IsDisposed) return null;
-        if (ReferenceEquals(scene, cachedScene) && cachedWorld is { disposed: false }) return cachedWorld;
+        Found found = LastFound.In(run);
+        if (ReferenceEquals(scene, found.Scene) && found.World is { disposed: false }) return found.World;
         if (!scene.TryGetSystem(out PhysicsWorld? world)) return null;
-        cachedScene = scene;
-        cachedWorld = world;
+        found.Scene = scene;
+        found.World = world;
         return world;
     }
 
@@ -586,11 +594,6 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
     {
         if (disposed) return;
         disposed = true;
-        if (ReferenceEquals(cachedWorld, this))
-        {
-            cachedWorld = null;
-            cachedScene = null;
-        }
 
         foreach (PhysicsBody body in bodies) body.JBody = null;
         foreach (PhysicsBody body in statics) body.JBody = null;

@@ -26,7 +26,9 @@ public enum GateFitMode
 /// </summary>
 public sealed class Camera : Behaviour
 {
-    private static readonly List<Camera> Enabled = new();
+    private static readonly ClassState<List<Camera>> EnabledState = new(static () => new List<Camera>());
+
+    private static List<Camera> Enabled => EnabledState.Value;
 
     private float fieldOfView_ = 60f;
 
@@ -172,5 +174,4 @@ public sealed class Camera : Behaviour
 
     protected override void OnDestroy() => Enabled.Remove(this);
 
-    internal static void ResetAll() => Enabled.Clear();
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace GumLab.Engine;
 
 public enum LightType
@@ -28,7 +29,13 @@ public sealed class Light : Behaviour
 /// <summary>Scene-wide lighting values.</summary>
 public static class RenderSettings
 {
-    public static Color ambientLight { get; set; } = new(0.45f, 0.47f, 0.52f, 1f);
+    private static readonly ClassState<StrongBox<Color>> Ambient = new(static () => new StrongBox<Color>(new Color(0.45f, 0.47f, 0.52f, 1f)));
+
+    public static Color ambientLight
+    {
+        get => Ambient.Value.Value;
+        set => Ambient.Value.Value = value;
+    }
 
     public static Material? skybox
     {

@@ -11,10 +11,7 @@ public sealed class Shader
 {
     private static readonly ConcurrentDictionary<string, int> Ids = new(StringComparer.Ordinal);
     private static readonly List<string> IdNames = new();
-    private static readonly Dictionary<int, float> GlobalFloats = new();
-    private static readonly Dictionary<int, Vector4> GlobalVectors = new();
-    private static readonly Dictionary<int, Matrix4x4> GlobalMatrices = new();
-    private static readonly Dictionary<int, Texture?> GlobalTextures = new();
+    private static readonly ClassState<Globals> GlobalState = new(static () => new Globals());
     private static readonly Dictionary<string, Shader> Shaders = new(StringComparer.Ordinal);
 
     private readonly HashSet<int> properties;
@@ -72,6 +69,14 @@ public sealed class Shader
         lock (IdNames) return id >= 0 && id < IdNames.Count ? IdNames[id] : string.Empty;
     }
 
+    private static Dictionary<int, float> GlobalFloats => GlobalState.Value.Floats;
+
+    private static Dictionary<int, Vector4> GlobalVectors => GlobalState.Value.Vectors;
+
+    private static Dictionary<int, Matrix4x4> GlobalMatrices => GlobalState.Value.Matrices;
+
+    private static Dictionary<int, Texture?> GlobalTextures => GlobalState.Value.Textures;
+
     public static void SetGlobalFloat(string name, float value) => GlobalFloats[PropertyToID(name)] = value;
     public static void SetGlobalFloat(int id, float value) => GlobalFloats[id] = value;
     public static float GetGlobalFloat(string name) => GlobalFloats.TryGetValue(PropertyToID(name), out float v) ? v : 0f;
@@ -97,11 +102,12 @@ public sealed class Shader
         return GlobalFloats.ContainsKey(id) || GlobalVectors.ContainsKey(id) || GlobalMatrices.ContainsKey(id) || GlobalTextures.ContainsKey(id);
     }
 
-    internal static void ResetGlobals()
+    /// <summary>The global shader values of one run.</summary>
+    private sealed class Globals
     {
-        GlobalFloats.Clear();
-        GlobalVectors.Clear();
-        GlobalMatrices.Clear();
-        GlobalTextures.Clear();
+        public readonly Dictionary<int, float> Floats = new();
+        public readonly Dictionary<int, Vector4> Vectors = new();
+        public readonly Dictionary<int, Matrix4x4> Matrices = new();
+        public readonly Dictionary<int, Texture?> Textures = new();
     }
 }

@@ -3,8 +3,10 @@ using System.Diagnostics.CodeAnalysis;
 namespace GumLab.Engine;
 
 /// <summary>
-/// The running world: root objects, the frame loop and the engine modules. One scene is active at a time
-/// (<see cref="Active"/>); creating a scene makes it active and resets the clock.
+/// The running world: root objects, the frame loop and the engine modules. A scene plays in one
+/// <see cref="EngineRun"/> (the class-wide state of the clock, input, physics settings and the rest): the first scene
+/// of a run takes it, with whatever was set up in it before; a further scene disposes the one before and begins a
+/// fresh run, so it starts from the defaults.
 /// </summary>
 public sealed class Scene : IDisposable
 {
@@ -24,23 +26,23 @@ public sealed class Scene : IDisposable
     public Scene(string name = "Scene")
     {
         Name = name;
-        Active?.Dispose();
-        Active = this;
-        Time.Reset();
-        Input.Reset();
-        Camera.ResetAll();
-        UI.BaseRaycaster.ResetAll();
-        UI.EventSystem.ResetAll();
-        Shader.ResetGlobals();
+        EngineRun run = EngineRun.Current;
+        if (run.HasHadScene)
+        {
+            run.Scene?.Dispose();
+            run = EngineRun.Begin();
+        }
+
+        Run = run;
+        run.Attach(this);
         Coroutines = new CoroutineScheduler();
-        SceneCreated?.Invoke(this);
     }
 
-    /// <summary>The scene the engine statics (time, physics, resources) serve.</summary>
-    public static Scene? Active { get; private set; }
+    /// <summary>The scene of the current run, while it is not disposed.</summary>
+    public static Scene? Active => EngineRun.Current.Scene;
 
-    /// <summary>Raised for every new scene, so modules can reset their class-wide state.</summary>
-    public static event Action<Scene>? SceneCreated;
+    /// <summary>The run this scene plays in.</summary>
+    public EngineRun Run { get; }
 
     public string Name { get; }
 
@@ -93,15 +95,16 @@ public sealed class Scene : IDisposable
     public void Tick(float unscaledDelta)
     {
         if (IsDisposed) throw new ObjectDisposedException(nameof(Scene));
-        if (unscaledDelta < 0f || float.IsNaN(unscaledDelta)) throw new ArgumentOutOfRangeException(nameof(unscaledDelta));
-        Active = this;
+        if (unscaledDelta < 0f || !float.IsFinite(unscaledDelta)) throw new ArgumentOutOfRangeException(nameof(unscaledDelta));
+        using EngineRun.EnteredScope entered = Run.Enter();
 
-        Time.frameCount++;
-        Time.unscaledDeltaTime = unscaledDelta;
-        Time.unscaledTime += unscaledDelta;
-        float scaled = MathF.Min(unscaledDelta * Time.timeScale, Time.maximumDeltaTime);
-        Time.frameDeltaTime = scaled;
-        Time.time += scaled;
+        Time.Clock clock = Time.Current;
+        clock.frameCount++;
+        clock.unscaledDeltaTime = unscaledDelta;
+        clock.unscaledTime = (float)(clock.unscaledTime + unscaledDelta);
+        float scaled = MathF.Min(unscaledDelta * clock.scale, clock.maximumDeltaTime);
+        clock.frameDeltaTime = scaled;
+        clock.time = (float)(clock.time + scaled);
 
         FinishOperations();
         for (int i = 0; i < systems.Count; i++) systems[i].OnInput();
@@ -123,14 +126,15 @@ public sealed class Scene : IDisposable
 
     private void FixedSteps(float scaled)
     {
-        float step = Time.fixedDeltaTime;
+        Time.Clock clock = Time.Current;
+        float step = clock.fixedDeltaTime;
         fixedAccumulator += scaled;
         // Allow for float rounding so that a 1/60 s frame at a 1/60 s step makes exactly one step.
         while (fixedAccumulator >= step - 1e-7)
         {
             fixedAccumulator -= step;
-            Time.fixedTime += step;
-            Time.inFixedTimeStep = true;
+            clock.fixedTime = (float)(clock.fixedTime + step);
+            clock.inFixedTimeStep = true;
             try
             {
                 RunList(fixedUpdateList, HookSet.FixedUpdate);
@@ -138,7 +142,7 @@ public sealed class Scene : IDisposable
             }
             finally
             {
-                Time.inFixedTimeStep = false;
+                clock.inFixedTimeStep = false;
             }
         }
 
@@ -529,6 +533,7 @@ public sealed class Scene : IDisposable
     public void Dispose()
     {
         if (IsDisposed) return;
+        using EngineRun.EnteredScope entered = Run.Enter();
         foreach (GameObject root in roots.ToArray()) root.DestroyNow();
         Coroutines.StopAll();
         foreach (ISceneSystem s in systems)
@@ -545,6 +550,6 @@ public sealed class Scene : IDisposable
 
         systems.Clear();
         IsDisposed = true;
-        if (Active == this) Active = null;
+        Run.Detach(this);
     }
 }

@@ -7,7 +7,9 @@ namespace GumLab.Engine.UI;
 /// </summary>
 public abstract class BaseRaycaster : Behaviour
 {
-    private static readonly List<BaseRaycaster> Active = new();
+    private static readonly ClassState<List<BaseRaycaster>> ActiveState = new(static () => new List<BaseRaycaster>());
+
+    private static List<BaseRaycaster> Active => ActiveState.Value;
 
     internal static IReadOnlyList<BaseRaycaster> All => Active;
 
@@ -30,5 +32,4 @@ public abstract class BaseRaycaster : Behaviour
 
     protected override void OnDisable() => Active.Remove(this);
 
-    internal static void ResetAll() => Active.Clear();
 }

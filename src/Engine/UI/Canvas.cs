@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace GumLab.Engine.UI;
@@ -15,7 +16,7 @@ public enum RenderMode
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    private static int nextRenderOrder;
+    private static readonly ClassState<StrongBox<int>> LastRenderOrder = new(static () => new StrongBox<int>());
 
     public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
 
@@ -24,7 +25,7 @@ public sealed class Canvas : Behaviour
 
     public int renderOrder { get; private set; }
 
-    protected override void Awake() => renderOrder = ++nextRenderOrder;
+    protected override void Awake() => renderOrder = ++LastRenderOrder.Value.Value;
 
     /// <summary>Pixels per canvas unit.</summary>
     public float scaleFactor

@@ -20,7 +20,18 @@ public sealed class EventSystem : Behaviour
 
     private readonly List<RaycastResult> sortBuffer = new();
 
-    public static EventSystem? current { get; private set; }
+    private sealed class Current
+    {
+        public EventSystem? System;
+    }
+
+    private static readonly ClassState<Current> CurrentState = new(static () => new Current());
+
+    public static EventSystem? current
+    {
+        get => CurrentState.Value.System;
+        private set => CurrentState.Value.System = value;
+    }
 
     /// <summary>Send move, submit and cancel events.</summary>
     public bool sendNavigationEvents = true;
@@ -69,6 +80,4 @@ public sealed class EventSystem : Behaviour
     }
 
     internal List<RaycastResult> SharedResults => sortBuffer;
-
-    internal static void ResetAll() => current = null;
 }

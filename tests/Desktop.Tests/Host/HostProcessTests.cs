@@ -14,7 +14,7 @@ public sealed class HostProcessTests : IDisposable
         if (Directory.Exists(data)) Directory.Delete(data, true);
     }
 
-    private static string Assets => GameBoot.FindAssets(null) ?? throw new InvalidOperationException("the repository's assets folder was not found");
+    private static string Assets => GameHost.FindAssets(null) ?? throw new InvalidOperationException("the repository's assets folder was not found");
 
     private static (int code, string output) RunGame(bool withDisplay, params string[] args)
     {

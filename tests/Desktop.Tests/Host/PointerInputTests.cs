@@ -42,7 +42,7 @@ public sealed class PointerInputTests
     {
         window.Run(host =>
         {
-            (Scene scene, GameObject root) = TestScenes.Load();
+            (Scene scene, GameObject root) = TestScenes.Load(host);
             Button button = TestScenes.Find<Button>(root, "UI/Button");
 
             int clicks = ClickAt(host, scene, button, new Vector2(x, y));
@@ -57,7 +57,7 @@ public sealed class PointerInputTests
     {
         window.Run(host =>
         {
-            (Scene scene, GameObject root) = TestScenes.Load();
+            (Scene scene, GameObject root) = TestScenes.Load(host);
             Button button = TestScenes.Find<Button>(root, "UI/Button");
             try
             {
@@ -87,7 +87,7 @@ public sealed class PointerInputTests
     {
         window.Run(host =>
         {
-            (Scene scene, _) = TestScenes.Load();
+            (Scene scene, _) = TestScenes.Load(host);
             TestScenes.Frame(host, scene);
             Assert.Equal(host.WindowWidth, Screen.width);
             Assert.Equal(host.WindowHeight, Screen.height);
@@ -103,7 +103,7 @@ public sealed class PointerInputTests
 
         window.Run(host =>
         {
-            (Scene scene, GameObject root) = TestScenes.Load();
+            (Scene scene, GameObject root) = TestScenes.Load(host);
             Button button = TestScenes.Find<Button>(root, "UI/Button");
             int clicks = 0;
             button.onClick.AddListener(() => clicks++);

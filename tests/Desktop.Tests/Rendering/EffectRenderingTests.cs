@@ -24,7 +24,7 @@ public sealed class EffectRenderingTests
     {
         window.Run(host =>
         {
-            (Scene scene, GameObject root) = TestScenes.Load();
+            (Scene scene, GameObject root) = TestScenes.Load(host);
             var a = new Vector3(-0.9f, 1.6f, -1.5f);
             var b = new Vector3(0.8f, 0.9f, -2f);
             var go = new GameObject("Gum");
@@ -65,7 +65,7 @@ public sealed class EffectRenderingTests
     {
         window.Run(host =>
         {
-            (Scene scene, _) = TestScenes.Load();
+            (Scene scene, _) = TestScenes.Load(host);
             var go = new GameObject("Local line");
             go.transform.position = new Vector3(-1f, 1f, -1f);
             LineRenderer line = go.AddComponent<LineRenderer>();
@@ -88,7 +88,7 @@ public sealed class EffectRenderingTests
     {
         window.Run(host =>
         {
-            (Scene scene, _) = TestScenes.Load();
+            (Scene scene, _) = TestScenes.Load(host);
             var go = new GameObject("Sparks");
             go.SetActive(false);
             go.transform.position = new Vector3(-0.8f, 1.8f, -1.5f);

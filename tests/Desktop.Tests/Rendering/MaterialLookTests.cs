@@ -16,7 +16,7 @@ public sealed class MaterialLookTests
     {
         return window.Run(host =>
         {
-            (Scene scene, GameObject root) = TestScenes.Load("MaterialScene");
+            (Scene scene, GameObject root) = TestScenes.Load(host, "MaterialScene");
             MeshRenderer ball = TestScenes.Find<MeshRenderer>(root, "Ball");
             if (faceCamera) ball.transform.rotation = Quaternion.Euler(0f, 180f, 0f);
             configure(ball.material!);

@@ -29,7 +29,7 @@ public sealed class SceneRendererTests
     {
         window.Run(host =>
         {
-            (Scene scene, GameObject root) = TestScenes.Load();
+            (Scene scene, GameObject root) = TestScenes.Load(host);
             Transform cube = root.transform.Find("RedCube")!;
             cube.position = new Vector3(x, 0.5f, z);
             TestScenes.Frames(host, scene, 3);
@@ -56,7 +56,7 @@ public sealed class SceneRendererTests
     {
         window.Run(host =>
         {
-            (Scene scene, GameObject root) = TestScenes.Load();
+            (Scene scene, GameObject root) = TestScenes.Load(host);
             ShadowCaster caster = TestScenes.Find<ShadowCaster>(root, "ShadowCamera");
             TestScenes.Frames(host, scene, 3);
 
@@ -89,7 +89,7 @@ public sealed class SceneRendererTests
     {
         window.Run(host =>
         {
-            (Scene scene, _) = TestScenes.Load();
+            (Scene scene, _) = TestScenes.Load(host);
             Camera.main!.clearFlags = CameraClearFlags.Skybox;
             RenderSettings.skybox = Resources.Load<Material>("Materials/Sky");
             TestScenes.Frames(host, scene, 2);
@@ -111,7 +111,7 @@ public sealed class SceneRendererTests
     {
         window.Run(host =>
         {
-            (Scene scene, GameObject root) = TestScenes.Load();
+            (Scene scene, GameObject root) = TestScenes.Load(host);
             TestScenes.Frames(host, scene, 2);
 
             PixelImage image = host.Buffer.ReadPixels();
@@ -137,7 +137,7 @@ public sealed class SceneRendererTests
     {
         window.Run(host =>
         {
-            (Scene scene, GameObject root) = TestScenes.Load();
+            (Scene scene, GameObject root) = TestScenes.Load(host);
             int effect = LayerMask.NameToLayer("Effect");
             Camera main = Camera.main!;
             main.cullingMask = ~(1 << effect);
@@ -199,7 +199,7 @@ public sealed class SceneRendererTests
     {
         window.Run(host =>
         {
-            (Scene scene, GameObject root) = TestScenes.Load();
+            (Scene scene, GameObject root) = TestScenes.Load(host);
             GameObject label = AddElement(root, "Label", 200, 600, 200, 100);
             Text text = label.AddComponent<Text>();
             text.text = "HHH";
@@ -225,7 +225,7 @@ public sealed class SceneRendererTests
     {
         window.Run(host =>
         {
-            (Scene scene, GameObject root) = TestScenes.Load();
+            (Scene scene, GameObject root) = TestScenes.Load(host);
             GameObject box = AddElement(root, "Toggle", 300, 300, 100, 100);
             box.AddComponent<Image>().color = Color.white;
             Toggle toggle = box.AddComponent<Toggle>();

@@ -12,13 +12,12 @@ internal static class TestScenes
 
     public static string FixtureRoot => Path.Combine(AppContext.BaseDirectory, "Fixtures");
 
-    /// <summary>A fresh scene built from the fixture <paramref name="path"/>.</summary>
-    public static (Scene scene, GameObject root) Load(string path = "RenderScene")
+    /// <summary>A fresh scene (in a run of its own) built from the fixture <paramref name="path"/>, shown by <paramref name="host"/>.</summary>
+    public static (Scene scene, GameObject root) Load(WindowHost host, string path = "RenderScene")
     {
         TypeRegistry.RegisterAssembly(typeof(ShadowCaster).Assembly);
         var scene = new Scene("Test");
-        GameBoot.ResetStatics();
-        SettingsStore.UseMemoryOnly();
+        host.ServeCurrentRun();
         Resources.Root = FixtureRoot;
         GameObject root = Resources.InstantiateScene(path);
         return (scene, root);

@@ -16,16 +16,16 @@ public class ShakerTests
         camera.transform.SetParent(rig.transform, false);
         camera.transform.localPosition = Rest;
         shaker.targetTransform = camera.transform;
-        game.Tick();
+        game.Step();
         return (game, shaker, camera.transform);
     }
 
     [Fact]
     public void WithoutATarget_ShakesItsOwnTransform()
     {
-        MainSystemRig game = MainSystemRig.Create();
+        using MainSystemRig game = MainSystemRig.Create();
         Shaker shaker = new GameObject("Shaker").AddComponent<Shaker>();
-        game.Tick();
+        game.Step();
         Assert.Same(shaker.transform, shaker.targetTransform);
     }
 
@@ -46,7 +46,7 @@ public class ShakerTests
     {
         (MainSystemRig game, Shaker shaker, Transform target) = Make();
         shaker.Shake(0.1f, 0.25f);
-        game.Tick(2);
+        game.Step(2);
         float left = shaker.Timer;
         Assert.NotEqual(Rest, target.localPosition);
 
@@ -59,7 +59,7 @@ public class ShakerTests
         Assert.Equal(0.1f, shaker.Timer);
         Assert.Equal(Rest, shaker.OriginalPosition);
 
-        game.Tick(10);
+        game.Step(10);
         Assert.Equal(Rest, target.localPosition);
     }
 
@@ -68,7 +68,7 @@ public class ShakerTests
     {
         (MainSystemRig game, Shaker shaker, _) = Make();
         shaker.Shake(0.1f, 0.25f);
-        game.Tick(3);
+        game.Step(3);
         shaker.Shake(0.1f, 0.25f);
         Assert.Equal(0.1f, shaker.Timer);
     }
@@ -82,7 +82,7 @@ public class ShakerTests
         int frames = 0;
         while (frames++ < 10)
         {
-            game.Tick();
+            game.Step();
             if (shaker.Timer <= 0f) break;
             float p = 1f - shaker.Timer / 0.1f;
             float bound = 0.25f * (1f - p) + 1e-5f;
@@ -107,7 +107,7 @@ public class ShakerTests
         int fullFrames = 0;
         while (shaker.Timer > 0f)
         {
-            game.Tick();
+            game.Step();
             if (shaker.Timer <= 0f) break;
             float p = 1f - shaker.Timer / shaker.defaultShakeDuration;
             float envelope = shaker.defaultShakeCurve.Evaluate(p);
@@ -134,11 +134,11 @@ public class ShakerTests
     {
         (MainSystemRig game, Shaker shaker, Transform target) = Make();
         shaker.Shake();
-        game.Tick(10);
+        game.Step(10);
         target.localPosition = new Vector3(7f, 0f, 0f);
         shaker.Shake();
         Assert.Equal(new Vector3(7f, 0f, 0f), shaker.OriginalPosition);
-        game.Tick(10);
+        game.Step(10);
         Assert.Equal(new Vector3(7f, 0f, 0f), target.localPosition);
     }
 }

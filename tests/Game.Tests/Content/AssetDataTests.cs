@@ -22,7 +22,7 @@ public class AssetDataTests
     public void ShippedDataFile_HasNoProblems(string path)
     {
         _ = new Scene();
-        MainSystemRig.PrepareStatics();
+        MainSystemRig.UseRepoAssets();
         IReadOnlyList<DataDiagnostic> problems = Resources.Check(path);
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
@@ -30,7 +30,7 @@ public class AssetDataTests
     public static TheoryData<string> ListedLevels()
     {
         _ = new Scene();
-        MainSystemRig.PrepareStatics();
+        MainSystemRig.UseRepoAssets();
         var list = Resources.Load<Tessaron.LevelMasterData>("Lab/LevelMasterData")!;
         var data = new TheoryData<string>();
         foreach (string path in list.LeveList) data.Add(path);
@@ -43,7 +43,7 @@ public class AssetDataTests
     public void ListedLevel_HasCompletionConditionsAndAGumTool(string path)
     {
         using var scene = new Scene();
-        MainSystemRig.PrepareStatics();
+        MainSystemRig.UseRepoAssets();
         GameObject level = Resources.Load<GameObject>(path)!;
         Assert.NotNull(level);
         Assert.NotEmpty(level.GetComponentsInChildren<Tessaron.ILevelCompleteCondition>(includeInactive: true));

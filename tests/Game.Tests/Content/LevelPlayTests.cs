@@ -56,7 +56,7 @@ public class LevelPlayTests
         Random.InitState(randomState);
         SettingsStore.UseMemoryOnly();
         SettingsStore.SetInt(MainSystem.LEVEL_INDEX_KEY, index);
-        using var game = new GameFixture(GameFixture.RepoAssets, keepSettings: true);
+        using var game = new GameFixture(GameFixture.RepoAssets);
         LocalLevel level = game.WaitForLevel();
         game.Step(30);
         FragileRagdoll[] characters = level.GetComponentsInChildren<FragileRagdoll>();

@@ -21,7 +21,7 @@ public class AssetLintTests
     public void ShippedFile_HasNoProblems(string path)
     {
         using var scene = new Scene();
-        TypeRegistry.RegisterAssembly(typeof(GameBoot).Assembly);
+        TypeRegistry.RegisterAssembly(typeof(GameHost).Assembly);
         Resources.Root = GameFixture.RepoAssets;
         IReadOnlyList<DataDiagnostic> problems = Resources.Check(path);
         Assert.True(problems.Count == 0, string.Join(Environment.NewLine, problems));

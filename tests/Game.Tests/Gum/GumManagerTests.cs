@@ -13,7 +13,7 @@ public class GumManagerTests
         GumRig rig = GumRig.Create(configure);
         Rigidbody a = rig.AddBox("BoxA", new Vector3(-2.75f, 0f, 0f), kinematic);
         Rigidbody b = rig.AddBox("BoxB", new Vector3(2.75f, 0f, 0f), kinematic);
-        rig.Game.Tick();
+        rig.Game.Step();
         return (rig, a, b);
     }
 
@@ -97,7 +97,7 @@ public class GumManagerTests
         rig.AddFloor(-0.5f);
         Rigidbody a = rig.AddBox("BoxA", new Vector3(-2f, 0f, 0f), kinematic: false);
         Rigidbody b = rig.AddBox("BoxB", new Vector3(2f, 0f, 0f), kinematic: false);
-        rig.Game.Tick(30);
+        rig.Game.Step(30);
         rig.Drag(new Vector3(-2f, 0f, -0.5f), new Vector3(2f, 0f, -0.5f));
         SpringJoint joint = Assert.Single(a.GetComponents<SpringJoint>());
 
@@ -107,17 +107,17 @@ public class GumManagerTests
         start = joint.spring;
         float distanceAtStart = Vector3.Distance(a.transform.TransformPoint(joint.anchor), b.transform.TransformPoint(joint.connectedAnchor));
 
-        rig.Game.Tick(60);
+        rig.Game.Step(60);
         Assert.Equal(start + 200f, joint.spring, 1);
         float distanceLater = Vector3.Distance(a.transform.TransformPoint(joint.anchor), b.transform.TransformPoint(joint.connectedAnchor));
         Assert.True(distanceLater < distanceAtStart * 0.5f, $"anchors went from {distanceAtStart} to {distanceLater}");
 
         int frames = 0;
-        while (joint.spring <= 3000f && frames++ < 2000) rig.Game.Tick();
+        while (joint.spring <= 3000f && frames++ < 2000) rig.Game.Step();
         Assert.InRange(joint.spring, 3000f, 3000f + 200f * MainSystemRig.Dt);
         Assert.InRange(frames, 13 * 60, 15 * 60);
         float reached = joint.spring;
-        rig.Game.Tick(120);
+        rig.Game.Step(120);
         Assert.Equal(reached, joint.spring);
     }
 
@@ -164,7 +164,7 @@ public class GumManagerTests
         Assert.Empty(a.GetComponents<SpringJoint>());
         // The stiffener stays on the body and does nothing.
         Assert.Single(a.GetComponents<SpringManager>());
-        rig.Game.Tick(10);
+        rig.Game.Step(10);
         Assert.Empty(a.GetComponents<SpringJoint>());
     }
 
@@ -190,7 +190,7 @@ public class GumManagerTests
         MainSystemRig.SetField(rig.Gum, "lineLayerMask", lines);
         rig.Press(new Vector3(0f, 0f, -0.5f));
         rig.Release(new Vector3(0f, 0f, -0.5f));
-        rig.Game.Tick();
+        rig.Game.Step();
         Assert.Equal(63, a.GetComponents<SpringJoint>().Length);
 
         MainSystemRig.SetField(rig.Gum, "lineLayerMask", LayerMask.Nothing);
@@ -231,7 +231,7 @@ public class GumManagerTests
         wall.AddComponent<BoxCollider>();
         wall.transform.position = new Vector3(-2.75f, 0f, 0f);
         Rigidbody b = rig.AddBox("BoxB", new Vector3(2.75f, 0f, 0f));
-        rig.Game.Tick();
+        rig.Game.Step();
         rig.Drag(LeftFace, RightFace);
         Assert.Empty(rig.Sound.Requests);
         Assert.Empty(b.GetComponents<SpringJoint>());
@@ -269,7 +269,7 @@ public class GumManagerTests
         rig.AddBox("B1", new Vector3(2.5f, 1.5f, 0f));
         rig.AddBox("A2", new Vector3(-2.5f, -1.5f, 0f));
         rig.AddBox("B2", new Vector3(2.5f, -1.5f, 0f));
-        rig.Game.Tick();
+        rig.Game.Step();
         rig.Drag(new Vector3(-2.5f, 1.5f, -0.5f), new Vector3(2.5f, 1.5f, -0.5f));
         rig.Drag(new Vector3(-2.5f, -1.5f, -0.5f), new Vector3(2.5f, -1.5f, -0.5f));
         rig.Sound.Requests.Clear();
@@ -288,7 +288,7 @@ public class GumManagerTests
         RecordingLinkListener listener = character.AddComponent<RecordingLinkListener>();
         Rigidbody arm = rig.AddBox("Arm", new Vector3(-2.75f, 0f, 0f), parent: character.transform);
         Rigidbody leg = rig.AddBox("Leg", new Vector3(2.75f, 0f, 0f), parent: character.transform);
-        rig.Game.Tick();
+        rig.Game.Step();
 
         rig.Drag(LeftFace, RightFace);
 
@@ -313,7 +313,9 @@ public class GumManagerTests
         List<int> numbers = first.LinkObjects.Select(GumRig.LinkNumber).ToList();
         Assert.Equal(numbers[0] + 1, numbers[1]);
 
-        (GumRig second, _, _) = TwoBoxes();
+        // A second tool of the same game (the next level's, say) goes on counting.
+        EngineObject.Destroy(first.Gum.gameObject);
+        GumRig second = first.AnotherTool();
         second.Drag(LeftFace, RightFace);
 
         Assert.Equal(numbers[1] + 1, GumRig.LinkNumber(Assert.Single(second.LinkObjects)));
@@ -325,7 +327,7 @@ public class GumManagerTests
         (GumRig rig, Rigidbody a, _) = TwoBoxes();
         rig.Drag(LeftFace, RightFace);
         a.transform.position += new Vector3(0f, 1f, 0f);
-        rig.Game.Tick();
+        rig.Game.Step();
 
         GameObject link = Assert.Single(rig.LinkObjects);
         LineRenderer line = link.GetComponent<LineRenderer>()!;
@@ -362,7 +364,7 @@ public class GumManagerTests
         GameObject startMarker = rig.Container.transform.GetChild(0).gameObject;
 
         EngineObject.Destroy(rig.Gum.gameObject);
-        rig.Game.Tick();
+        rig.Game.Step();
 
         Assert.Equal(2, made.Count);
         Assert.All(made, o => Assert.True(o.IsDestroyed));
@@ -375,7 +377,7 @@ public class GumManagerTests
     {
         (GumRig rig, Rigidbody a, _) = TwoBoxes();
         EngineObject.Destroy(rig.Game.Main.gameObject);
-        rig.Game.Tick();
+        rig.Game.Step();
         Assert.Null(MainSystem.Singleton);
         rig.Drag(LeftFace, RightFace);
         Assert.Single(a.GetComponents<SpringJoint>());

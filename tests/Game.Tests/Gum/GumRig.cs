@@ -4,13 +4,14 @@ using Tessaron;
 namespace GumLab.Game.Tests.Gum;
 
 /// <summary>
-/// A gum tool in a small scene: an orthographic main camera looking along +Z from z = −10 (so a press at world
-/// (x, y) casts straight along Z), the tool with the shipped link, point and dust prefabs, and helpers that write
-/// the tool's three touch values for exactly one frame.
+/// The shipped gum tool (Lab/Prefabs/GumTool) in a small scene: an orthographic main camera looking along +Z from
+/// z = −10 (so a press at world (x, y) casts straight along Z), and helpers that write the tool's three touch values
+/// for exactly one frame.
 /// </summary>
 internal sealed class GumRig
 {
-    public const float LineWidth = 0.1f;
+    /// <summary>The shipped tool's link width and collider scale.</summary>
+    public const float LineWidth = 0.12f;
     public const float ColliderScale = 1.5f;
 
     private GumRig(MainSystemRig game, Camera camera, GumManager gum, GameObject container, ParticleSystem removeEffect, LineRenderer masterLine)
@@ -41,30 +42,21 @@ internal sealed class GumRig
         camera.orthographic = true;
         camera.orthographicSize = 5f;
 
-        var managerObject = new GameObject("GumManager");
-        GumManager gum = managerObject.AddComponent<GumManager>();
-        var container = new GameObject("Links");
-        container.transform.SetParent(managerObject.transform, false);
-        var master = new GameObject("MasterLine");
-        master.transform.SetParent(managerObject.transform, false);
-        LineRenderer masterLine = master.AddComponent<LineRenderer>();
-        masterLine.enabled = false;
-        GameObject effect = EngineObject.Instantiate(Load("Lab/Prefabs/RemoveEffect"), managerObject.transform);
-        ParticleSystem removeEffect = effect.GetComponent<ParticleSystem>()!;
+        return WithTool(game, camera, configure);
+    }
 
-        MainSystemRig.SetField(gum, "container", container);
-        MainSystemRig.SetField(gum, "masterLineRenderer", masterLine);
-        MainSystemRig.SetField(gum, "linkPrefab", Load("Lab/Prefabs/ElasticLink").GetComponent<LineRenderer>());
-        MainSystemRig.SetField(gum, "pointPrefab", Load("Lab/Prefabs/GumPoint"));
-        MainSystemRig.SetField(gum, "removeEffect", removeEffect);
-        MainSystemRig.SetField(gum, "linkMaterial", Resources.Load<Material>("Lab/Materials/Gum"));
-        MainSystemRig.SetField(gum, "lineWidth", LineWidth);
-        MainSystemRig.SetField(gum, "colliderScale", ColliderScale);
-        MainSystemRig.SetField(gum, "layerMask", new LayerMask(~LayerMask.GetMask("Line")));
-        MainSystemRig.SetField(gum, "lineLayerMask", new LayerMask(LayerMask.GetMask("Line")));
+    /// <summary>A second gum tool in the same game, with the same camera.</summary>
+    public GumRig AnotherTool() => WithTool(Game, Camera, null);
+
+    private static GumRig WithTool(MainSystemRig game, Camera camera, Action<GumManager>? configure)
+    {
+        GameObject tool = EngineObject.Instantiate(Load("Lab/Prefabs/GumTool"));
+        GumManager gum = tool.GetComponent<GumManager>()!;
         configure?.Invoke(gum);
-        game.Tick();
-        return new GumRig(game, camera, gum, container, removeEffect, masterLine);
+        game.Step();
+        return new GumRig(game, camera, gum, tool.transform.Find("Links")!.gameObject,
+            tool.transform.Find("RemoveEffect")!.GetComponent<ParticleSystem>()!,
+            tool.transform.Find("MasterLine")!.GetComponent<LineRenderer>()!);
     }
 
     private static GameObject Load(string path) => Resources.Load<GameObject>(path) ?? throw new InvalidOperationException(path + " did not load");
@@ -98,21 +90,21 @@ internal sealed class GumRig
     {
         Gum.CurrentMousePosition = ScreenOf(world);
         Gum.IsTouchStartFrame = true;
-        Game.Tick();
+        Game.Step();
         Gum.IsTouchStartFrame = false;
     }
 
     public void MoveTo(Vector3 world)
     {
         Gum.CurrentMousePosition = ScreenOf(world);
-        Game.Tick();
+        Game.Step();
     }
 
     public void Release(Vector3 world)
     {
         Gum.CurrentMousePosition = ScreenOf(world);
         Gum.IsTouchEndFrame = true;
-        Game.Tick();
+        Game.Step();
         Gum.IsTouchEndFrame = false;
     }
 

@@ -31,7 +31,7 @@ public class HitEffectTests
     [InlineData(5f, 3)]
     public void EffectByCollision_BurstsOnAHardHit_AtTheContactPoint_AfterItsDelay(float speed, int expected)
     {
-        MainSystemRig game = MainSystemRig.Create();
+        using MainSystemRig game = MainSystemRig.Create();
         ParticleSystem ps = QuietEffect();
         EffectByCollision effect = new GameObject("Source").AddComponent<EffectByCollision>();
         MainSystemRig.SetField(effect, "ps", ps);
@@ -40,9 +40,9 @@ public class HitEffectTests
         MainSystemRig.SetField(effect, "isUseCollisionPoint", true);
 
         effect.HandleCollisionEnter(Hit(speed, new Vector3(4f, 5f, 6f)));
-        game.Tick(3);
+        game.Step(3);
         Assert.Equal(0, ps.particleCount);
-        game.Tick(10);
+        game.Step(10);
 
         Assert.Equal(expected, ps.particleCount);
         if (expected > 0) Assert.Equal(new Vector3(4f, 5f, 6f), ps.transform.position);
@@ -51,14 +51,14 @@ public class HitEffectTests
     [Fact]
     public void EffectByCollision_OverlappingHits_EachBurst()
     {
-        MainSystemRig game = MainSystemRig.Create();
+        using MainSystemRig game = MainSystemRig.Create();
         ParticleSystem ps = QuietEffect();
         EffectByCollision effect = new GameObject("Source").AddComponent<EffectByCollision>();
         MainSystemRig.SetField(effect, "ps", ps);
         MainSystemRig.SetField(effect, "count", 2);
         effect.HandleCollisionEnter(Hit(10f, Vector3.Zero));
         effect.HandleCollisionEnter(Hit(10f, Vector3.Zero));
-        game.Tick(3);
+        game.Step(3);
         Assert.Equal(4, ps.particleCount);
         Assert.Equal(Vector3.Zero, ps.transform.position);
     }
@@ -66,7 +66,7 @@ public class HitEffectTests
     [Fact]
     public void EffectByCollision_EffectDestroyedDuringTheWait_EndsQuietly()
     {
-        MainSystemRig game = MainSystemRig.Create();
+        using MainSystemRig game = MainSystemRig.Create();
         ParticleSystem ps = QuietEffect();
         EffectByCollision effect = new GameObject("Source").AddComponent<EffectByCollision>();
         MainSystemRig.SetField(effect, "ps", ps);
@@ -77,7 +77,7 @@ public class HitEffectTests
         {
             effect.HandleCollisionEnter(Hit(10f, Vector3.Zero));
             EngineObject.Destroy(ps.gameObject);
-            game.Tick(12);
+            game.Step(12);
         }
         finally
         {
@@ -95,7 +95,7 @@ public class HitEffectTests
     [Fact]
     public void ScaleByCollision_AnimatesTheLayerAlongItsCurve_AndIgnoresHitsMeanwhile()
     {
-        MainSystemRig game = MainSystemRig.Create();
+        using MainSystemRig game = MainSystemRig.Create();
         var layer = new GameObject("Layer");
         ScaleByCollision scale = new GameObject("Source").AddComponent<ScaleByCollision>();
         MainSystemRig.SetField(scale, "scaleLayer", layer);
@@ -104,7 +104,7 @@ public class HitEffectTests
         MainSystemRig.SetField(scale, "scaleDuration", 0.5f);
 
         scale.HandleCollisionEnter(Hit(4f, Vector3.Zero));
-        game.Tick(3);
+        game.Step(3);
         Assert.Equal(Vector3.One, layer.transform.localScale);
 
         scale.HandleCollisionEnter(Hit(6f, Vector3.Zero));
@@ -112,7 +112,7 @@ public class HitEffectTests
         int framesToEnd = 0;
         for (int i = 0; i < 60; i++)
         {
-            game.Tick();
+            game.Step();
             if (i == 10) scale.HandleCollisionEnter(Hit(20f, Vector3.Zero));
             largest = MathF.Max(largest, layer.transform.localScale.X);
             if (framesToEnd == 0 && largest > 1f && layer.transform.localScale == Vector3.One) framesToEnd = i;
@@ -127,7 +127,7 @@ public class HitEffectTests
     [Fact]
     public void ScaleByCollision_CurveMayOvershoot()
     {
-        MainSystemRig game = MainSystemRig.Create();
+        using MainSystemRig game = MainSystemRig.Create();
         var layer = new GameObject("Layer");
         ScaleByCollision scale = new GameObject("Source").AddComponent<ScaleByCollision>();
         MainSystemRig.SetField(scale, "scaleLayer", layer);
@@ -138,7 +138,7 @@ public class HitEffectTests
         float largest = 0f;
         for (int i = 0; i < 40; i++)
         {
-            game.Tick();
+            game.Step();
             largest = MathF.Max(largest, layer.transform.localScale.X);
         }
 

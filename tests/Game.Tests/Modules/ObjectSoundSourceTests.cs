@@ -38,14 +38,14 @@ public class ObjectSoundSourceTests
     public void BallDroppedOnTheFloor_PlaysItsMaterialSoundOnce_AtTheSpeedScaledVolume_AndPublishesOneSoundEvent(
         ObjectMaterial.Type type, float height, string sound, float scale)
     {
-        MainSystemRig game = MainSystemRig.Create();
+        using MainSystemRig game = MainSystemRig.Create();
         Bodies.Floor();
         Rigidbody ball = Bodies.Ball("Ball", new Vector3(0f, 0.5f + height, 0f));
         SoundingBody(ball, type);
         ContactProbe probe = ball.gameObject.AddComponent<ContactProbe>();
         List<ObjectSoundSource.SoundEventData> heard = ListenForSounds();
 
-        game.Tick(60 + (int)(MathF.Sqrt(2f * height / 9.81f) * 60f));
+        game.Step(60 + (int)(MathF.Sqrt(2f * height / 9.81f) * 60f));
 
         ContactProbe.Contact contact = Assert.Single(probe.Enters);
         float expectedSpeed = MathF.Sqrt(2f * 9.81f * height);
@@ -71,7 +71,7 @@ public class ObjectSoundSourceTests
     [InlineData(1234, null, true)]
     public void TwoBodiesOfTheSameGroup_MakeNoSoundAgainstEachOther(int groupA, int? groupB, bool sounds)
     {
-        MainSystemRig game = MainSystemRig.Create();
+        using MainSystemRig game = MainSystemRig.Create();
         Rigidbody lower = Bodies.Ball("Lower", Vector3.Zero);
         lower.isKinematic = true;
         Rigidbody upper = Bodies.Ball("Upper", new Vector3(0.05f, 2.5f, 0f));
@@ -80,7 +80,7 @@ public class ObjectSoundSourceTests
         else SoundingBody(upper, null);
         ContactProbe probe = upper.gameObject.AddComponent<ContactProbe>();
 
-        game.Tick(60);
+        game.Step(60);
 
         Assert.NotEmpty(probe.Enters);
         Assert.Equal(sounds, game.Sound.Requests.Count > 0);
@@ -149,7 +149,7 @@ public class ObjectSoundSourceTests
 
         Assert.Single(game.Sound.Requests);
         Assert.Single(heard);
-        game.Tick();
+        game.Step();
         source.HandleCollisionEnter(Hit(other, 20f));
         Assert.Equal(2, heard.Count);
     }
@@ -169,7 +169,7 @@ public class ObjectSoundSourceTests
     {
         (MainSystemRig game, ObjectSoundSource source, Collider other) = HandMade(ObjectMaterial.Type.Common);
         EngineObject.Destroy(game.Main.gameObject);
-        game.Tick();
+        game.Step();
         List<ObjectSoundSource.SoundEventData> heard = ListenForSounds();
         source.HandleCollisionEnter(Hit(other, 10f));
         Assert.Empty(heard);
@@ -178,10 +178,10 @@ public class ObjectSoundSourceTests
     [Fact]
     public void CrateFromTheShippedPrefab_SoundsThroughItsBoundRelay()
     {
-        MainSystemRig game = MainSystemRig.Create();
+        using MainSystemRig game = MainSystemRig.Create();
         Bodies.Floor();
         GameObject crate = EngineObject.Instantiate(Resources.Load<GameObject>("Lab/Prefabs/Crate")!, new Vector3(0f, 3f, 0f), Quaternion.Identity);
-        game.Tick(90);
+        game.Step(90);
         Assert.NotNull(crate.GetComponent<CollisionEvent>());
         Assert.Contains("Lab/collision-toy", game.Sound.Names);
     }

@@ -8,7 +8,7 @@ public class RelayTests
     [Fact]
     public void ParticleEvent_ForwardsEachCollisionRecordOfAHit()
     {
-        MainSystemRig game = MainSystemRig.Create();
+        using MainSystemRig game = MainSystemRig.Create();
         var wall = new GameObject("Wall") { layer = 9 };
         wall.transform.position = new Vector3(0f, 0f, 3f);
         wall.AddComponent<BoxCollider>().size = new Vector3(10f, 10f, 1f);
@@ -26,10 +26,10 @@ public class RelayTests
         effect.SetActive(true);
         var heard = new List<ParticleEvent.Data>();
         relay.OnParticleCollisionEvent.AddListener(heard.Add);
-        game.Tick();
+        game.Step();
 
         ps.Emit(3);
-        game.Tick(30);
+        game.Step(30);
 
         Assert.Equal(3, heard.Count);
         Assert.All(heard, d =>
@@ -45,7 +45,7 @@ public class RelayTests
     [Fact]
     public void TriggerEvent_ForwardsVisitorsToABoundDamageSource()
     {
-        MainSystemRig game = MainSystemRig.Create();
+        using MainSystemRig game = MainSystemRig.Create();
         var zone = new GameObject("Zone");
         zone.transform.position = new Vector3(0f, -5f, 0f);
         BoxCollider box = zone.AddComponent<BoxCollider>();
@@ -61,7 +61,7 @@ public class RelayTests
         Rigidbody part = Bodies.Ball("Part", new Vector3(0f, 20f, 0f), 0.3f);
         part.transform.SetParent(character.transform, true);
 
-        game.Tick(150);
+        game.Step(150);
 
         (Rigidbody hit, float damage, DamageSource.Attribute _) = Assert.Single(receiver.Attacks);
         Assert.Same(part, hit);

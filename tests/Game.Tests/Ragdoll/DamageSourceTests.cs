@@ -22,7 +22,7 @@ public class DamageSourceTests
         Rigidbody target = Bodies.Ball("Part", Vector3.Zero);
         target.useGravity = false;
         target.transform.SetParent(character.transform, true);
-        game.Tick();
+        game.Step();
         return new Rig(game, source, self, target, receiver);
     }
 
@@ -153,7 +153,7 @@ public class DamageSourceTests
         MainSystemRig.SetField(rig.Source, "isSelfCollisionEvent", self);
         rig.Target.isKinematic = true;
         rig.Self.velocity = new Vector3(0f, 0f, -20f);
-        rig.Game.Tick(30);
+        rig.Game.Step(30);
         Assert.Equal(attacks, rig.Receiver.Attacks.Count);
         if (attacks > 0) Assert.Equal(50f, rig.Receiver.Attacks[0].damage, 3);
     }

@@ -45,7 +45,7 @@ public class PlatformsLevelTests
         index = list.LeveList.ToList().IndexOf(LEVEL);
         Assert.True(index >= 0, "the level is in the level list");
         SettingsStore.SetInt(MainSystem.LEVEL_INDEX_KEY, index);
-        return new GameFixture(GameFixture.RepoAssets, keepSettings: true);
+        return new GameFixture(GameFixture.RepoAssets);
     }
 
     private static void Mouse(GameFixture game, Vector3 world, bool held)

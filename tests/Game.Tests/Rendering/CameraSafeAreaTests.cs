@@ -14,8 +14,6 @@ public sealed class CameraSafeAreaTests : IDisposable
     public CameraSafeAreaTests()
     {
         scene = new Scene();
-        GameBoot.ResetStatics();
-        SettingsStore.UseMemoryOnly();
         var rig = new GameObject("Rig");
         rig.transform.position = new Vector3(0f, 7.5f, -15f);
         var cameraObject = new GameObject("Camera");

@@ -16,8 +16,6 @@ public sealed class ShadowCasterTests : IDisposable
     public ShadowCasterTests()
     {
         scene = new Scene();
-        GameBoot.ResetStatics();
-        SettingsStore.UseMemoryOnly();
         onLog = (message, _, _) => log.Add(message);
         Application.logMessageReceived += onLog;
     }

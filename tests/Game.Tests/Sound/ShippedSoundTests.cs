@@ -1,3 +1,4 @@
+using GumLab.Boot;
 using System.Security.Cryptography;
 using Tessaron;
 using Velto;
@@ -51,14 +52,15 @@ public sealed class ShippedSoundTests : IDisposable
     [Fact]
     public void MainScene_EveryGameSound_LoadsThroughItsSoundManagerWithTheGeneratedLength()
     {
-        (Scene scene, GameObject root) = GumLab.Boot.GameBoot.Start(Assets, null);
-        using (scene)
+        GameHost host = GameHost.Start(new GameHostOptions { AssetsDirectory = Assets });
+        GameObject root = host.Root!;
+        using (host)
         {
-            scene.Tick(1f / 60f);
+            host.Step();
             SoundManager manager = SoundManager.Instance!;
             Assert.Same(manager, root.GetComponentInChildren<SoundManager>());
             manager.Preload(SoundNames.All, false);
-            scene.Tick(1f / 60f);
+            host.Step();
 
             Dictionary<string, (int frames, int rate, string hash)> manifest = Manifest();
             foreach (string name in SoundNames.All.Append(MUSIC))
@@ -76,11 +78,12 @@ public sealed class ShippedSoundTests : IDisposable
     [Fact]
     public void MainScene_600Frames_PlaysMusicAndGameSoundsThroughTheDriverWithoutErrors()
     {
-        (Scene scene, GameObject root) = GumLab.Boot.GameBoot.Start(Assets, null);
-        using (scene)
+        GameHost host = GameHost.Start(new GameHostOptions { AssetsDirectory = Assets });
+        GameObject root = host.Root!;
+        using (host)
         {
             Assert.IsType<SoundManagerDriver>(root.GetComponentInChildren<ISoundPlayer>());
-            for (int i = 0; i < 120; i++) scene.Tick(1f / 60f);
+            host.Step(120);
             SoundManager manager = SoundManager.Instance!;
             Assert.True(manager.BgmPlaying);
             Assert.True(manager.BgmLooping);
@@ -88,7 +91,7 @@ public sealed class ShippedSoundTests : IDisposable
 
             int index = MainSystem.Singleton!.PlaySE(SoundNames.Break, -6f, false, true, true, 0f, false);
             Assert.InRange(index, 0, manager.SeChannels.Count - 1);
-            for (int i = 0; i < 480; i++) scene.Tick(1f / 60f);
+            host.Step(480);
 
             Assert.DoesNotContain(logs, l => l.type is LogType.Error or LogType.Exception);
             Assert.True(manager.BgmPlaying);

@@ -9,7 +9,7 @@ public sealed class SoundClipCacheTests : SoundTestBase
     /// <summary>One frame: pending loads finish at its start, then the cache's per-frame update runs.</summary>
     private void Frame(ClipManager cache)
     {
-        Scene.Tick(Dt);
+        Host.Tick(Dt);
         cache.ManualUpdate(Dt);
     }
 

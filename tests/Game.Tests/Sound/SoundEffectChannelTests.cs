@@ -167,7 +167,7 @@ public sealed class SoundEffectChannelTests : SoundTestBase
     {
         SoundManager manager = StartRig();
         Assert.Equal(0, manager.PlaySe("Fx/missing", 0f, false, false, 1f, 0f, false));
-        Scene.Tick(Dt);
+        Host.Tick(Dt);
         Assert.False(manager.SeChannels[0].Busy);
         Assert.Equal("Fx/missing", manager.SeChannels[0].ClipName);
 
@@ -269,10 +269,10 @@ public sealed class SoundEffectChannelTests : SoundTestBase
         manager.PlaySe("Fx/long", -6f, true, false, 1f, 0f, false);
 
         manager.StopSe(0, 0f);
-        Scene.Tick(0f);
+        Host.Tick(0f);
         Assert.True(manager.SeChannels[0].Source.isPlaying);
         Assert.Equal(-6f, manager.SeChannels[0].Volume);
-        Scene.Tick(Dt);
+        Host.Tick(Dt);
 
         Assert.False(manager.SeChannels[0].Busy);
     }
@@ -356,7 +356,7 @@ public sealed class SoundEffectChannelTests : SoundTestBase
 
         manager.ResetAudioDevice();
         Assert.Equal(0, Backend.PlayingCount);
-        Scene.Tick(Dt);
+        Host.Tick(Dt);
 
         // It restarts at the position its last update saw (one frame before the reset) and plays on for this frame.
         Assert.True(manager.SeChannels[0].Source.isPlaying);
@@ -395,7 +395,7 @@ public sealed class SoundEffectChannelTests : SoundTestBase
         AudioSource source = manager.SeChannels[0].Source;
 
         EngineObject.Destroy(manager.gameObject);
-        Scene.Tick(Dt);
+        Host.Tick(Dt);
 
         Assert.Null(SoundManager.Instance);
         Assert.False(source.Exists());

@@ -1,3 +1,5 @@
+using GumLab.Boot;
+using GumLab.Game.Tests.Support;
 using Tessaron;
 using Velto;
 
@@ -5,33 +7,32 @@ namespace GumLab.Game.Tests.Sound;
 
 /// <summary>
 /// A resources folder of small silent clips with known lengths, and a rig object with a sound manager and its
-/// driver, so tests can step frames on the simulated-clock backend.
+/// driver, so tests can step frames on the simulated-clock backend. It runs on the one game rig (<see cref="GameFixture"/>).
 /// </summary>
 public abstract class SoundTestBase : IDisposable
 {
-    /// <summary>Frame length: a power of two, so decibel ramps and delays add up exactly.</summary>
+    /// <summary>
+    /// Frame length of the sound tests: a power of two, so that delays and decibel ramps add up exactly in float
+    /// arithmetic and a timing assertion can be exact to the frame (1/60 s frames drift by a frame over a second).
+    /// </summary>
     protected const float Dt = 1f / 64f;
 
     private static readonly Lazy<string> Root = new(CreateRoot);
 
-    private readonly List<(string message, LogType type)> logs = new();
-
     protected SoundTestBase()
     {
-        GumLab.Boot.GameBoot.ResetStatics();
-        SettingsStore.UseMemoryOnly();
-        Scene = new Scene("SoundTest");
-        Resources.Root = Root.Value;
+        Game = new GameFixture(Root.Value, scene: null);
         Backend = new SimulatedAudioBackend();
         AudioSettings.Backend = Backend;
-        Application.logMessageReceived += OnLog;
     }
 
-    protected Scene Scene { get; }
+    protected GameFixture Game { get; }
+
+    protected GameHost Host => Game.Host;
 
     protected SimulatedAudioBackend Backend { get; }
 
-    protected IReadOnlyList<(string message, LogType type)> Logs => logs;
+    protected IReadOnlyList<(string message, LogType type)> Logs => Game.Host.Logs.Select(static l => (l.Message, l.Type)).ToList();
 
     /// <summary>Clip names of the fixture and their lengths in seconds.</summary>
     public static readonly IReadOnlyDictionary<string, float> Lengths = new Dictionary<string, float>
@@ -51,7 +52,7 @@ public abstract class SoundTestBase : IDisposable
     protected SoundManager StartRig()
     {
         GameObject rig = Resources.InstantiateScene("SoundRig");
-        Scene.Tick(Dt);
+        Host.Tick(Dt);
         SoundManager manager = rig.GetComponent<SoundManager>()!;
         Assert.Same(manager, SoundManager.Instance);
         return manager;
@@ -61,25 +62,21 @@ public abstract class SoundTestBase : IDisposable
     protected void Preload(SoundManager manager, params string[] names)
     {
         manager.Preload(names, false);
-        Scene.Tick(Dt);
+        Host.Tick(Dt);
         foreach (string name in names) Assert.False(manager.IsClipLoading(name), name);
     }
 
     protected void Step(float seconds)
     {
         int frames = (int)MathF.Round(seconds / Dt);
-        for (int i = 0; i < frames; i++) Scene.Tick(Dt);
+        for (int i = 0; i < frames; i++) Host.Tick(Dt);
     }
 
     public void Dispose()
     {
-        Application.logMessageReceived -= OnLog;
-        Scene.Dispose();
-        AudioSettings.Backend = new SimulatedAudioBackend();
+        Game.Dispose();
         GC.SuppressFinalize(this);
     }
-
-    private void OnLog(string condition, string stackTrace, LogType type) => logs.Add((condition, type));
 
     private static string CreateRoot()
     {

@@ -25,7 +25,7 @@ public sealed class SoundMusicTests : SoundTestBase
         float? risingFrom = null;
         for (int frame = 1; frame <= 5 * 64; frame++)
         {
-            Scene.Tick(Dt);
+            Host.Tick(Dt);
             float t = frame * Dt;
             if (started is null && newChannel.Source.isPlaying) started = t;
             if (stopped is null && !oldChannel.Busy) stopped = t;

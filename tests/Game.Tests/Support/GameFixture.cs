@@ -1,39 +1,46 @@
 using GumLab.Boot;
-using GumLab.Engine.Data;
 using Tessaron;
 
 namespace GumLab.Game.Tests.Support;
 
-/// <summary>A game scene built from the test assets, stepped in fixed 1/60 s frames.</summary>
+/// <summary>
+/// The one rig of the game tests: a <see cref="GameHost"/> started on the test assets (or the repository's), stepped
+/// in fixed 1/60 s frames, with the test components' recorders at hand. The other rigs build their scenes on it.
+/// </summary>
 public sealed class GameFixture : IDisposable
 {
-    public const float FRAME = 1f / 60f;
+    public const float FRAME = GameHost.FRAME;
 
     public static string FixtureAssets => Path.Combine(AppContext.BaseDirectory, "Fixtures", "assets");
 
     /// <summary>The repository's own assets folder.</summary>
-    public static string RepoAssets => GameBoot.FindAssets(null) ?? throw new DirectoryNotFoundException("repository assets not found");
+    public static string RepoAssets => GameHost.FindAssets(null) ?? throw new DirectoryNotFoundException("repository assets not found");
 
-    public readonly List<(LogType type, string message)> Logs = new();
-
-    public GameFixture(string? assets = null, string scene = "Main", Action<GameObject>? beforeStart = null, bool keepSettings = false)
+    /// <summary>
+    /// Starts the game on <paramref name="assets"/> (the test assets by default) with <paramref name="scene"/> built,
+    /// or an empty scene when it is none. <paramref name="prepare"/> runs in the new run before the scene is built
+    /// (stored settings, the random state); <paramref name="beforeStart"/> before the first frame.
+    /// </summary>
+    public GameFixture(string? assets = null, string? scene = GameHost.MAIN_SCENE, Action<GameObject>? beforeStart = null,
+        Action? prepare = null, bool quiet = false, IReadOnlyList<string>? levels = null)
     {
-        TypeRegistry.RegisterAssembly(typeof(GameFixture).Assembly);
-        HookRecorder.Log.Clear();
-        Application.logMessageReceived += OnLog;
-        if (!keepSettings) SettingsStore.UseMemoryOnly();
-        Screen.SetSize(1080, 1920);
-        string root = assets ?? FixtureAssets;
-        GameBoot.ResetStatics();
-        Resources.Root = root;
-        Scene = new Scene("Test");
-        Root = Resources.InstantiateScene(scene);
-        beforeStart?.Invoke(Root);
+        Host = GameHost.Start(new GameHostOptions
+        {
+            AssetsDirectory = assets ?? FixtureAssets,
+            ScenePath = scene,
+            LogToStandardError = !quiet,
+            ComponentAssemblies = [typeof(GameFixture).Assembly],
+            LevelList = levels,
+            Prepare = prepare,
+            BeforeFirstFrame = beforeStart is null ? null : host => beforeStart(host.Root!),
+        });
     }
 
-    public Scene Scene { get; }
+    public GameHost Host { get; }
 
-    public GameObject Root { get; }
+    public Scene Scene => Host.Scene;
+
+    public GameObject Root => Host.Root ?? throw new InvalidOperationException("this fixture built no scene file");
 
     public MainSystem Main => Root.GetComponent<MainSystem>()!;
 
@@ -43,54 +50,28 @@ public sealed class GameFixture : IDisposable
 
     public LocalLevel? Level => Main.CurrentLevel as LocalLevel;
 
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) Scene.Tick(FRAME);
-    }
+    public IEnumerable<(LogType type, string message)> Logs => Host.Logs.Select(static l => (l.Type, l.Message));
+
+    public IEnumerable<string> Errors => Host.Errors;
+
+    public void Step(int frames = 1) => Host.Step(frames);
 
     /// <summary>Steps until <paramref name="condition"/> holds; fails after <paramref name="maxFrames"/>.</summary>
-    public int StepUntil(Func<bool> condition, int maxFrames = 600)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return i;
-            Scene.Tick(FRAME);
-        }
-
-        throw new Xunit.Sdk.XunitException($"condition not met within {maxFrames} frames");
-    }
+    public int StepUntil(Func<bool> condition, int maxFrames = 600) => Host.StepUntil(condition, maxFrames);
 
     /// <summary>Steps until a level is loaded and started.</summary>
-    public LocalLevel WaitForLevel(int maxFrames = 60)
-    {
-        StepUntil(() => Level is { } l && l.MainSystem is not null && l.Exists(), maxFrames);
-        return Level!;
-    }
+    public LocalLevel WaitForLevel(int maxFrames = 60) => (LocalLevel)Host.WaitForLevel(maxFrames);
 
     /// <summary>Raises the current level's condition and waits for the next level.</summary>
     public LocalLevel CompleteLevel(int maxFrames = 600)
     {
         LocalLevel current = WaitForLevel();
         current.GetComponent<TestCondition>()!.Raise();
-        StepUntil(() => Level is { } l && l != current && l.Exists() && l.MainSystem is not null, maxFrames);
-        return Level!;
+        return WaitForLevelReplacing(current, maxFrames);
     }
 
     /// <summary>Steps until a level other than <paramref name="previous"/> has started.</summary>
-    public LocalLevel WaitForLevelReplacing(LocalLevel previous, int maxFrames = 600)
-    {
-        StepUntil(() => Level is { } l && l != previous && l.Exists() && l.MainSystem is not null, maxFrames);
-        return Level!;
-    }
+    public LocalLevel WaitForLevelReplacing(LocalLevel previous, int maxFrames = 600) => (LocalLevel)Host.WaitForLevelAfter(previous, maxFrames);
 
-    private void OnLog(string condition, string stackTrace, LogType type) => Logs.Add((type, condition));
-
-    public IEnumerable<string> Errors => Logs.Where(l => l.type is LogType.Error or LogType.Exception).Select(l => l.message);
-
-    public void Dispose()
-    {
-        Application.logMessageReceived -= OnLog;
-        Scene.Dispose();
-        Time.timeScale = 1f;
-    }
+    public void Dispose() => Host.Dispose();
 }

@@ -38,7 +38,10 @@ public sealed class RecordingInterstitialPlayer : Behaviour, IInterstitialPlayer
 /// <summary>Records the hooks of the main system.</summary>
 public sealed class HookRecorder : Behaviour, ISystemSetup, ISystemLateSetup, ISystemGameStart, ISystemGameEnd
 {
-    public static readonly List<string> Log = new();
+    private static readonly ClassState<List<string>> log = new(static () => new List<string>());
+
+    /// <summary>The hooks called in this run, in order.</summary>
+    public static List<string> Log => log.Value;
 
     public void HandleSetup() => Log.Add("setup");
     public void HandleLateSetup() => Log.Add("late");

@@ -50,7 +50,7 @@ public class MainSystemTests
     {
         SettingsStore.UseMemoryOnly();
         SettingsStore.SetInt(MainSystem.LEVEL_INDEX_KEY, 2);
-        using var game = new GameFixture(keepSettings: true, beforeStart: root => root.GetComponent<RecordingInterstitialPlayer>()!.framesToShow = 120);
+        using var game = new GameFixture(beforeStart: root => root.GetComponent<RecordingInterstitialPlayer>()!.framesToShow = 120);
         LocalLevel level = game.WaitForLevel();
         level.GetComponent<TestCondition>()!.Raise();
         int frames = game.StepUntil(() => game.Level is { } l && l != level && l.MainSystem is not null);
@@ -224,7 +224,7 @@ public class MainSystemTests
     {
         SettingsStore.UseMemoryOnly();
         SettingsStore.SetInt(MainSystem.LEVEL_INDEX_KEY, 11);
-        using var game = new GameFixture(keepSettings: true);
+        using var game = new GameFixture();
         LocalLevel level = game.WaitForLevel();
         Assert.Equal("LevelB(Clone)", level.gameObject.name);
         Text label = game.Root.transform.Find("UI/Label")!.GetComponent<Text>()!;

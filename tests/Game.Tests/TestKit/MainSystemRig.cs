@@ -1,47 +1,39 @@
-using GumLab.Boot;
 using GumLab.Engine.Data;
+using GumLab.Game.Tests.Support;
 using Tessaron;
 
 namespace GumLab.Game.Tests.TestKit;
 
-/// <summary>A fresh game scene with a running main system, a recording sound player and an empty level.</summary>
-internal sealed class MainSystemRig
+/// <summary>
+/// A game on the repository's assets with a scene built in code: a running main system, a recording sound player
+/// and an empty level. It runs on the one game rig (<see cref="GameFixture"/>).
+/// </summary>
+internal sealed class MainSystemRig : IDisposable
 {
-    public const float Dt = 1f / 60f;
+    public const float Dt = GameFixture.FRAME;
 
-    private MainSystemRig(Scene scene, MainSystem main, SoundRequestRecorder sound)
+    private MainSystemRig(GameFixture game, MainSystem main, SoundRequestRecorder sound)
     {
-        Scene = scene;
+        Game = game;
         Main = main;
         Sound = sound;
     }
 
-    public Scene Scene { get; }
+    public GameFixture Game { get; }
+
+    public Scene Scene => Game.Scene;
 
     public MainSystem Main { get; }
 
     public SoundRequestRecorder Sound { get; }
 
     /// <summary>The repository's assets folder.</summary>
-    public static string AssetsRoot
-    {
-        get
-        {
-            for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            {
-                string candidate = Path.Combine(d.FullName, "assets");
-                if (File.Exists(Path.Combine(candidate, "Main.yaml"))) return candidate;
-            }
+    public static string AssetsRoot => GameFixture.RepoAssets;
 
-            throw new DirectoryNotFoundException("assets folder not found above " + AppContext.BaseDirectory);
-        }
-    }
-
-    /// <summary>Resets the game's statics, points resources at the repository's assets and starts a main system.</summary>
+    /// <summary>Starts a game with an empty scene on the repository's assets and builds a main system into it.</summary>
     public static MainSystemRig Create()
     {
-        var scene = new Scene();
-        PrepareStatics();
+        var game = new GameFixture(AssetsRoot, scene: null, quiet: true);
         var root = new GameObject("Main");
         root.AddComponent<CoroutioneManager>();
         MainSystem main = root.AddComponent<MainSystem>();
@@ -50,29 +42,24 @@ internal sealed class MainSystemRig
         var level = new GameObject("Level");
         level.transform.SetParent(root.transform, false);
         level.AddComponent<LocalLevel>();
-        bool quiet = Debug.WriteToStandardError;
-        Debug.WriteToStandardError = false;
         // The level load is an async routine: a test that ended while it still waits would never finish.
-        for (int i = 0; i < 30 && main.CurrentLevel is null; i++) scene.Tick(Dt);
-        Debug.WriteToStandardError = quiet;
-        Assert.NotNull(main.CurrentLevel);
+        game.StepUntil(() => main.CurrentLevel is not null, 30);
+        Debug.WriteToStandardError = true;
         Assert.Same(main, MainSystem.Singleton);
         sound.Requests.Clear();
-        return new MainSystemRig(scene, main, sound);
+        return new MainSystemRig(game, main, sound);
     }
 
-    public static void PrepareStatics()
+    /// <summary>Points the current run's resources at the repository's assets (for tests that only load data).</summary>
+    public static void UseRepoAssets()
     {
         TypeRegistry.RegisterAssembly(typeof(GumManager).Assembly);
-        GameBoot.ResetStatics();
-        SettingsStore.UseMemoryOnly();
         Resources.Root = AssetsRoot;
     }
 
-    public void Tick(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) Scene.Tick(Dt);
-    }
+    public void Step(int frames = 1) => Game.Step(frames);
+
+    public void Dispose() => Game.Dispose();
 
     /// <summary>Sets a data field of a component as scene data would.</summary>
     public static void SetField(Component component, string name, object? value)

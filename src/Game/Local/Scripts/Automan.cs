@@ -6,8 +6,27 @@ using Tessaron;
 /// </summary>
 public sealed class Automan : Behaviour, ILevelCompleteCondition
 {
-    public static float TOUCH_INTERVAL_SECONDS = 1.0f;
-    public static float FORCE_CLEAR_SECONDS = 60.0f;
+    private sealed class Timings
+    {
+        public float TouchInterval = 1.0f;
+        public float ForceClear = 60.0f;
+    }
+
+    private static readonly ClassState<Timings> timings = new(static () => new Timings());
+
+    /// <summary>Seconds between automatic touches (1 by default).</summary>
+    public static float TOUCH_INTERVAL_SECONDS
+    {
+        get => timings.Value.TouchInterval;
+        set => timings.Value.TouchInterval = value;
+    }
+
+    /// <summary>Seconds of play after which the level is declared complete (60 by default).</summary>
+    public static float FORCE_CLEAR_SECONDS
+    {
+        get => timings.Value.ForceClear;
+        set => timings.Value.ForceClear = value;
+    }
 
     private GumManager? gumManager;
     private float touchTimer;
@@ -42,7 +61,7 @@ public sealed class Automan : Behaviour, ILevelCompleteCondition
         if (touchTimer >= TOUCH_INTERVAL_SECONDS)
         {
             touchTimer = 0f;
-            _ = RunTouch();
+            Routines.Forget(RunTouch());
         }
     }
 
@@ -58,14 +77,6 @@ public sealed class Automan : Behaviour, ILevelCompleteCondition
             Write(false, true);
             await Promise.Delay(1, token);
             Write(false, false);
-        }
-        catch (OperationCanceledException)
-        {
-            // Destroyed between the steps.
-        }
-        catch (Exception e)
-        {
-            Debug.LogWarning(e.Message);
         }
         finally
         {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Globalization;
 using Tessaron;
 
@@ -18,7 +19,8 @@ public partial class GumManager : Behaviour
     private const int REMOVE_PARTICLES = 32;
 
     /// <summary>Numbers the link objects of every tool, across levels, for the life of the process.</summary>
-    private static int idCounter;
+    /// <summary>Link names count on across levels (and tools) for the whole run.</summary>
+    private static readonly ClassState<StrongBox<int>> idCounter = new(static () => new StrongBox<int>());
 
     [SerializeField] private GameObject? container;
     [SerializeField] private LineRenderer? masterLineRenderer;
@@ -306,8 +308,8 @@ public partial class GumManager : Behaviour
         GameObject? pointB = pointPrefab.Exists() ? Instantiate(pointPrefab) : null;
 
         GameObject lineObject = line.gameObject;
-        lineObject.name = string.Format(CultureInfo.InvariantCulture, "ElasticLink_{0}", idCounter);
-        idCounter++;
+        lineObject.name = string.Format(CultureInfo.InvariantCulture, "ElasticLink_{0}", idCounter.Value.Value);
+        idCounter.Value.Value++;
         lineObject.transform.SetParent(container.Exists() ? container.transform : null);
         if (pointA is not null)
         {

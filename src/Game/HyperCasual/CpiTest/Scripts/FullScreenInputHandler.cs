@@ -49,7 +49,7 @@ public sealed class FullScreenInputHandler : BaseRaycaster, IPointerDownHandler,
         {
             Down = true;
             UpdateFrame = frame;
-            DownTime = DateTime.Now;
+            DownTime = Time.localNow;
             ScreenPosition = screenPosition;
             DownScreenPosition = screenPosition;
         }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Velto;
 
 /// <summary>
@@ -18,7 +19,6 @@ public sealed partial class SoundManager : Behaviour, IDisposable
 
     // The estimated end of a one-shot is a date-time; its clock is the engine's real time, so that stepping
     // frames in a test moves it exactly like a frame of play does.
-    private static readonly DateTime ClockOrigin = DateTime.Now;
 
     [SerializeField] private int seChannelCount = 4;
     [SerializeField] private float masterVolume;
@@ -38,7 +38,13 @@ public sealed partial class SoundManager : Behaviour, IDisposable
     private float masterVolumeFadeTimer;
 
     /// <summary>The running manager: set at the end of <see cref="ManualStart"/>, cleared when its object is destroyed.</summary>
-    public static SoundManager? Instance { get; private set; }
+    private static readonly ClassState<StrongBox<SoundManager?>> instance = new(static () => new StrongBox<SoundManager?>());
+
+    public static SoundManager? Instance
+    {
+        get => instance.Value.Value;
+        private set => instance.Value.Value = value;
+    }
 
     /// <summary>Added to every channel (dB). Setting it cancels a running master-volume fade.</summary>
     public float MasterVolume
@@ -76,7 +82,7 @@ public sealed partial class SoundManager : Behaviour, IDisposable
 
     internal bool Started => clipManager is not null;
 
-    internal static DateTime Now => ClockOrigin.AddSeconds(Time.realtimeSinceStartup);
+    internal static DateTime Now => Time.localNow;
 
     /// <summary>20 · log10(value) for value &gt; 0, else the most negative finite float.</summary>
     public static float ToDecibel(float value) => value > 0f ? 20f * MathF.Log10(value) : MOST_NEGATIVE_DB;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Collections;
 
 namespace Tessaron;
@@ -5,7 +6,13 @@ namespace Tessaron;
 /// <summary>The scene component every awaitable routine runs on. Must start before the first wait.</summary>
 public sealed class CoroutioneManager : Behaviour
 {
-    public static CoroutioneManager? Singleton { get; private set; }
+    private static readonly ClassState<StrongBox<CoroutioneManager?>> singleton = new(static () => new StrongBox<CoroutioneManager?>());
+
+    public static CoroutioneManager? Singleton
+    {
+        get => singleton.Value.Value;
+        private set => singleton.Value.Value = value;
+    }
 
     protected override void Start() => Singleton = this;
 

@@ -5,16 +5,33 @@ public sealed class EventEmitter
 {
     public const int DEFAULT_CAPACITY = 8;
 
-    private static EventEmitter? instance;
+    private sealed class Statics
+    {
+        public EventEmitter? Instance;
+        public int Capacity = DEFAULT_CAPACITY;
+    }
+
+    private static readonly ClassState<Statics> statics = new(static () => new Statics());
 
     private readonly Dictionary<Type, Action<object>?> events;
 
     public EventEmitter(int capacity) => events = new Dictionary<Type, Action<object>?>(capacity);
 
     /// <summary>Initial capacity of buses created later.</summary>
-    public static int Capacity { get; set; } = DEFAULT_CAPACITY;
+    public static int Capacity
+    {
+        get => statics.Value.Capacity;
+        set => statics.Value.Capacity = value;
+    }
 
-    public static EventEmitter Singleton => instance ??= new EventEmitter(Capacity);
+    public static EventEmitter Singleton
+    {
+        get
+        {
+            Statics s = statics.Value;
+            return s.Instance ??= new EventEmitter(s.Capacity);
+        }
+    }
 
     public void On<T>(Action<object> callback)
     {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using EngineRandom = GumLab.Engine.Random;
 
 namespace Tessaron;
@@ -8,7 +9,7 @@ namespace Tessaron;
 /// </summary>
 public sealed class Randomize
 {
-    private static Randomize? instance;
+    private static readonly ClassState<StrongBox<Randomize?>> instance = new(static () => new StrongBox<Randomize?>());
 
     private EngineRandom.State state;
 
@@ -22,11 +23,11 @@ public sealed class Randomize
 
     /// <summary>Seeded with the low 32 bits of the local date-time's tick count.</summary>
     public Randomize()
-        : this(unchecked((int)DateTime.Now.Ticks))
+        : this(unchecked((int)Time.localNow.Ticks))
     {
     }
 
-    public static Randomize Singleton => instance ??= new Randomize();
+    public static Randomize Singleton => instance.Value.Value ??= new Randomize();
 
     /// <summary>A float in [0, 1], both ends included.</summary>
     public float Value => Next();

@@ -1,9 +1,13 @@
+using System.Runtime.CompilerServices;
+
 namespace Tessaron;
 
 /// <summary>The on-screen development console. This build carries none; only its switch is kept.</summary>
 public static class Console
 {
-    public static bool IsActive { get; private set; }
+    private static readonly ClassState<StrongBox<bool>> active = new(static () => new StrongBox<bool>());
 
-    public static void SetActive(bool active) => IsActive = active;
+    public static bool IsActive => active.Value.Value;
+
+    public static void SetActive(bool active) => Console.active.Value.Value = active;
 }

@@ -13,7 +13,14 @@ public class MainSystem : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
     public const string LEVEL_INDEX_KEY = "LevelIndex";
 
-    private static bool isInSlowMotion;
+    /// <summary>The class-wide values of one run: the single main system and the hit-stop flag.</summary>
+    private sealed class Statics
+    {
+        public MainSystem? Singleton;
+        public bool IsInSlowMotion;
+    }
+
+    private static readonly ClassState<Statics> statics = new(static () => new Statics());
 
     // Settings (scene data).
     [SerializeField] private DataAsset? rendererData;
@@ -42,10 +49,14 @@ public class MainSystem : Behaviour, IPointerDownHandler, IPointerUpHandler
     private readonly List<ISystemGameEnd> gameEndSystems = new();
     private bool warnedNoSoundPlayer;
 
-    public static MainSystem? Singleton { get; private set; }
+    public static MainSystem? Singleton
+    {
+        get => statics.Value.Singleton;
+        private set => statics.Value.Singleton = value;
+    }
 
     /// <summary>True while a hit-stop and its cool-down run; further hit-stops are dropped meanwhile.</summary>
-    public static bool IsInSlowMotion => isInSlowMotion;
+    public static bool IsInSlowMotion => statics.Value.IsInSlowMotion;
 
     public int CurrentLevelIndex { get; private set; }
 
@@ -69,6 +80,9 @@ public class MainSystem : Behaviour, IPointerDownHandler, IPointerUpHandler
     public UiManager? UiManager => uiManager;
     public VolumeProfile? VolumeProfile => volume?.profile;
     public LevelMasterData? LevelMasterData => levelMasterData;
+
+    /// <summary>Plays another level list (the host's choice for a test, a benchmark or a replay); before start-up only.</summary>
+    internal void UseLevelList(LevelMasterData list) => levelMasterData = list;
 
     /// <summary>The level now loaded (none while loading).</summary>
     public ILevel? CurrentLevel => currentLevel;
@@ -159,11 +173,22 @@ public class MainSystem : Behaviour, IPointerDownHandler, IPointerUpHandler
     public void CallGameStart()
     {
         isBlockRestart = false;
-        foreach (ISystemGameStart hook in gameStartSystems) hook.HandleGameStart();
+        foreach (ISystemGameStart hook in gameStartSystems)
+        {
+            // One broken hook must not keep the others (or the level) from starting.
+            try
+            {
+                hook.HandleGameStart();
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
     }
 
     /// <summary>A level is complete: starts the end-of-level routine and returns at once.</summary>
-    public void CallGameEnd() => _ = RunGameEnd();
+    public void CallGameEnd() => Routines.Forget(RunGameEnd());
 
     /// <summary>Reloads the current level, unless a level is ending.</summary>
     public void CallGameRestart()
@@ -175,7 +200,7 @@ public class MainSystem : Behaviour, IPointerDownHandler, IPointerUpHandler
     /// <summary>Stores 0 as the level index; the running game keeps its index.</summary>
     public void ResetLevelIndex() => SavedLevelIndex = 0;
 
-    public void EmitHitStop(float duration, float interval, float timeScale) => _ = RunHitStop(duration, interval, timeScale);
+    public void EmitHitStop(float duration, float interval, float timeScale) => Routines.Forget(RunHitStop(duration, interval, timeScale));
 
     public int PlaySE(string name, float volume = 0f, bool loop = false, bool stopSame = false, bool useRandomPitch = false, float delay = 0f, bool useNativeAudio = false)
     {
@@ -230,9 +255,8 @@ public class MainSystem : Behaviour, IPointerDownHandler, IPointerUpHandler
         return level is not null;
     }
 
-    private void LoadLevel(int levelIndex) => _ = LoadLevelAsync(levelIndex);
+    private void LoadLevel(int levelIndex) => Routines.Forget(LoadLevelAsync(levelIndex));
 
-    // The routines return a task nobody awaits: every error ends inside them, and no caller's context is involved.
     private async Task LoadLevelAsync(int levelIndex)
     {
         try
@@ -266,45 +290,42 @@ public class MainSystem : Behaviour, IPointerDownHandler, IPointerUpHandler
             currentLevel.Init(this);
             Debug.Log(Utils.LogText(gameObject, $"Level {levelIndex + 1} loaded: {path}"));
         }
-        catch (OperationCanceledException)
+        catch (InvalidOperationException e)
         {
-            // The main system went away while loading.
-        }
-        catch (Exception e)
-        {
-            // The load ends without a level; the cause goes to the log for whoever maintains the data.
+            // A data problem: the load ends without a level, and the cause goes to the log for whoever maintains the data.
             Debug.LogError(e.Message);
         }
     }
 
     private async Task RunGameEnd()
     {
-        try
+        CancellationToken token = destroyCancellationToken;
+        int n = levelMasterData?.Count ?? 0;
+        bool isJustLooped = CurrentLevelIndex + 1 == n;
+        bool isAllowInterstitial = CurrentLevelIndex >= unlockInterstitialLevelIndex;
+        float interval = CurrentLevelIndex == unlockInterstitialLevelIndex ? 0f : interstitialInterval;
+        isBlockRestart = true;
+        foreach (ISystemGameEnd hook in gameEndSystems)
         {
-            CancellationToken token = destroyCancellationToken;
-            int n = levelMasterData?.Count ?? 0;
-            bool isJustLooped = CurrentLevelIndex + 1 == n;
-            bool isAllowInterstitial = CurrentLevelIndex >= unlockInterstitialLevelIndex;
-            float interval = CurrentLevelIndex == unlockInterstitialLevelIndex ? 0f : interstitialInterval;
-            isBlockRestart = true;
-            foreach (ISystemGameEnd hook in gameEndSystems) hook.HandleGameEnd(isJustLooped);
+            // A hook that fails (a save that cannot be written, say) is logged; the next level still comes.
+            try
+            {
+                hook.HandleGameEnd(isJustLooped);
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
 
-            AwaitableEnumerator? timeline = PlayCompleteTimeline();
-            if (timeline is not null) await timeline;
-            await Promise.Delay(500, token);
-            if (interstitialPlayer is not null && isAllowInterstitial) await interstitialPlayer.CoTryShowInterstitial(interval);
+        AwaitableEnumerator? timeline = PlayCompleteTimeline();
+        if (timeline is not null) await timeline;
+        await Promise.Delay(500, token);
+        if (interstitialPlayer is not null && isAllowInterstitial) await interstitialPlayer.CoTryShowInterstitial(interval);
 
-            CurrentLevelIndex += 1;
-            SavedLevelIndex = CurrentLevelIndex;
-            LoadLevel(CurrentLevelIndex);
-        }
-        catch (OperationCanceledException)
-        {
-        }
-        catch (Exception e)
-        {
-            Debug.LogWarning(e.Message);
-        }
+        CurrentLevelIndex += 1;
+        SavedLevelIndex = CurrentLevelIndex;
+        LoadLevel(CurrentLevelIndex);
     }
 
     /// <summary>
@@ -342,33 +363,16 @@ public class MainSystem : Behaviour, IPointerDownHandler, IPointerUpHandler
 
     private async Task RunHitStop(float duration, float interval, float timeScale)
     {
-        try
-        {
-            if (duration <= 0f || isInSlowMotion) return;
-            CancellationToken token = destroyCancellationToken;
-            float previous = Time.timeScale;
-            int durationMs = (int)MathF.Floor(duration * 1000f * timeScale);
-            int intervalMs = (int)MathF.Floor(interval * 1000f * timeScale);
-            isInSlowMotion = true;
-            Time.timeScale = timeScale;
-            await Promise.Delay(durationMs, token);
-            Time.timeScale = previous;
-            await Promise.Delay(intervalMs, token);
-            isInSlowMotion = false;
-        }
-        catch (OperationCanceledException)
-        {
-        }
-        catch (Exception e)
-        {
-            Debug.LogWarning(e.Message);
-        }
-    }
-
-    /// <summary>Clears the class-wide state (a new game scene, or a test).</summary>
-    internal static void ResetStatics()
-    {
-        Singleton = null;
-        isInSlowMotion = false;
+        if (duration <= 0f || statics.Value.IsInSlowMotion) return;
+        CancellationToken token = destroyCancellationToken;
+        float previous = Time.timeScale;
+        int durationMs = (int)MathF.Floor(duration * 1000f * timeScale);
+        int intervalMs = (int)MathF.Floor(interval * 1000f * timeScale);
+        statics.Value.IsInSlowMotion = true;
+        Time.timeScale = timeScale;
+        await Promise.Delay(durationMs, token);
+        Time.timeScale = previous;
+        await Promise.Delay(intervalMs, token);
+        statics.Value.IsInSlowMotion = false;
     }
 }

@@ -13,23 +13,17 @@ public class EffectByCollision : Behaviour
     {
         if (collision.relativeVelocity.Length() < minVelocity) return;
         Vector3 point = collision.contactCount > 0 ? collision.GetContact(0).point : transform.position;
-        Burst(point);
+        if (!ps.Exists()) return;
+        Routines.Forget(Burst(point));
     }
 
     /// <summary>Every qualifying hit runs its own burst; the wait is not tied to this component.</summary>
-    private async void Burst(Vector3 point)
+    private async Task Burst(Vector3 point)
     {
-        try
-        {
-            if (!ps.Exists()) return;
-            await Promise.Delay((int)MathF.Floor(dleay * 1000f), CancellationToken.None);
-            if (!ps.Exists()) return;
-            if (isUseCollisionPoint) ps.transform.position = point;
-            ps.Emit(count);
-        }
-        catch (Exception)
-        {
-            // A burst that cannot happen (no routine runner, effect gone) is simply skipped.
-        }
+        await Promise.Delay((int)MathF.Floor(dleay * 1000f), CancellationToken.None);
+        // The effect may have gone with its level meanwhile: the burst is skipped.
+        if (!ps.Exists()) return;
+        if (isUseCollisionPoint) ps.transform.position = point;
+        ps.Emit(count);
     }
 }

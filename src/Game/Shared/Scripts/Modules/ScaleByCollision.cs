@@ -17,38 +17,32 @@ public class ScaleByCollision : Behaviour
     {
         if (tween is not null) return;
         if (collision.relativeVelocity.Length() < minVelocity) return;
-        Animate();
+        if (!scaleLayer.Exists()) return;
+        Routines.Forget(Animate());
     }
 
     protected override void Update() => tween?.Update();
 
     protected override void OnDestroy() => tween = null;
 
-    private async void Animate()
+    private async Task Animate()
     {
-        try
+        await Promise.Delay((int)MathF.Floor(dleay * 1000f), CancellationToken.None);
+        // The layer may have gone with its level meanwhile: the animation is skipped.
+        GameObject? layer = scaleLayer;
+        if (!layer.Exists()) return;
+        var created = new InstantTweenFloat(0f, 1f, scaleDuration, null);
+        created.OnUpdate += () =>
         {
-            if (!scaleLayer.Exists()) return;
-            await Promise.Delay((int)MathF.Floor(dleay * 1000f), CancellationToken.None);
-            GameObject layer = scaleLayer;
-            if (!layer.Exists()) return;
-            var created = new InstantTweenFloat(0f, 1f, scaleDuration, null);
-            created.OnUpdate += () =>
-            {
-                // Not clamped: the curve may overshoot.
-                float s = minScale + scaleCurve.Evaluate(created.Value) * (maxScale - minScale);
-                layer.transform.localScale = new Vector3(s, s, s);
-            };
-            created.OnCompleted += () =>
-            {
-                layer.transform.localScale = Vector3.One;
-                tween = null;
-            };
-            tween = created;
-        }
-        catch (Exception)
+            // Not clamped: the curve may overshoot.
+            float s = minScale + scaleCurve.Evaluate(created.Value) * (maxScale - minScale);
+            layer.transform.localScale = new Vector3(s, s, s);
+        };
+        created.OnCompleted += () =>
         {
-            // An animation that cannot run (no routine runner, layer gone) is simply skipped.
-        }
+            layer.transform.localScale = Vector3.One;
+            tween = null;
+        };
+        tween = created;
     }
 }

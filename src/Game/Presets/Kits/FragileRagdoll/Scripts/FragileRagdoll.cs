@@ -201,7 +201,7 @@ public sealed class FragileRagdoll : Behaviour, IReceiveAttack, ILevelCompleteCo
     // ---- becoming a ragdoll ----
 
     /// <summary>Starts the change into a ragdoll; does nothing once the character is one.</summary>
-    public void ToRagdoll(bool isApplyLittleForce) => _ = RunToRagdoll(isApplyLittleForce);
+    public void ToRagdoll(bool isApplyLittleForce) => Routines.Forget(RunToRagdoll(isApplyLittleForce));
 
     private async Task RunToRagdoll(bool isApplyLittleForce)
     {

@@ -164,24 +164,18 @@ public sealed class HeadActor : Behaviour
     }
 
     /// <summary>Snaps the head bone to face the camera for a moment, its body held kinematic meanwhile.</summary>
-    public void ForceLookAtCamera() => _ = RunForceLookAtCamera();
+    public void ForceLookAtCamera() => Routines.Forget(RunForceLookAtCamera());
 
     private async Task RunForceLookAtCamera()
     {
-        try
-        {
-            Transform? head = headTransform;
-            if (!head.Exists() || !head.TryGetComponent(out Rigidbody? body)) return;
-            body.isKinematic = true;
-            Camera? camera = MainCamera();
-            if (camera is not null) head.LookAt(camera.transform.position);
-            await Promise.Delay(10, destroyCancellationToken);
-            body.isKinematic = false;
-        }
-        catch (Exception)
-        {
-            // The head, its body or the head actor went away meanwhile: the snap ends here.
-        }
+        Transform? head = headTransform;
+        if (!head.Exists() || !head.TryGetComponent(out Rigidbody? body)) return;
+        body.isKinematic = true;
+        Camera? camera = MainCamera();
+        if (camera is not null) head.LookAt(camera.transform.position);
+        await Promise.Delay(10, destroyCancellationToken);
+        // The head's body may have gone (torn off and destroyed) meanwhile: the snap just ends.
+        if (body.Exists()) body.isKinematic = false;
     }
 
     protected override void Update()

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tessaron;
 
 /// <summary>
@@ -19,8 +21,14 @@ public sealed class JointMapper
         public List<int> ChildIndices;
     }
 
-    /// <summary>The deepest recursion of a stakeholder search.</summary>
-    public static int MAX_ATTEMPTS = 64;
+    private static readonly ClassState<StrongBox<int>> maxAttempts = new(static () => new StrongBox<int>(64));
+
+    /// <summary>The deepest recursion of a stakeholder search (64).</summary>
+    public static int MAX_ATTEMPTS
+    {
+        get => maxAttempts.Value.Value;
+        set => maxAttempts.Value.Value = value;
+    }
 
     private readonly Dictionary<Rigidbody, int> indexMap = new(64);
     private readonly List<Joint> joints = new(64);

@@ -1,10 +1,10 @@
 using Tessaron;
 
-namespace GumLab.Desktop;
+namespace GumLab.Boot;
 
 /// <summary>
 /// Stand-in interstitial player of the desktop host while the main scene has no advertisement service:
-/// every attempt completes at once. The host adds it when the scene has no <see cref="IInterstitialPlayer"/>.
+/// every attempt completes at once. The game host adds it when the scene has no <see cref="IInterstitialPlayer"/>.
 /// </summary>
 public sealed class InstantInterstitialPlayer : Behaviour, IInterstitialPlayer
 {
