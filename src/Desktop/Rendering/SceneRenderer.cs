@@ -1,7 +1,6 @@
 using GumLab.Engine.UI;
 using Raylib_cs;
 using Transform = GumLab.Engine.Transform;
-using Utilities;
 using EngineMaterial = GumLab.Engine.Material;
 using EngineRenderTexture = GumLab.Engine.RenderTexture;
 using RlColor = Raylib_cs.Color;
@@ -10,7 +9,7 @@ namespace GumLab.Desktop.Rendering;
 
 /// <summary>
 /// Draws a scene's data with raylib: every enabled camera in depth order (render-texture cameras first; a
-/// camera that a <see cref="ShadowCaster"/> drives renders the shadow casters' depth), the lit meshes with the
+/// camera marked <see cref="Camera.rendersShadowDepth"/> renders the shadow casters' depth), the lit meshes with the
 /// projected shadow, the sky, lines and particles, and the screen-space UI on top of the render buffer. The engine's world is
 /// left-handed; its view matrix already mirrors Z into the right-handed eye space the device expects, so the
 /// matrices go to raylib unchanged apart from raylib's column-vector layout (a transpose).
@@ -32,7 +31,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Light> lights = new();
     private readonly List<Canvas> canvases = new();
     private readonly List<Camera> cameras = new();
-    private readonly HashSet<Camera> shadowCameras = new(ReferenceEqualityComparer.Instance);
     private readonly List<Component> components = new();
     private readonly List<TransparentDraw> transparent = new();
     private readonly Vector4[] planes = new Vector4[6];
@@ -61,7 +59,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Camera cam = cameras[i];
             EngineRenderTexture? target = cam.targetTexture;
             if (target is null) continue;
-            RenderCamera(cam, textures.GetTarget(target), target.width, target.height, clear: true, shadowCameras.Contains(cam), scene);
+            RenderCamera(cam, textures.GetTarget(target), target.width, target.height, clear: true, cam.rendersShadowDepth, scene);
             target.LastRenderedFrame = Time.frameCount;
             NotifyRendered(cam);
         }
@@ -103,7 +101,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         effects.Clear();
         lights.Clear();
         canvases.Clear();
-        shadowCameras.Clear();
         IReadOnlyList<GameObject> roots = scene.RootObjects;
         for (int i = 0; i < roots.Count; i++) Walk(roots[i]);
     }
@@ -130,9 +127,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     break;
                 case Canvas c when c.enabled:
                     canvases.Add(c);
-                    break;
-                case ShadowCaster s when s.enabled && s.Camera is { } shadowCamera:
-                    shadowCameras.Add(shadowCamera);
                     break;
             }
         }
@@ -315,20 +309,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         GumLab.Engine.Color ambient = RenderSettings.ambientLight;
         lit.SetScene(toLight, lightColor, new Vector3(ambient.r, ambient.g, ambient.b), cam.transform.position);
 
-        GumLab.Engine.Texture? shadowTexture = GumLab.Engine.Shader.GetGlobalTexture("_ShadowCasterTexture");
-        float amount = GumLab.Engine.Shader.GetGlobalFloat("_ShadowAmount");
+        GumLab.Engine.Texture? shadowTexture = GumLab.Engine.Shader.GetGlobalTexture(ShadowGlobals.Texture);
+        float amount = GumLab.Engine.Shader.GetGlobalFloat(ShadowGlobals.Amount);
         if (amount <= 0f || !textures.TryGetTexture(shadowTexture, out Raylib_cs.Texture2D gpuShadow))
         {
             lit.SetShadow(false, default, default, 0f, 0f, default, default, default, default);
             return;
         }
 
-        lit.SetShadow(true, gpuShadow, GumLab.Engine.Shader.GetGlobalVector("_ShadowColor"), amount,
-            GumLab.Engine.Shader.GetGlobalFloat("_ShadowAreaFade"),
-            GumLab.Engine.Shader.GetGlobalVector("_ShadowCasterMatrixViewProjection_0"),
-            GumLab.Engine.Shader.GetGlobalVector("_ShadowCasterMatrixViewProjection_1"),
-            GumLab.Engine.Shader.GetGlobalVector("_ShadowCasterMatrixViewProjection_2"),
-            GumLab.Engine.Shader.GetGlobalVector("_ShadowCasterMatrixViewProjection_3"));
+        lit.SetShadow(true, gpuShadow, GumLab.Engine.Shader.GetGlobalVector(ShadowGlobals.Color), amount,
+            GumLab.Engine.Shader.GetGlobalFloat(ShadowGlobals.AreaFade),
+            GumLab.Engine.Shader.GetGlobalVector(ShadowGlobals.Matrix0),
+            GumLab.Engine.Shader.GetGlobalVector(ShadowGlobals.Matrix1),
+            GumLab.Engine.Shader.GetGlobalVector(ShadowGlobals.Matrix2),
+            GumLab.Engine.Shader.GetGlobalVector(ShadowGlobals.Matrix3));
     }
 
     // ---- culling ----

@@ -45,6 +45,12 @@ public sealed class Camera : Behaviour
     public LayerMask cullingMask = LayerMask.Everything;
     public RenderTexture? targetTexture;
 
+    /// <summary>
+    /// The camera renders a shadow depth pass: the depth of the shadow-casting meshes (nearest white) into its target
+    /// instead of a lit picture. The game's shadow caster sets it on its camera.
+    /// </summary>
+    public bool rendersShadowDepth;
+
     /// <summary>Physical camera: the field of view follows <see cref="sensorSize"/> (mm) and <see cref="focalLength"/> (mm).</summary>
     public bool usePhysicalProperties;
 

@@ -79,10 +79,12 @@ public sealed class Shader
 
     public static void SetGlobalFloat(string name, float value) => GlobalFloats[PropertyToID(name)] = value;
     public static void SetGlobalFloat(int id, float value) => GlobalFloats[id] = value;
-    public static float GetGlobalFloat(string name) => GlobalFloats.TryGetValue(PropertyToID(name), out float v) ? v : 0f;
+    public static float GetGlobalFloat(string name) => GetGlobalFloat(PropertyToID(name));
+    public static float GetGlobalFloat(int id) => GlobalFloats.TryGetValue(id, out float v) ? v : 0f;
     public static void SetGlobalVector(string name, Vector4 value) => GlobalVectors[PropertyToID(name)] = value;
     public static void SetGlobalVector(int id, Vector4 value) => GlobalVectors[id] = value;
-    public static Vector4 GetGlobalVector(string name) => GlobalVectors.TryGetValue(PropertyToID(name), out Vector4 v) ? v : Vector4.Zero;
+    public static Vector4 GetGlobalVector(string name) => GetGlobalVector(PropertyToID(name));
+    public static Vector4 GetGlobalVector(int id) => GlobalVectors.TryGetValue(id, out Vector4 v) ? v : Vector4.Zero;
     public static void SetGlobalColor(string name, Color value) => GlobalVectors[PropertyToID(name)] = new Vector4(value.r, value.g, value.b, value.a);
     public static Color GetGlobalColor(string name)
     {
@@ -94,7 +96,8 @@ public sealed class Shader
     public static Matrix4x4 GetGlobalMatrix(string name) => GlobalMatrices.TryGetValue(PropertyToID(name), out Matrix4x4 m) ? m : Matrix4x4.Identity;
     public static void SetGlobalTexture(string name, Texture? value) => GlobalTextures[PropertyToID(name)] = value;
     public static void SetGlobalTexture(int id, Texture? value) => GlobalTextures[id] = value;
-    public static Texture? GetGlobalTexture(string name) => GlobalTextures.TryGetValue(PropertyToID(name), out Texture? t) ? t : null;
+    public static Texture? GetGlobalTexture(string name) => GetGlobalTexture(PropertyToID(name));
+    public static Texture? GetGlobalTexture(int id) => GlobalTextures.TryGetValue(id, out Texture? t) ? t : null;
 
     public static bool HasGlobal(string name)
     {

@@ -54,6 +54,16 @@ public sealed class ShadowCaster : Behaviour
         Debug.Log("[ShadowCaster.Awake] IsLunaRuntime: 0");
     }
 
+    protected override void OnEnable()
+    {
+        if (_shadowCasterCamera.Exists()) _shadowCasterCamera!.rendersShadowDepth = true;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_shadowCasterCamera.Exists()) _shadowCasterCamera!.rendersShadowDepth = false;
+    }
+
     protected override void Update()
     {
         if (_shadowCasterCamera.Exists()) _shadowCasterCamera!.enabled = _shadowAmount > MIN_SHADOW_AMOUNT;
