@@ -17,6 +17,7 @@ public sealed class EngineRun : IDisposable
     private static readonly AsyncLocal<EngineRun?> Flowing = new();
 
     private object?[] slots;
+    private int claimed;
 
     private EngineRun()
     {
@@ -42,7 +43,7 @@ public sealed class EngineRun : IDisposable
     public Scene? Scene { get; private set; }
 
     /// <summary>True once a scene was made in this run; a further scene begins a run of its own.</summary>
-    public bool HasHadScene { get; private set; }
+    public bool HasHadScene => Volatile.Read(ref claimed) != 0;
 
     public bool IsEnded { get; private set; }
 
@@ -97,10 +98,12 @@ public sealed class EngineRun : IDisposable
         slots[index] = value;
     }
 
-    internal void Attach(Scene scene)
+    /// <summary>Makes <paramref name="scene"/> this run's, unless a scene was made in it already (perhaps on another thread).</summary>
+    internal bool TryAttach(Scene scene)
     {
+        if (Interlocked.CompareExchange(ref claimed, 1, 0) != 0) return false;
         Scene = scene;
-        HasHadScene = true;
+        return true;
     }
 
     internal void Detach(Scene scene)

@@ -146,33 +146,3 @@ internal static class SpecWriter
         return -1;
     }
 }
-
-/// <summary>A list or array written from a live object (its elements may hold references).</summary>
-public sealed class ArrayNode : DataNode
-{
-    public ArrayNode(List<DataNode> items, Type elementType)
-        : base(SourceLocation.None)
-    {
-        Items = items;
-        ElementType = elementType;
-    }
-
-    public List<DataNode> Items { get; }
-
-    public Type ElementType { get; }
-}
-
-/// <summary>A plain record written from a live object.</summary>
-public sealed class RecordNode : DataNode
-{
-    public RecordNode(Type type, List<(MemberBinding member, DataNode value)> members)
-        : base(SourceLocation.None)
-    {
-        Type = type;
-        Members = members;
-    }
-
-    public Type Type { get; }
-
-    public List<(MemberBinding member, DataNode value)> Members { get; }
-}

@@ -5,8 +5,8 @@ namespace GumLab.Engine;
 /// <summary>
 /// The running world: root objects, the frame loop and the engine modules. A scene plays in one
 /// <see cref="EngineRun"/> (the class-wide state of the clock, input, physics settings and the rest): the first scene
-/// of a run takes it, with whatever was set up in it before; a further scene disposes the one before and begins a
-/// fresh run, so it starts from the defaults.
+/// of a run takes it, with whatever was set up in it before; a further scene begins a fresh run, so it starts from
+/// the defaults.
 /// </summary>
 public sealed class Scene : IDisposable
 {
@@ -26,15 +26,15 @@ public sealed class Scene : IDisposable
     public Scene(string name = "Scene")
     {
         Name = name;
+        // A run plays one scene: a further scene begins a fresh run (the earlier scene and its run are left as they are).
         EngineRun run = EngineRun.Current;
-        if (run.HasHadScene)
+        if (!run.TryAttach(this))
         {
-            run.Scene?.Dispose();
             run = EngineRun.Begin();
+            run.TryAttach(this);
         }
 
         Run = run;
-        run.Attach(this);
         Coroutines = new CoroutineScheduler();
     }
 

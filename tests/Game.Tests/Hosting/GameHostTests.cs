@@ -1,0 +1,112 @@
+using GumLab.Boot;
+using GumLab.Game.Tests.Support;
+using Tessaron;
+
+namespace GumLab.Game.Tests.Hosting;
+
+public class GameHostTests
+{
+    [Fact]
+    public void SecondHost_AfterTheFirstInOneProcess_FindsNothingTheFirstLeftBehind()
+    {
+        int heardInFirst = 0;
+        MainSystem firstMain;
+        Random.State freshState;
+        using (var first = new GameFixture())
+        {
+            freshState = Random.state;
+            first.WaitForLevel();
+            firstMain = first.Main;
+            EventEmitter.Singleton.On<string>(_ => heardInFirst++);
+            first.Main.EmitHitStop(10f, 0f, 0.1f);
+            first.Step();
+            Physics.gravity = new Vector3(0f, -2f, 0f);
+            Random.InitState(99);
+            Assert.True(MainSystem.IsInSlowMotion);
+            Assert.Equal(0.1f, Time.timeScale);
+            Assert.NotEmpty(HookRecorder.Log);
+        }
+
+        using var second = new GameFixture();
+        Assert.Null(MainSystem.Singleton);
+        Assert.False(MainSystem.IsInSlowMotion);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(0, Time.frameCount);
+        Assert.Equal(new Vector3(0f, -9.81f, 0f), Physics.gravity);
+        Assert.Equal(freshState, Random.state);
+        Assert.Empty(HookRecorder.Log);
+        EventEmitter.Singleton.Emit("anyone there?");
+        Assert.Equal(0, heardInFirst);
+
+        second.WaitForLevel();
+        Assert.NotSame(firstMain, MainSystem.Singleton);
+        Assert.Equal(["setup", "late", "start"], HookRecorder.Log);
+    }
+
+    [Fact]
+    public async Task TwoHostsOnTwoThreads_KeepTheirOwnClockAndSingletons()
+    {
+        static (float scale, int frames, bool sameMain) Play(float scale, int frames)
+        {
+            using var game = new GameFixture(quiet: true);
+            game.WaitForLevel();
+            MainSystem main = game.Main;
+            Time.timeScale = scale;
+            int start = Time.frameCount;
+            for (int i = 0; i < frames; i++)
+            {
+                game.Step();
+                Thread.Yield();
+            }
+
+            return (Time.timeScale, Time.frameCount - start, ReferenceEquals(main, MainSystem.Singleton));
+        }
+
+        Task<(float, int, bool)> slow = Task.Run(() => Play(0.5f, 200));
+        Task<(float, int, bool)> fast = Task.Run(() => Play(2f, 150));
+        Assert.Equal((0.5f, 200, true), await slow);
+        Assert.Equal((2f, 150, true), await fast);
+    }
+
+    [Fact]
+    public void GameEndHookThatThrows_ReachesTheLogAndItsListeners_AndTheNextLevelStillLoads()
+    {
+        using var game = new GameFixture(quiet: true, beforeStart: root => root.AddComponent<ThrowingGameEndHook>());
+        var heard = new List<(string message, LogType type)>();
+        Application.logMessageReceived += (message, _, type) => heard.Add((message, type));
+        LocalLevel first = game.WaitForLevel();
+
+        LocalLevel next = game.CompleteLevel();
+
+        Assert.NotSame(first, next);
+        Assert.Equal(1, game.Main.CurrentLevelIndex);
+        Assert.Contains(heard, l => l.type == LogType.Exception && l.message.Contains(ThrowingGameEndHook.MESSAGE));
+        Assert.Contains(game.Logs, l => l.type == LogType.Exception && l.message.Contains(ThrowingGameEndHook.MESSAGE));
+        game.Step(30);
+        Assert.Same(next, game.Level);
+    }
+
+    [Fact]
+    public void StartWithABrokenSceneFile_ThrowsWithTheProblems_AndLeavesNoRunBehind()
+    {
+        EngineRun before = EngineRun.Current;
+        before.Resume();
+        Assert.Throws<GumLab.Engine.Data.SceneDataException>(() => GameHost.Start(new GameHostOptions
+        {
+            AssetsDirectory = GameFixture.FixtureAssets,
+            ScenePath = "Levels/Broken",
+            LogToStandardError = false,
+            ComponentAssemblies = [typeof(GameFixture).Assembly],
+        }));
+        Assert.True(before.IsEnded);
+        Assert.False(EngineRun.Current.IsEnded);
+    }
+}
+
+/// <summary>A game-end hook that fails, as a save to a full disk would.</summary>
+public sealed class ThrowingGameEndHook : Behaviour, ISystemGameEnd
+{
+    public const string MESSAGE = "the disk is full";
+
+    public void HandleGameEnd(bool isJustLooped) => throw new IOException(MESSAGE);
+}
