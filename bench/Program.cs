@@ -87,9 +87,7 @@ public static class Program
         // The sandbox is a playground outside the level list: play it as the only level.
         using var host = GumLab.Boot.GameHost.Start(new GumLab.Boot.GameHostOptions { LogToStandardError = false, LevelList = ["Lab/Levels/Sandbox"] });
         Scene scene = host.Scene;
-        Tessaron.MainSystem main = host.Main!;
-        host.WaitForLevel();
-        GameObject level = main.CurrentLevel!.gameObject;
+        GameObject level = host.WaitForLevel().gameObject;
         for (int i = 0; i < 300; i++) scene.Tick(1f / 60f);
         double idle = BytesPerFrame(scene, 1200);
 
