@@ -1,14 +1,16 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace GumLab.Engine;
 
 /// <summary>
 /// The key-value store of settings (ints, floats, strings) kept in one JSON file. <see cref="Save"/> writes a
 /// temporary file, flushes it to disk and renames it over the old one, so a crash never leaves a torn file.
-/// A corrupt file is logged, kept aside as "*.corrupt" and the store starts empty.
+/// A file the store cannot read is logged and kept aside under a name of its own ("settings.json.corrupt",
+/// then ".corrupt.1", ...), and the store starts empty; something that is not an ordinary file (a folder, a pipe)
+/// is left alone and never opened. A save that cannot be written is logged and reported through
+/// <see cref="SaveFailed"/>; the values stay in memory and the next save tries again.
 /// </summary>
 public static class SettingsStore
 {
@@ -25,78 +27,100 @@ public static class SettingsStore
     private sealed class Store
     {
         public readonly Dictionary<string, Entry> Values = new(StringComparer.Ordinal);
+        public readonly HashSet<string> ReportedOutOfRange = new(StringComparer.Ordinal);
         public string? FilePath;
         public bool Dirty;
+        public string? LastSaveError;
+        public Action<string>? SaveFailed;
     }
 
     private static readonly ClassState<Store> State = new(static () => new Store());
 
-    private static Dictionary<string, Entry> Values => State.Value.Values;
-
-    private static object Gate => State.Value;
-
-    private static string? filePath
-    {
-        get => State.Value.FilePath;
-        set => State.Value.FilePath = value;
-    }
-
-    private static bool dirty
-    {
-        get => State.Value.Dirty;
-        set => State.Value.Dirty = value;
-    }
-
     /// <summary>The file in use; none keeps everything in memory (tests).</summary>
-    public static string? FilePath => filePath;
+    public static string? FilePath => State.Value.FilePath;
+
+    /// <summary>Why the last save failed; none when it succeeded (or none was tried).</summary>
+    public static string? LastSaveError => State.Value.LastSaveError;
+
+    /// <summary>Raised when a save cannot be written, with the folder it should have gone to.</summary>
+    public static event Action<string>? SaveFailed
+    {
+        add => State.Value.SaveFailed += value;
+        remove => State.Value.SaveFailed -= value;
+    }
 
     /// <summary>Opens the store at <paramref name="path"/>, reading what it holds.</summary>
     public static void Open(string path)
     {
-        lock (Gate)
+        Store store = State.Value;
+        lock (store)
         {
-            filePath = Path.GetFullPath(path);
-            Values.Clear();
-            dirty = false;
-            Read();
+            store.FilePath = Path.GetFullPath(path);
+            store.Values.Clear();
+            store.ReportedOutOfRange.Clear();
+            store.Dirty = false;
+            store.LastSaveError = null;
+            RemoveUnfinishedSave(store.FilePath);
+            Read(store);
         }
     }
 
     /// <summary>Forgets the file and every value (tests start from here).</summary>
     public static void UseMemoryOnly()
     {
-        lock (Gate)
+        Store store = State.Value;
+        lock (store)
         {
-            filePath = null;
-            Values.Clear();
-            dirty = false;
+            store.FilePath = null;
+            store.Values.Clear();
+            store.ReportedOutOfRange.Clear();
+            store.Dirty = false;
+            store.LastSaveError = null;
         }
     }
 
     public static bool HasKey(string key)
     {
-        lock (Gate) return Values.ContainsKey(key);
+        Store store = State.Value;
+        lock (store) return store.Values.ContainsKey(key);
     }
 
+    /// <summary>
+    /// The integer under <paramref name="key"/>. A stored number that does not fit in 32 bits is damaged data: it is
+    /// logged (once) and <paramref name="defaultValue"/> is returned.
+    /// </summary>
     public static int GetInt(string key, int defaultValue = 0)
     {
-        lock (Gate)
+        Store store = State.Value;
+        lock (store)
         {
-            if (!Values.TryGetValue(key, out Entry e)) return defaultValue;
-            return e.Kind switch
+            if (!store.Values.TryGetValue(key, out Entry e)) return defaultValue;
+            switch (e.Kind)
             {
-                Kind.Int => (int)e.Int,
-                Kind.Float => (int)e.Float,
-                _ => defaultValue,
-            };
+                case Kind.Int when e.Int is >= int.MinValue and <= int.MaxValue:
+                    return (int)e.Int;
+                case Kind.Float when e.Float is >= int.MinValue and <= int.MaxValue:
+                    return (int)e.Float;
+                case Kind.Int or Kind.Float:
+                    if (store.ReportedOutOfRange.Add(key))
+                    {
+                        string stored = e.Kind == Kind.Int ? e.Int.ToString(CultureInfo.InvariantCulture) : e.Float.ToString("R", CultureInfo.InvariantCulture);
+                        Debug.LogError($"Settings: {key} holds {stored}, which is not a 32-bit integer; using {defaultValue.ToString(CultureInfo.InvariantCulture)}.");
+                    }
+
+                    return defaultValue;
+                default:
+                    return defaultValue;
+            }
         }
     }
 
     public static float GetFloat(string key, float defaultValue = 0f)
     {
-        lock (Gate)
+        Store store = State.Value;
+        lock (store)
         {
-            if (!Values.TryGetValue(key, out Entry e)) return defaultValue;
+            if (!store.Values.TryGetValue(key, out Entry e)) return defaultValue;
             return e.Kind switch
             {
                 Kind.Float => (float)e.Float,
@@ -108,60 +132,95 @@ public static class SettingsStore
 
     public static string GetString(string key, string defaultValue = "")
     {
-        lock (Gate) return Values.TryGetValue(key, out Entry e) && e.Kind == Kind.String ? e.Text ?? defaultValue : defaultValue;
+        Store store = State.Value;
+        lock (store) return store.Values.TryGetValue(key, out Entry e) && e.Kind == Kind.String ? e.Text ?? defaultValue : defaultValue;
     }
 
     public static void SetInt(string key, int value) => Put(key, new Entry(Kind.Int, value, 0, null));
-    public static void SetFloat(string key, float value) => Put(key, new Entry(Kind.Float, 0, value, null));
+
+    public static void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "A stored number must be finite.");
+        Put(key, new Entry(Kind.Float, 0, value, null));
+    }
+
     public static void SetString(string key, string value) => Put(key, new Entry(Kind.String, 0, 0, value ?? string.Empty));
 
     public static void DeleteKey(string key)
     {
-        lock (Gate)
+        Store store = State.Value;
+        lock (store)
         {
-            if (Values.Remove(key)) dirty = true;
+            if (store.Values.Remove(key)) store.Dirty = true;
         }
     }
 
     public static void DeleteAll()
     {
-        lock (Gate)
+        Store store = State.Value;
+        lock (store)
         {
-            Values.Clear();
-            dirty = true;
+            store.Values.Clear();
+            store.Dirty = true;
         }
     }
 
     private static void Put(string key, Entry entry)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (Gate)
+        Store store = State.Value;
+        lock (store)
         {
-            Values[key] = entry;
-            dirty = true;
+            store.Values[key] = entry;
+            store.ReportedOutOfRange.Remove(key);
+            store.Dirty = true;
         }
     }
 
-    /// <summary>Writes the store to its file atomically (temp file, flush, rename). Nothing to do without a file.</summary>
-    public static void Save()
+    /// <summary>
+    /// Writes the store to its file atomically (temp file, flush, rename); nothing to do without a file. False when
+    /// the file cannot be written (a read-only folder, a full disk, a folder in its place): the failure is logged,
+    /// <see cref="SaveFailed"/> is raised, the values stay in memory and the next save tries again.
+    /// </summary>
+    public static bool Save()
     {
-        lock (Gate)
+        Store store = State.Value;
+        string folder;
+        Action<string>? failed;
+        lock (store)
         {
-            if (filePath is null) return;
-            string json = Serialize();
-            string directory = Path.GetDirectoryName(filePath)!;
-            Directory.CreateDirectory(directory);
-            string temp = filePath + ".tmp";
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            if (store.FilePath is null) return true;
+            string path = store.FilePath;
+            string temp = path + ".tmp";
+            try
             {
-                byte[] bytes = Encoding.UTF8.GetBytes(json);
-                stream.Write(bytes, 0, bytes.Length);
-                stream.Flush(flushToDisk: true);
-            }
+                string json = Serialize(store);
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    byte[] bytes = Encoding.UTF8.GetBytes(json);
+                    stream.Write(bytes, 0, bytes.Length);
+                    stream.Flush(flushToDisk: true);
+                }
 
-            File.Move(temp, filePath, overwrite: true);
-            dirty = false;
+                File.Move(temp, path, overwrite: true);
+                store.Dirty = false;
+                store.LastSaveError = null;
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                TryDelete(temp);
+                bool first = store.LastSaveError is null;
+                store.LastSaveError = e.Message;
+                folder = Path.GetDirectoryName(path)!;
+                if (first) Debug.LogWarning($"Settings: progress cannot be saved to {folder} ({e.Message}); the game goes on and tries again at the next save.");
+                failed = store.SaveFailed;
+            }
         }
+
+        failed?.Invoke(folder);
+        return false;
     }
 
     /// <summary>True when values changed since the last save or open.</summary>
@@ -169,71 +228,151 @@ public static class SettingsStore
     {
         get
         {
-            lock (Gate) return dirty;
+            Store store = State.Value;
+            lock (store) return store.Dirty;
         }
     }
 
-    private static string Serialize()
+    private static string Serialize(Store store)
     {
-        var root = new JsonObject();
-        foreach (KeyValuePair<string, Entry> e in Values.OrderBy(static e => e.Key, StringComparer.Ordinal))
+        var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
-            root[e.Key] = e.Value.Kind switch
+            json.WriteStartObject();
+            foreach (KeyValuePair<string, Entry> e in store.Values.OrderBy(static e => e.Key, StringComparer.Ordinal))
             {
-                Kind.Int => new JsonObject { ["int"] = e.Value.Int },
-                Kind.Float => new JsonObject { ["float"] = e.Value.Float },
-                _ => new JsonObject { ["string"] = e.Value.Text },
-            };
+                json.WriteStartObject(e.Key);
+                switch (e.Value.Kind)
+                {
+                    case Kind.Int:
+                        json.WriteNumber("int", e.Value.Int);
+                        break;
+                    case Kind.Float:
+                        json.WriteNumber("float", e.Value.Float);
+                        break;
+                    default:
+                        json.WriteString("string", e.Value.Text);
+                        break;
+                }
+
+                json.WriteEndObject();
+            }
+
+            json.WriteEndObject();
         }
 
-        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
-    private static void Read()
+    private static void RemoveUnfinishedSave(string path)
     {
-        if (filePath is null || !File.Exists(filePath)) return;
-        string text;
+        string temp = path + ".tmp";
+        if (!File.Exists(temp) || !FileKind.IsRegularFile(temp)) return;
+        // A save that was cut off before its rename; the file it would have replaced is still whole.
+        if (TryDelete(temp)) Debug.Log($"Settings: removed the unfinished save {temp}.");
+    }
+
+    private static void Read(Store store)
+    {
+        string path = store.FilePath!;
+        if (!File.Exists(path) && !Directory.Exists(path)) return;
+        if (!FileKind.IsRegularFile(path))
+        {
+            Debug.LogError($"Settings: {path} is not an ordinary file; it is left as it is and the game starts with empty settings.");
+            return;
+        }
+
+        byte[] bytes;
         try
         {
-            text = File.ReadAllText(filePath);
+            bytes = File.ReadAllBytes(path);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError($"Settings: cannot read {filePath}: {e.Message}; starting with empty settings.");
+            Debug.LogError($"Settings: cannot read {path}: {e.Message}; starting with empty settings.");
             return;
         }
 
         try
         {
-            JsonNode? root = JsonNode.Parse(text);
-            if (root is not JsonObject obj) throw new JsonException("the top level is not an object");
-            foreach (KeyValuePair<string, JsonNode?> e in obj)
-            {
-                if (e.Value is not JsonObject value || value.Count != 1) throw new JsonException($"entry '{e.Key}' is malformed");
-                KeyValuePair<string, JsonNode?> only = value.First();
-                Values[e.Key] = only.Key switch
-                {
-                    "int" => new Entry(Kind.Int, only.Value!.GetValue<long>(), 0, null),
-                    "float" => new Entry(Kind.Float, 0, only.Value!.GetValue<double>(), null),
-                    "string" => new Entry(Kind.String, 0, 0, only.Value?.GetValue<string>() ?? string.Empty),
-                    _ => throw new JsonException($"entry '{e.Key}' has unknown kind '{only.Key}'"),
-                };
-            }
+            Parse(bytes, store.Values);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
         {
-            Values.Clear();
-            string aside = filePath + ".corrupt";
-            try
+            store.Values.Clear();
+            string? aside = KeepAside(path);
+            Debug.LogError(aside is null
+                ? $"Settings: {path} is damaged ({e.Message}) and could not be kept aside; starting with empty settings."
+                : $"Settings: {path} is damaged ({e.Message}); kept as {aside}, starting with empty settings.");
+        }
+    }
+
+    /// <summary>Reads the store's form: an object of entries, each an object of exactly one "int", "float" or "string".</summary>
+    private static void Parse(byte[] bytes, Dictionary<string, Entry> values)
+    {
+        using JsonDocument document = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
+        JsonElement root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
+        foreach (JsonProperty e in root.EnumerateObject())
+        {
+            if (values.ContainsKey(e.Name)) throw new JsonException($"entry '{e.Name}' appears twice");
+            if (e.Value.ValueKind != JsonValueKind.Object) throw new JsonException($"entry '{e.Name}' is malformed");
+            JsonProperty only = default;
+            int count = 0;
+            foreach (JsonProperty p in e.Value.EnumerateObject())
             {
-                File.Move(filePath, aside, overwrite: true);
-            }
-            catch (IOException move)
-            {
-                Debug.LogError($"Settings: could not keep the corrupt file aside: {move.Message}");
+                only = p;
+                count++;
             }
 
-            Debug.LogError(string.Create(CultureInfo.InvariantCulture, $"Settings: {filePath} is corrupt ({e.Message}); kept as {aside}, starting with empty settings."));
+            if (count != 1) throw new JsonException($"entry '{e.Name}' is malformed");
+            JsonElement v = only.Value;
+            values[e.Name] = only.Name switch
+            {
+                "int" when v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long l) => new Entry(Kind.Int, l, 0, null),
+                "float" when v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && double.IsFinite(d) => new Entry(Kind.Float, 0, d, null),
+                "string" when v.ValueKind == JsonValueKind.String => new Entry(Kind.String, 0, 0, v.GetString() ?? string.Empty),
+                "int" or "float" or "string" => throw new JsonException($"entry '{e.Name}' holds {v.ValueKind.ToString().ToLowerInvariant()} '{v.GetRawText()}', not a valid {only.Name}"),
+                _ => throw new JsonException($"entry '{e.Name}' has unknown kind '{only.Name}'"),
+            };
+        }
+    }
+
+    /// <summary>Renames a damaged store to the first free "*.corrupt", "*.corrupt.1", ... name, so no kept copy is lost.</summary>
+    private static string? KeepAside(string path)
+    {
+        for (int n = 0; n < 1000; n++)
+        {
+            string aside = n == 0 ? path + ".corrupt" : path + ".corrupt." + n.ToString(CultureInfo.InvariantCulture);
+            if (File.Exists(aside) || Directory.Exists(aside)) continue;
+            try
+            {
+                File.Move(path, aside, overwrite: false);
+                return aside;
+            }
+            catch (IOException) when (File.Exists(aside))
+            {
+                // Taken meanwhile: try the next name.
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+        }
+
+        return null;
+    }
+
+    private static bool TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 }

@@ -64,6 +64,125 @@ public class SettingsStoreTests : IDisposable
         Assert.Contains(errors, e => e.Contains("corrupt"));
     }
 
+    [Theory]
+    [InlineData("{\"LevelIndex\":{\"int\":null}}")]
+    [InlineData("{\"LevelIndex\":{\"int\":1},\"LevelIndex\":{\"int\":2}}")]
+    [InlineData("{\"LevelIndex\":{\"int\":\"3\"}}")]
+    [InlineData("{\"LevelIndex\":{\"int\":1.5}}")]
+    [InlineData("{\"volume\":{\"float\":\"NaN\"}}")]
+    [InlineData("{\"name\":{\"string\":7}}")]
+    [InlineData("{\"LevelIndex\":{\"int\":1,\"float\":2}}")]
+    [InlineData("{\"LevelIndex\":{\"long\":1}}")]
+    [InlineData("[1, 2]")]
+    [InlineData("")]
+    public void DamagedFile_IsLoggedAndKeptAsideUnderANameOfItsOwn_AndTheStoreStartsEmpty(string content)
+    {
+        Directory.CreateDirectory(dir);
+        System.IO.File.WriteAllText(File + ".corrupt", "an earlier damaged copy");
+        System.IO.File.WriteAllText(File, content);
+        var errors = new List<string>();
+        Application.logMessageReceived += (c, _, t) =>
+        {
+            if (t == LogType.Error) errors.Add(c);
+        };
+
+        SettingsStore.Open(File);
+
+        Assert.False(SettingsStore.HasKey("LevelIndex"));
+        Assert.Equal("an earlier damaged copy", System.IO.File.ReadAllText(File + ".corrupt"));
+        Assert.Equal(content, System.IO.File.ReadAllText(File + ".corrupt.1"));
+        Assert.False(System.IO.File.Exists(File));
+        Assert.Contains(errors, e => e.Contains(File + ".corrupt.1"));
+        SettingsStore.SetInt("LevelIndex", 2);
+        Assert.True(SettingsStore.Save());
+    }
+
+    [Fact]
+    public async Task NamedPipeInPlaceOfTheStore_IsLeftAloneWithoutWaitingOnIt()
+    {
+        Directory.CreateDirectory(dir);
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", File)) mkfifo.WaitForExit();
+        var errors = new List<string>();
+        Application.logMessageReceived += (c, _, t) =>
+        {
+            if (t == LogType.Error) errors.Add(c);
+        };
+
+        Task open = Task.Run(() => SettingsStore.Open(File));
+        Task first = await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(10)));
+
+        Assert.Same(open, first);
+        Assert.Contains(errors, e => e.Contains("not an ordinary file"));
+        Assert.False(SettingsStore.HasKey("LevelIndex"));
+    }
+
+    [Fact]
+    public void LeftoverTemporaryFile_IsRemovedAtOpen_AndTheStoreKeepsItsValues()
+    {
+        SettingsStore.Open(File);
+        SettingsStore.SetInt("LevelIndex", 5);
+        SettingsStore.Save();
+        System.IO.File.WriteAllText(File + ".tmp", "{ \"LevelIndex\": { \"int\"");
+
+        SettingsStore.Open(File);
+
+        Assert.False(System.IO.File.Exists(File + ".tmp"));
+        Assert.Equal(5, SettingsStore.GetInt("LevelIndex"));
+    }
+
+    [Fact]
+    public void SaveThatCannotBeWritten_ReportsOnce_KeepsTheValues_AndTheNextSaveWritesThem()
+    {
+        Directory.CreateDirectory(File);
+        var errors = new List<string>();
+        var warnings = new List<string>();
+        Application.logMessageReceived += (c, _, t) =>
+        {
+            if (t == LogType.Error) errors.Add(c);
+            if (t == LogType.Warning) warnings.Add(c);
+        };
+        var failures = new List<string>();
+        SettingsStore.SaveFailed += failures.Add;
+        SettingsStore.Open(File);
+        SettingsStore.SetInt("LevelIndex", 7);
+
+        Assert.False(SettingsStore.Save());
+        Assert.False(SettingsStore.Save());
+
+        Assert.Equal(2, failures.Count);
+        Assert.Contains(dir, failures[0]);
+        Assert.Single(warnings);
+        Assert.True(SettingsStore.HasUnsavedChanges);
+        Assert.Equal(7, SettingsStore.GetInt("LevelIndex"));
+        Assert.False(System.IO.File.Exists(File + ".tmp"));
+
+        Directory.Delete(File);
+        Assert.True(SettingsStore.Save());
+        Assert.Null(SettingsStore.LastSaveError);
+        SettingsStore.Open(File);
+        Assert.Equal(7, SettingsStore.GetInt("LevelIndex"));
+    }
+
+    [Theory]
+    [InlineData("4294967297")]
+    [InlineData("-2147483649")]
+    [InlineData("9223372036854775807")]
+    public void IntegerThatDoesNotFit32Bits_IsDamagedData_LoggedOnceAndTheDefaultUsed(string stored)
+    {
+        Directory.CreateDirectory(dir);
+        System.IO.File.WriteAllText(File, "{\"LevelIndex\":{\"int\":" + stored + "}}");
+        var errors = new List<string>();
+        Application.logMessageReceived += (c, _, t) =>
+        {
+            if (t == LogType.Error) errors.Add(c);
+        };
+        SettingsStore.Open(File);
+
+        Assert.Equal(3, SettingsStore.GetInt("LevelIndex", 3));
+        Assert.Equal(3, SettingsStore.GetInt("LevelIndex", 3));
+        Assert.Single(errors, e => e.Contains(stored) && e.Contains("LevelIndex"));
+    }
+
     [Fact]
     public void TornWrite_NeverLosesThePreviouslySavedValue()
     {

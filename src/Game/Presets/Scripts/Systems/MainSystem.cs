@@ -13,6 +13,9 @@ public class MainSystem : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
     public const string LEVEL_INDEX_KEY = "LevelIndex";
 
+    /// <summary>The largest stored level count: the number of the level after it (shown as "Lv N") still fits.</summary>
+    public const int MAX_LEVEL_INDEX = int.MaxValue - 1;
+
     /// <summary>The class-wide values of one run: the single main system and the hit-stop flag.</summary>
     private sealed class Statics
     {
@@ -93,13 +96,24 @@ public class MainSystem : Behaviour, IPointerDownHandler, IPointerUpHandler
     public Vector2 ScreenPosition => inputHandler?.ScreenPosition ?? Vector2.Zero;
     public Vector2 NormalizedScreenPosition => inputHandler?.NormalizedScreenPosition ?? Vector2.Zero;
 
+    /// <summary>
+    /// The stored count of completed levels. A negative count, or one so large that the next level's number would not
+    /// fit, is damaged data: it is logged and the game starts from the first level.
+    /// </summary>
     private int SavedLevelIndex
     {
-        get => SettingsStore.GetInt(LEVEL_INDEX_KEY, 0);
+        get
+        {
+            int stored = SettingsStore.GetInt(LEVEL_INDEX_KEY, 0);
+            if (stored is >= 0 and <= MAX_LEVEL_INDEX) return stored;
+            Debug.LogError(Utils.LogText(gameObject, string.Format(CultureInfo.InvariantCulture, "The stored {0} {1} is out of range; starting from the first level.", LEVEL_INDEX_KEY, stored)));
+            return 0;
+        }
         set
         {
             SettingsStore.SetInt(LEVEL_INDEX_KEY, value);
-            // Written to disk at once: a crash right after a completed level keeps the progress.
+            // Written to disk at once: a crash right after a completed level keeps the progress. A save that cannot
+            // be written is reported by the store and tried again next time; the game plays on from memory.
             SettingsStore.Save();
         }
     }
@@ -323,7 +337,7 @@ public class MainSystem : Behaviour, IPointerDownHandler, IPointerUpHandler
         await Promise.Delay(500, token);
         if (interstitialPlayer is not null && isAllowInterstitial) await interstitialPlayer.CoTryShowInterstitial(interval);
 
-        CurrentLevelIndex += 1;
+        if (CurrentLevelIndex < MAX_LEVEL_INDEX) CurrentLevelIndex += 1;
         SavedLevelIndex = CurrentLevelIndex;
         LoadLevel(CurrentLevelIndex);
     }
