@@ -1,3 +1,4 @@
+using System.Globalization;
 using GumLab.Engine.Data;
 
 namespace GumLab.Engine;
@@ -17,6 +18,7 @@ public static class Resources
         public readonly Dictionary<string, SpecResult> Specs = new(StringComparer.Ordinal);
         public readonly HashSet<string> SpecsLoading = new(StringComparer.Ordinal);
         public string Root = Path.GetFullPath("assets");
+        public readonly HashSet<string> RefusedLinks = new(StringComparer.Ordinal);
     }
 
     private static readonly List<Loader> Loaders = new();
@@ -72,7 +74,7 @@ public static class Resources
             foreach (string ext in loader.Extensions)
             {
                 string full = FullPath(normalized) + ext;
-                if (!File.Exists(full)) continue;
+                if (!IsAssetFile(full)) continue;
                 EngineObject? asset;
                 try
                 {
@@ -108,7 +110,7 @@ public static class Resources
             if (!loader.Type.IsAssignableFrom(type) && !type.IsAssignableFrom(loader.Type)) continue;
             foreach (string ext in loader.Extensions)
             {
-                if (File.Exists(FullPath(normalized) + ext)) return true;
+                if (IsAssetFile(FullPath(normalized) + ext)) return true;
             }
         }
 
@@ -190,8 +192,10 @@ public static class Resources
             return [new DataDiagnostic(SourceLocation.None, path, "invalid resource path")];
         string full = FullPath(normalized) + ".yaml";
         if (!File.Exists(full)) return [new DataDiagnostic(new SourceLocation(full, 0, 0), "", "file not found")];
+        if (LeadsOutside(full)) return [new DataDiagnostic(new SourceLocation(full, 0, 0), "", "the file lies outside the resources folder (a symbolic link leads there)")];
         var diagnostics = new List<DataDiagnostic>();
-        DataNode? node = YamlReader.Read(File.ReadAllText(full), full, diagnostics);
+        string? text = ReadDataFile(full, diagnostics);
+        DataNode? node = text is null ? null : YamlReader.Read(text, full, diagnostics);
         if (node is MapNode map && map.Get("type") is not null && map.Get("components") is null)
         {
             try
@@ -224,14 +228,15 @@ public static class Resources
             return new SpecResult(null, null, [new DataDiagnostic(referencedFrom, "", $"invalid resource path '{path}'")]);
         if (Specs.TryGetValue(normalized, out SpecResult? cached)) return cached;
         string full = FullPath(normalized) + ".yaml";
-        if (!File.Exists(full))
+        if (!IsAssetFile(full))
             return new SpecResult(null, null, [new DataDiagnostic(referencedFrom, "", $"prefab '{normalized}' not found ({full})")]);
         if (!SpecsLoading.Add(normalized))
             return new SpecResult(null, null, [new DataDiagnostic(referencedFrom, "", $"prefab '{normalized}' nests itself")]);
         try
         {
             var diagnostics = new List<DataDiagnostic>();
-            DataNode? node = YamlReader.Read(File.ReadAllText(full), full, diagnostics);
+            string? text = ReadDataFile(full, diagnostics);
+            DataNode? node = text is null ? null : YamlReader.Read(text, full, diagnostics);
             ObjectSpec? tree = null;
             if (node is not null)
             {
@@ -292,7 +297,8 @@ public static class Resources
     {
         string full = FullPath(path) + ".yaml";
         var diagnostics = new List<DataDiagnostic>();
-        DataNode? node = YamlReader.Read(File.ReadAllText(full), full, diagnostics);
+        string? text = ReadDataFile(full, diagnostics);
+        DataNode? node = text is null ? null : YamlReader.Read(text, full, diagnostics);
         if (node is not MapNode map || map.Get("type") is null)
         {
             if (diagnostics.Count == 0) return null; // a prefab file, not a data asset
@@ -370,6 +376,74 @@ public static class Resources
     }
 
     private static string FullPath(string normalized) => Path.Combine(root, normalized.Replace('/', Path.DirectorySeparatorChar));
+
+    /// <summary>The largest data (YAML) file the resources read.</summary>
+    public const long MAX_DATA_FILE_BYTES = 8L * 1024 * 1024;
+
+    /// <summary>
+    /// True when the asset file <paramref name="full"/> exists and really lies inside the resources folder: a symbolic
+    /// link on the way that leads outside it is refused (logged once per file), as ".." in a path is.
+    /// </summary>
+    private static bool IsAssetFile(string full)
+    {
+        if (!File.Exists(full)) return false;
+        if (LeadsOutside(full)) return false;
+        return true;
+    }
+
+    private static bool LeadsOutside(string full)
+    {
+        string rootPath = Path.TrimEndingDirectorySeparator(root);
+        string? realRoot = RealPath(rootPath);
+        string relative = Path.GetRelativePath(rootPath, full);
+        string at = rootPath;
+        foreach (string part in relative.Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            at = Path.Combine(at, part);
+            FileSystemInfo info = Directory.Exists(at) ? new DirectoryInfo(at) : new FileInfo(at);
+            if (info.LinkTarget is null) continue;
+            string? target = RealPath(at);
+            if (target is not null && (IsUnder(target, rootPath) || (realRoot is not null && IsUnder(target, realRoot)))) continue;
+            if (State.Value.RefusedLinks.Add(full))
+                Debug.LogError($"Resources: '{full}' leads outside the resources folder through the symbolic link '{at}'; it is not loaded.");
+            return true;
+        }
+
+        return false;
+    }
+
+    private static string? RealPath(string path)
+    {
+        try
+        {
+            FileSystemInfo info = Directory.Exists(path) ? new DirectoryInfo(path) : new FileInfo(path);
+            return info.LinkTarget is null ? Path.GetFullPath(path) : info.ResolveLinkTarget(returnFinalTarget: true)?.FullName;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+
+    private static bool IsUnder(string path, string folder)
+    {
+        string f = Path.TrimEndingDirectorySeparator(folder);
+        return path.Length > f.Length && path.StartsWith(f, StringComparison.Ordinal) && path[f.Length] == Path.DirectorySeparatorChar;
+    }
+
+    /// <summary>Reads a data file's text, or says why not (too large).</summary>
+    private static string? ReadDataFile(string full, List<DataDiagnostic> diagnostics)
+    {
+        long length = new FileInfo(full).Length;
+        if (length > MAX_DATA_FILE_BYTES)
+        {
+            diagnostics.Add(new DataDiagnostic(new SourceLocation(full, 0, 0), "", string.Create(CultureInfo.InvariantCulture,
+                $"the file is {length} bytes, more than the {MAX_DATA_FILE_BYTES} a data file may have")));
+            return null;
+        }
+
+        return File.ReadAllText(full);
+    }
 }
 
 /// <summary>A resource load that completes on a later frame.</summary>

@@ -17,8 +17,13 @@ internal sealed class SpecReader
     private static readonly HashSet<string> TransformKeys = new(StringComparer.Ordinal) { "position", "rotation", "scale" };
 
     private readonly string file;
+    /// <summary>The most objects one file may make, nested prefabs counted with all their objects.</summary>
+    public const int MAX_OBJECTS = 20_000;
+
     private readonly List<DataDiagnostic> diagnostics;
     private readonly Func<string, SourceLocation, ObjectSpec?> loadPrefab;
+    private int objects;
+    private bool tooMany;
 
     public SpecReader(string file, List<DataDiagnostic> diagnostics, Func<string, SourceLocation, ObjectSpec?> loadPrefab)
     {
@@ -40,6 +45,20 @@ internal sealed class SpecReader
 
     private void Problem(SourceLocation at, string path, string message) => diagnostics.Add(new DataDiagnostic(at, path, message));
 
+    /// <summary>Counts the objects the file makes; past the limit it says so once and makes no more.</summary>
+    private bool Count(int more, SourceLocation at, ObjectSpec? parent)
+    {
+        if (objects + more <= MAX_OBJECTS)
+        {
+            objects += more;
+            return true;
+        }
+
+        if (!tooMany) Problem(at, parent?.PathName ?? "", $"the file makes more than {MAX_OBJECTS} objects (nested prefabs counted with theirs)");
+        tooMany = true;
+        return false;
+    }
+
     private ObjectSpec? ReadObject(MapNode map, ObjectSpec? parent)
     {
         ObjectSpec tree;
@@ -54,11 +73,13 @@ internal sealed class SpecReader
 
             ObjectSpec? template = loadPrefab(prefabRef[1..], map.Get("prefab")!.Location);
             if (template is null) return null;
+            if (!Count(template.CountObjects(), map.Location, parent)) return null;
             tree = template.Clone(parent);
             tree.Location = map.Location;
         }
         else
         {
+            if (!Count(1, map.Location, parent)) return null;
             tree = new ObjectSpec { Parent = parent, Location = map.Location };
         }
 

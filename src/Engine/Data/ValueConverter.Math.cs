@@ -22,10 +22,11 @@ internal static partial class ValueConverter
                     return null;
                 }
 
-                if (e.Value is ScalarNode s && float.TryParse(s.Text, NumberStyles.Float, Inv, out float f)) v[k] = f;
+                string? why = null;
+                if (e.Value is ScalarNode s && TryNumber(s, allowInfinity: false, out float f, out why)) v[k] = f;
                 else
                 {
-                    ctx.Problem(e.Value, path, $"'{Describe(e.Value)}' is not a number");
+                    ctx.Problem(e.Value, path, why ?? $"'{Describe(e.Value)}' is not a number");
                     return null;
                 }
             }
@@ -77,9 +78,10 @@ internal static partial class ValueConverter
             {
                 DataNode? n = map.Get(key);
                 if (n is null) return 0f;
-                if (n is ScalarNode s && float.TryParse(s.Text, NumberStyles.Float, Inv, out float f)) return f;
-                if (n is ScalarNode inf && inf.Text is "inf" or ".inf" or "Infinity") return float.PositiveInfinity;
-                ctx.Problem(n, path, $"keyframe {key} must be a number");
+                // Tangents may be infinite (a stepped curve); times and values may not.
+                string? why = null;
+                if (n is ScalarNode s && TryNumber(s, allowInfinity: key is "inTangent" or "outTangent", out float f, out why)) return f;
+                ctx.Problem(n, path, why is null ? $"keyframe {key} must be a number" : $"keyframe {key}: {why}");
                 return 0f;
             }
 

@@ -92,15 +92,15 @@ internal static partial class ValueConverter
         {
             if (bool.TryParse(text, out bool b)) return b;
         }
-        else if (type == typeof(float))
+        else if (type == typeof(float) || type == typeof(double))
         {
-            if (float.TryParse(text, NumberStyles.Float, Inv, out float f)) return f;
-            if (text is ".inf" or "inf" or "Infinity") return float.PositiveInfinity;
-            if (text is "-.inf" or "-inf" or "-Infinity") return float.NegativeInfinity;
-        }
-        else if (type == typeof(double))
-        {
-            if (double.TryParse(text, NumberStyles.Float, Inv, out double d)) return d;
+            if (TryNumber(s, allowInfinity: true, out double d, out string? why)) return type == typeof(float) ? (object)(float)d : d;
+            if (why is not null)
+            {
+                ok = false;
+                ctx.Problem(s, path, why);
+                return null;
+            }
         }
         else if (type == typeof(int))
         {
@@ -152,6 +152,55 @@ internal static partial class ValueConverter
         _ => node.GetType().Name,
     };
 
+    /// <summary>The largest magnitude a number in data may have: the physics works in metres and kilograms, and larger values overflow it.</summary>
+    public const float MAX_MAGNITUDE = 1e7f;
+
+    /// <summary>
+    /// Reads a number of the data: finite and within ±<see cref="MAX_MAGNITUDE"/>; "inf" (or ".inf", "Infinity", with a
+    /// sign) where <paramref name="allowInfinity"/> (a break force that never breaks, a stepped curve). False with a
+    /// reason when the text is a number that is not allowed, false without one when it is no number at all.
+    /// </summary>
+    private static bool TryNumber(ScalarNode s, bool allowInfinity, out float value, out string? why)
+    {
+        bool ok = TryNumber(s, allowInfinity, out double d, out why);
+        value = (float)d;
+        return ok;
+    }
+
+    private static bool TryNumber(ScalarNode s, bool allowInfinity, out double value, out string? why)
+    {
+        string text = s.Text;
+        why = null;
+        if (text is ".inf" or "inf" or "Infinity" or "+inf" or "+.inf" or "-.inf" or "-inf" or "-Infinity")
+        {
+            value = text[0] == '-' ? double.NegativeInfinity : double.PositiveInfinity;
+            if (allowInfinity) return true;
+            why = $"'{text}' is not allowed here (a finite number is needed)";
+            return false;
+        }
+
+        if (!double.TryParse(text, NumberStyles.Float, Inv, out double d))
+        {
+            value = 0;
+            return false;
+        }
+
+        value = d;
+        if (double.IsNaN(d))
+        {
+            why = $"'{text}' is not a number";
+            return false;
+        }
+
+        if (!double.IsFinite(d) || Math.Abs(d) > MAX_MAGNITUDE)
+        {
+            why = string.Create(Inv, $"'{text}' is out of range (numbers in data lie within ±{MAX_MAGNITUDE:0})");
+            return false;
+        }
+
+        return true;
+    }
+
     private static bool TryFloats(DataNode node, int min, int max, ConvertContext ctx, string path, string what, out float[] values)
     {
         values = Array.Empty<float>();
@@ -160,10 +209,11 @@ internal static partial class ValueConverter
             values = new float[list.Items.Count];
             for (int i = 0; i < values.Length; i++)
             {
-                if (list.Items[i] is ScalarNode s && float.TryParse(s.Text, NumberStyles.Float, Inv, out float f)) values[i] = f;
+                string? why = null;
+                if (list.Items[i] is ScalarNode s && TryNumber(s, allowInfinity: false, out float f, out why)) values[i] = f;
                 else
                 {
-                    ctx.Problem(list.Items[i], path, $"'{Describe(list.Items[i])}' is not a number ({what})");
+                    ctx.Problem(list.Items[i], path, why is null ? $"'{Describe(list.Items[i])}' is not a number ({what})" : $"{why} ({what})");
                     return false;
                 }
             }
