@@ -19,7 +19,7 @@ public sealed class Coroutine : YieldInstruction
     public bool IsFinished { get; internal set; }
 
     internal object? Waiting;
-    internal float WaitUntilTime;
+    internal double WaitUntilTime;
     internal int WaitFrame;
 
     internal void Stop()

@@ -58,9 +58,9 @@ public sealed class CoroutineScheduler
             case null:
                 return true;
             case WaitForSeconds:
-                return Time.time >= c.WaitUntilTime;
+                return Time.timeAsDouble >= c.WaitUntilTime;
             case WaitForSecondsRealtime:
-                return Time.unscaledTime >= c.WaitUntilTime;
+                return Time.unscaledTimeAsDouble >= c.WaitUntilTime;
             case WaitUntil until:
                 return until.Predicate();
             case WaitWhile whileCondition:
@@ -110,8 +110,8 @@ public sealed class CoroutineScheduler
             c.WaitFrame = Time.frameCount;
             c.WaitUntilTime = yielded switch
             {
-                WaitForSeconds w => Time.time + w.Seconds,
-                WaitForSecondsRealtime r => Time.unscaledTime + r.Seconds,
+                WaitForSeconds w => Time.timeAsDouble + w.Seconds,
+                WaitForSecondsRealtime r => Time.unscaledTimeAsDouble + r.Seconds,
                 _ => 0f,
             };
             return;

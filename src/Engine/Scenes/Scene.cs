@@ -15,8 +15,8 @@ public sealed class Scene : IDisposable
     private readonly List<Behaviour> fixedUpdateList = new();
     private readonly List<Behaviour> updateList = new();
     private readonly List<Behaviour> lateUpdateList = new();
-    private readonly List<(EngineObject target, float at)> destroyQueue = new();
-    private readonly List<(EngineObject target, float at)> delayedDestroy = new();
+    private readonly List<EngineObject> destroyQueue = new();
+    private readonly List<(EngineObject target, double at)> delayedDestroy = new();
     private readonly List<ISceneSystem> systems = new();
     private readonly List<AsyncOperation> pendingOperations = new();
     private readonly List<AsyncOperation> finishingOperations = new();
@@ -435,17 +435,17 @@ public sealed class Scene : IDisposable
 
     internal void QueueDestroy(EngineObject target, float delay)
     {
-        if (delay > 0f) delayedDestroy.Add((target, Time.time + delay));
-        else destroyQueue.Add((target, 0f));
+        if (delay > 0f) delayedDestroy.Add((target, Time.timeAsDouble + delay));
+        else destroyQueue.Add(target);
     }
 
     private void ProcessDestroyQueue()
     {
         for (int i = delayedDestroy.Count - 1; i >= 0; i--)
         {
-            if (delayedDestroy[i].at <= Time.time)
+            if (delayedDestroy[i].at <= Time.timeAsDouble)
             {
-                destroyQueue.Add(delayedDestroy[i]);
+                destroyQueue.Add(delayedDestroy[i].target);
                 delayedDestroy.RemoveAt(i);
             }
         }
@@ -453,7 +453,7 @@ public sealed class Scene : IDisposable
         // OnDestroy may destroy more; keep going until the queue is empty.
         for (int i = 0; i < destroyQueue.Count; i++)
         {
-            EngineObject target = destroyQueue[i].target;
+            EngineObject target = destroyQueue[i];
             if (!target.IsDestroyed) target.DestroyNow();
         }
 
