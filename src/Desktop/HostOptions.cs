@@ -103,7 +103,46 @@ public sealed class HostOptions
     private static string Value(string[] args, ref int i, string option)
     {
         if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"{option} needs a value");
-        return args[++i];
+        string value = args[++i];
+        if (string.IsNullOrWhiteSpace(value)) throw new ArgumentException($"{option} needs a value, not an empty one");
+        if (value.Contains('\0')) throw new ArgumentException($"{option} has a value with a NUL character");
+        return value;
+    }
+
+    /// <summary>
+    /// Checks what the options name on disk: the data folder must be a folder (or makeable), the assets folder must
+    /// exist, the screenshot must go into an existing folder. Throws <see cref="ArgumentException"/> with one line for the user.
+    /// </summary>
+    public void CheckPaths()
+    {
+        if (DataDirectory is { } data)
+        {
+            if (File.Exists(data)) throw new ArgumentException($"--data-dir '{data}' is a file, not a folder");
+            try
+            {
+                Directory.CreateDirectory(data);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                throw new ArgumentException($"--data-dir '{data}' cannot be used: {e.Message}");
+            }
+        }
+
+        if (AssetsDirectory is { } assets && !Directory.Exists(assets))
+            throw new ArgumentException($"--assets '{assets}' is not a folder");
+        if (Screenshot is { } shot)
+        {
+            if (Directory.Exists(shot)) throw new ArgumentException($"--screenshot '{shot}' is a folder; name a .png file");
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(shot));
+            try
+            {
+                if (folder is not null) Directory.CreateDirectory(folder);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                throw new ArgumentException($"--screenshot '{shot}' cannot be written: {e.Message}");
+            }
+        }
     }
 
     private static int PositiveInt(string[] args, ref int i, string option)

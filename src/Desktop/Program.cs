@@ -8,18 +8,21 @@ public static class Program
     /// <summary>Exit code when a window was asked for but no display opens.</summary>
     public const int NO_DISPLAY = 2;
 
+    /// <summary>Exit code of a bad command line (one line on standard error says what is wrong).</summary>
+    public const int BAD_OPTIONS = 2;
+
     public static int Main(string[] args)
     {
         HostOptions options;
         try
         {
             options = HostOptions.Parse(args);
+            if (!options.Help) options.CheckPaths();
         }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine("GumLab: " + e.Message);
-            Console.Error.WriteLine(HostOptions.Usage);
-            return 64;
+            Console.Error.WriteLine($"GumLab: {e.Message} (see --help)");
+            return BAD_OPTIONS;
         }
 
         if (options.Help)

@@ -50,6 +50,34 @@ public sealed class HostProcessTests : IDisposable
         Assert.Contains("xvfb-run", output);
     }
 
+    [Theory]
+    [InlineData("--data-dir", "")]
+    [InlineData("--data-dir", "FILE")]
+    [InlineData("--data-dir")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--frames", "many")]
+    [InlineData("--level", "0")]
+    [InlineData("--width", "99999999999")]
+    [InlineData("--assets", "/nonexistent/assets")]
+    [InlineData("--bogus")]
+    [InlineData("--headless")]
+    public void BadCommandLine_OneClearLineAndExitTwo(params string[] args)
+    {
+        Directory.CreateDirectory(data);
+        string file = Path.Combine(data, "a-file");
+        File.WriteAllText(file, "not a folder");
+        string[] line = [.. args.Select(a => a == "FILE" ? file : a), "--headless", "--frames", "1"];
+        if (args.Contains("--headless")) line = args;
+
+        (int code, string output) = RunGame(false, line);
+
+        Assert.True(code == 2, output);
+        string[] lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(lines.Length == 1, output);
+        Assert.StartsWith("GumLab: ", lines[0]);
+        Assert.DoesNotContain("   at ", output);
+    }
+
     [Fact]
     public void Headless_NoDisplay_RunsFramesAndSaves()
     {
