@@ -3,8 +3,9 @@ using Tessaron;
 namespace GumLab.Boot;
 
 /// <summary>
-/// The host's --autoplay: every level that starts gets an automatic player, which counts as one more of the
-/// level's completion conditions.
+/// The host's --autoplay: every level that starts gets an automatic player. The level ends when its own conditions
+/// have all reported (every character down) or, at the latest, when the player's minute runs out: its report then
+/// declares the level complete.
 /// </summary>
 public sealed class AutoplayDirector : Behaviour, ISystemGameStart
 {
@@ -13,6 +14,11 @@ public sealed class AutoplayDirector : Behaviour, ISystemGameStart
         if (MainSystem.Singleton?.CurrentLevel is not AbstractLevel level) return;
         if (level.GetComponent<Automan>() is not null) return;
         Automan automan = level.gameObject.AddComponent<Automan>();
-        level.AddLevelCompleteCondition(automan);
+        // Not one more condition among the level's (that would hold the level until the minute is over, and a
+        // level whose characters survive would never end): the minute's report completes what is left.
+        automan.OnComplete += () =>
+        {
+            while (level.Exists() && !level.IsFinished) level.HandleAchievedLevelCompleteCondition();
+        };
     }
 }

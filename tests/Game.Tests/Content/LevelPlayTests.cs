@@ -82,21 +82,69 @@ public class LevelPlayTests
 
 public class AutoplayTests
 {
+    private static GameFixture Autoplay(int seed) => new(GameFixture.RepoAssets,
+        beforeStart: root => root.AddComponent<GumLab.Boot.AutoplayDirector>(),
+        prepare: () =>
+        {
+            SettingsStore.UseMemoryOnly();
+            Random.InitState(seed);
+        });
+
+    /// <summary>Links made so far: every link adds a spring manager to the body where its drag began.</summary>
+    private static int Links(LocalLevel level) => level.GetComponentsInChildren<SpringManager>().Length;
+
     [Fact]
-    public void Autoplay_AddsAnAutomaticPlayerThatDrivesTheGumAndCounts()
+    public void Autoplay_AddsAnAutomaticPlayer_WhoseTouchesMakeLinks()
     {
-        SettingsStore.UseMemoryOnly();
-        using var game = new GameFixture(GameFixture.RepoAssets, beforeStart: root => root.AddComponent<GumLab.Boot.AutoplayDirector>());
+        using GameFixture game = Autoplay(1);
         LocalLevel level = game.WaitForLevel();
         Automan automan = level.GetComponent<Automan>()!;
         Assert.NotNull(automan);
-        int characters = level.GetComponentsInChildren<FragileRagdoll>().Length;
-        Assert.Equal(characters + 1, level.CompleteConditionCount);
         game.Step(5);
         Assert.Same(level.GetComponentInChildren<GumManager>(), automan.GumManager);
-        game.Step(60 * 65);
-        Assert.True(automan.IsFinished);
-        Assert.True(level.CompletedCount >= 1);
+
+        game.Step(60 * 10);
+        Assert.Same(level, game.Level);
+        int links = Links(level);
+        Assert.True(links >= 3, $"{links} links in 10 s of automatic play");
         Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void Autoplay_ClockRunningOut_EndsTheLevel_WithCharactersStillAlive()
+    {
+        using GameFixture game = new(GameFixture.RepoAssets,
+            beforeStart: root => root.AddComponent<GumLab.Boot.AutoplayDirector>(),
+            prepare: () =>
+            {
+                SettingsStore.UseMemoryOnly();
+                Random.InitState(5);
+                // A short clock, so that it runs out before random links can tear anybody apart.
+                Automan.FORCE_CLEAR_SECONDS = 3f;
+            });
+        LocalLevel level = game.WaitForLevel();
+        Automan automan = level.GetComponent<Automan>()!;
+        game.StepUntil(() => automan.IsFinished, 60 * 4);
+        Assert.Contains(level.GetComponentsInChildren<FragileRagdoll>(), c => c.IsAlive);
+        Assert.True(level.IsFinished, $"{level.CompletedCount} of {level.CompleteConditionCount} reports when the clock ran out");
+        LocalLevel next = game.WaitForLevelReplacing(level, 900);
+        Assert.NotNull(next.GetComponent<Automan>());
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void Autoplay_EveryCharacterDown_EndsTheLevelBeforeTheClock()
+    {
+        using GameFixture game = Autoplay(5);
+        LocalLevel level = game.WaitForLevel();
+        Automan automan = level.GetComponent<Automan>()!;
+        foreach (FragileRagdoll character in level.GetComponentsInChildren<FragileRagdoll>())
+        {
+            foreach (PartData part in character.Parts) character.BreakJoint(part.Joint);
+        }
+
+        game.Step(30);
+        Assert.True(level.IsFinished);
+        Assert.False(automan.IsFinished);
     }
 }

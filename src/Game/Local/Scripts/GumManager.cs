@@ -3,7 +3,7 @@ using System.Globalization;
 using Tessaron;
 
 /// <summary>
-/// The player's gum tool. The level writes the touch of each frame into it; the tool reads it in its own step: it
+/// The player's gum tool. The level writes the touch of each frame into it; the tool reads it in its own late step: it
 /// casts from the main camera, links the body where a drag began to the body where it ended with a spring that
 /// stiffens over time, cuts a link pressed and released on, and keeps every link's line, collider and end markers on
 /// its two bodies. Link objects are pooled (at most <see cref="MAX_LINKS"/> ever made per tool).
@@ -79,7 +79,10 @@ public partial class GumManager : Behaviour
         linkPool.OnPostDestroy += HandlePostDestroy;
     }
 
-    protected override void Update()
+    // The tool reads its touch values late in the frame, after every writer has had its turn: the level writes the
+    // pointer in its update, the automatic player in its update and in routines that resume after the updates.
+    // Reading in the update, the level's write of the next frame would overwrite the automatic player's touch first.
+    protected override void LateUpdate()
     {
         UpdateCasts();
         UpdateTouch();

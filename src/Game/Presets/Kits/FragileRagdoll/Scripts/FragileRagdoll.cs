@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Runtime.CompilerServices;
 
 namespace Tessaron;
@@ -55,6 +56,9 @@ public sealed class FragileRagdoll : Behaviour, IReceiveAttack, ILevelCompleteCo
     private bool hasApplyBurn;
     private bool hasSpark;
     private bool subscribed;
+
+    // The physics time (Time.fixedTime) at the latest forced break: the step after it is the one that breaks.
+    private float forcedBreakAt = float.NegativeInfinity;
 
     public FragileRagdoll() => onSoundEvent = HandleSoundEvent;
 
@@ -179,6 +183,7 @@ public sealed class FragileRagdoll : Behaviour, IReceiveAttack, ILevelCompleteCo
         if (!joint.Exists()) return;
         joint.breakForce = 0f;
         joint.breakTorque = 0f;
+        forcedBreakAt = Time.fixedTime;
     }
 
     /// <summary>Breaks the joint on <paramref name="rigidbody"/>'s object, if it has one.</summary>
@@ -220,6 +225,11 @@ public sealed class FragileRagdoll : Behaviour, IReceiveAttack, ILevelCompleteCo
             // The limits come a moment later, so the release from the animated pose breaks nothing.
             if (IsAlive) await Promise.Delay(10, destroyCancellationToken);
 
+            // A heavy first hit set its joint's limits to zero for the next physics step. With frames shorter than a
+            // step, or game time slowed by a hit-stop, the wait above can end before that step: the limits come only
+            // once it has run, or they would overwrite the break.
+            if (Time.fixedTime <= forcedBreakAt) await Promise.GetAwaiter(WaitForForcedBreakStep(), destroyCancellationToken);
+
             bool hasUnit = MainSystem.TryGetTestUnit(out JointStrengthTest? unit);
             bool isOn = hasUnit && unit!.AssignedCase == ON_CASE;
             foreach (PartData part in parts)
@@ -242,6 +252,11 @@ public sealed class FragileRagdoll : Behaviour, IReceiveAttack, ILevelCompleteCo
         {
             // Destroyed while waiting.
         }
+    }
+
+    private IEnumerator WaitForForcedBreakStep()
+    {
+        while (Time.fixedTime <= forcedBreakAt) yield return null;
     }
 
     private static float Durability(PartData part) => part.Relationships?.Durability ?? 1f;
