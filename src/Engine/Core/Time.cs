@@ -92,4 +92,17 @@ public static class Time
     public static int frameCount => State.Value.frameCount;
 
     public static bool inFixedTimeStep => State.Value.inFixedTimeStep;
+
+    /// <summary>
+    /// Host side: starts the clock of this run as if the game had been running for <paramref name="seconds"/> (game
+    /// and real time alike), for checking that long sessions play on. Call it before the first frame.
+    /// </summary>
+    public static void StartAt(double seconds)
+    {
+        if (!double.IsFinite(seconds) || seconds < 0) throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "The clock starts at 0 s or later.");
+        Clock c = State.Value;
+        c.time = seconds;
+        c.unscaledTime = seconds;
+        c.fixedTime = seconds;
+    }
 }

@@ -101,10 +101,10 @@ public sealed class Scene : IDisposable
         Time.Clock clock = Time.Current;
         clock.frameCount++;
         clock.unscaledDeltaTime = unscaledDelta;
-        clock.unscaledTime = (float)(clock.unscaledTime + unscaledDelta);
+        clock.unscaledTime += unscaledDelta;
         float scaled = MathF.Min(unscaledDelta * clock.scale, clock.maximumDeltaTime);
         clock.frameDeltaTime = scaled;
-        clock.time = (float)(clock.time + scaled);
+        clock.time += scaled;
 
         FinishOperations();
         for (int i = 0; i < systems.Count; i++) systems[i].OnInput();
@@ -133,7 +133,7 @@ public sealed class Scene : IDisposable
         while (fixedAccumulator >= step - 1e-7)
         {
             fixedAccumulator -= step;
-            clock.fixedTime = (float)(clock.fixedTime + step);
+            clock.fixedTime += step;
             clock.inFixedTimeStep = true;
             try
             {

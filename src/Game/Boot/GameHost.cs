@@ -36,6 +36,9 @@ public sealed record GameHostOptions
     /// <summary>Assemblies whose component types scene data may name, besides the game's own (a test's, say).</summary>
     public IReadOnlyList<Assembly> ComponentAssemblies { get; init; } = [];
 
+    /// <summary>Seconds the clock starts at, as if the game had run that long (long-session checks); 0 by default.</summary>
+    public double ClockStart { get; init; }
+
     /// <summary>The global random state to start from (the engine's default when none).</summary>
     public int? RandomSeed { get; init; }
 
@@ -153,6 +156,7 @@ public sealed class GameHost : IDisposable
             }
 
             if (options.RandomSeed is int seed) Random.InitState(seed);
+            if (options.ClockStart > 0) Time.StartAt(options.ClockStart);
             options.Prepare?.Invoke();
 
             if (options.ScenePath is { } path)

@@ -110,3 +110,35 @@ public sealed class ThrowingGameEndHook : Behaviour, ISystemGameEnd
 
     public void HandleGameEnd(bool isJustLooped) => throw new IOException(MESSAGE);
 }
+
+public class LongSessionTests
+{
+    [Theory]
+    [InlineData(600_000.0)]
+    [InlineData(2_000_000.0)]
+    public void ClockStartedAfterDaysOfPlay_StillPacesFramesEndsTimedWaitsAndCompletesALevel(double start)
+    {
+        using var game = new GameFixture(quiet: true, clockStart: start);
+        LocalLevel first = game.WaitForLevel();
+        double before = Time.timeAsDouble;
+        game.Step(60);
+        Assert.Equal(1.0, Time.timeAsDouble - before, 6);
+
+        bool waited = false;
+        Routines.Forget(Wait());
+        async Task Wait()
+        {
+            await Promise.Delay(250, CancellationToken.None);
+            waited = true;
+        }
+
+        game.Step(14);
+        Assert.False(waited);
+        game.Step(2);
+        Assert.True(waited);
+
+        LocalLevel next = game.CompleteLevel();
+        Assert.NotSame(first, next);
+        Assert.Empty(game.Errors);
+    }
+}

@@ -22,7 +22,7 @@ public sealed class GameFixture : IDisposable
     /// (stored settings, the random state); <paramref name="beforeStart"/> before the first frame.
     /// </summary>
     public GameFixture(string? assets = null, string? scene = GameHost.MAIN_SCENE, Action<GameObject>? beforeStart = null,
-        Action? prepare = null, bool quiet = false, IReadOnlyList<string>? levels = null)
+        Action? prepare = null, bool quiet = false, IReadOnlyList<string>? levels = null, double clockStart = 0)
     {
         Host = GameHost.Start(new GameHostOptions
         {
@@ -31,6 +31,7 @@ public sealed class GameFixture : IDisposable
             LogToStandardError = !quiet,
             ComponentAssemblies = [typeof(GameFixture).Assembly],
             LevelList = levels,
+            ClockStart = clockStart,
             Prepare = prepare,
             BeforeFirstFrame = beforeStart is null ? null : host => beforeStart(host.Root!),
         });
