@@ -22,6 +22,14 @@ public static class Program
             return;
         }
 
+        if (args.Length >= 1 && args[0] == "--soak")
+        {
+            int frames = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1_000_000;
+            double start = args.Length > 2 ? double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 1e6;
+            Soak(frames, start);
+            return;
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 
@@ -53,6 +61,43 @@ public static class Program
         }
 
         scene.Dispose();
+    }
+
+    /// <summary>
+    /// A long session: the shipped game under the automatic player for <paramref name="frames"/> fixed frames from a
+    /// clock that starts at <paramref name="start"/> seconds, with the managed memory after the first minute and at the
+    /// end, and how many levels were completed.
+    /// </summary>
+    private static void Soak(int frames, double start)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "gumlab-soak-" + Environment.ProcessId);
+        using var host = GumLab.Boot.GameHost.Start(new GumLab.Boot.GameHostOptions
+        {
+            DataDirectory = data,
+            Autoplay = true,
+            ClockStart = start,
+            LogToStandardError = false,
+        });
+        // Every level has been played (and its assets cached) well within the first 100 000 frames.
+        const int WARM_UP = 100_000;
+        host.Step(WARM_UP);
+        long first = GC.GetTotalMemory(forceFullCollection: true);
+        long firstWorkingSet = Environment.WorkingSet;
+        int firstLevel = host.Main!.CurrentLevelIndex;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int done = WARM_UP; done < frames; done += 100_000)
+        {
+            host.Step(Math.Min(100_000, frames - done));
+            Console.WriteLine($"frame {Math.Min(done + 100_000, frames)}: game time {Time.timeAsDouble:F1} s, level index {host.Main.CurrentLevelIndex}, managed memory {GC.GetTotalMemory(true) / 1e6:F2} MB, {clock.Elapsed.TotalSeconds:F0} s");
+        }
+
+        long last = GC.GetTotalMemory(forceFullCollection: true);
+        long lastWorkingSet = Environment.WorkingSet;
+        Console.WriteLine($"soak: {frames} frames from {start:F0} s; levels completed {host.Main.CurrentLevelIndex - firstLevel} after the warm-up; " +
+            $"managed memory {first / 1e6:F2} MB after {WARM_UP} frames, {last / 1e6:F2} MB at the end ({(last - first) * 100.0 / first:+0.0;-0.0} %); " +
+            $"working set {firstWorkingSet / 1e6:F1} MB, then {lastWorkingSet / 1e6:F1} MB ({(lastWorkingSet - firstWorkingSet) * 100.0 / firstWorkingSet:+0.0;-0.0} %); errors logged {host.ErrorCount}");
+        host.Dispose();
+        Directory.Delete(data, true);
     }
 
     private static void AllocationCheck()
