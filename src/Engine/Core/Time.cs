@@ -88,6 +88,9 @@ public static class Time
     /// <summary>Game time of the current fixed step.</summary>
     public static float fixedTime => (float)State.Value.fixedTime;
 
+    /// <summary>Game time of the current fixed step, in full precision.</summary>
+    public static double fixedTimeAsDouble => State.Value.fixedTime;
+
     /// <summary>Frames started so far; the first frame is 1.</summary>
     public static int frameCount => State.Value.frameCount;
 

@@ -57,8 +57,8 @@ public sealed class FragileRagdoll : Behaviour, IReceiveAttack, ILevelCompleteCo
     private bool hasSpark;
     private bool subscribed;
 
-    // The physics time (Time.fixedTime) at the latest forced break: the step after it is the one that breaks.
-    private float forcedBreakAt = float.NegativeInfinity;
+    // The physics time at the latest forced break: the step after it is the one that breaks.
+    private double forcedBreakAt = double.NegativeInfinity;
 
     public FragileRagdoll() => onSoundEvent = HandleSoundEvent;
 
@@ -183,7 +183,7 @@ public sealed class FragileRagdoll : Behaviour, IReceiveAttack, ILevelCompleteCo
         if (!joint.Exists()) return;
         joint.breakForce = 0f;
         joint.breakTorque = 0f;
-        forcedBreakAt = Time.fixedTime;
+        forcedBreakAt = Time.fixedTimeAsDouble;
     }
 
     /// <summary>Breaks the joint on <paramref name="rigidbody"/>'s object, if it has one.</summary>
@@ -228,7 +228,7 @@ public sealed class FragileRagdoll : Behaviour, IReceiveAttack, ILevelCompleteCo
             // A heavy first hit set its joint's limits to zero for the next physics step. With frames shorter than a
             // step, or game time slowed by a hit-stop, the wait above can end before that step: the limits come only
             // once it has run, or they would overwrite the break.
-            if (Time.fixedTime <= forcedBreakAt) await Promise.GetAwaiter(WaitForForcedBreakStep(), destroyCancellationToken);
+            if (Time.fixedTimeAsDouble <= forcedBreakAt) await Promise.GetAwaiter(WaitForForcedBreakStep(), destroyCancellationToken);
 
             bool hasUnit = MainSystem.TryGetTestUnit(out JointStrengthTest? unit);
             bool isOn = hasUnit && unit!.AssignedCase == ON_CASE;
@@ -256,7 +256,7 @@ public sealed class FragileRagdoll : Behaviour, IReceiveAttack, ILevelCompleteCo
 
     private IEnumerator WaitForForcedBreakStep()
     {
-        while (Time.fixedTime <= forcedBreakAt) yield return null;
+        while (Time.fixedTimeAsDouble <= forcedBreakAt) yield return null;
     }
 
     private static float Durability(PartData part) => part.Relationships?.Durability ?? 1f;
