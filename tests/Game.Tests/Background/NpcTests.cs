@@ -94,6 +94,36 @@ public class NpcTests
     }
 
     [Fact]
+    public void EachTalk_DrawsAMotion_AndMotionsWithoutAClipPlayOnesThatExist()
+    {
+        using GameFixture game = NpcRig.Running();
+        (string, object)[] quick = [("talkInterval", 0.2f), ("minTalkDuration", 0.5f), ("maxTalkDuration", 0.5f), ("crossFadeDuration", 0f)];
+        NPC a = NpcRig.Spawn(game, Vector3.Zero, Forward, quick);
+        NPC b = NpcRig.Spawn(game, new Vector3(0f, 0f, 4f), -Forward, quick);
+
+        // The table has clips for the motions 1 and 2 only; 3 and 4 play those, so each talk shows one of the two.
+        var shown = new HashSet<float>();
+        int talks = 0;
+        NPC.State last = a.CurrentState;
+        for (int i = 0; i < 60 * 20; i++)
+        {
+            game.Step();
+            if (a.CurrentState == NPC.State.Talk && last == NPC.State.Talk)
+            {
+                shown.Add(MathF.Round(NpcRig.Lift(a), 3));
+                shown.Add(MathF.Round(NpcRig.Lift(b), 3));
+            }
+
+            if (a.CurrentState == NPC.State.Talk && last != NPC.State.Talk) talks++;
+            last = a.CurrentState;
+        }
+
+        Assert.True(talks >= 10, $"{talks} talks");
+        Assert.Equal(new HashSet<float> { 0.2f, 0.3f }, shown);
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
     public void CharactersFacingAway_OrFacingScenery_NeverTalk()
     {
         using GameFixture game = NpcRig.Running();
