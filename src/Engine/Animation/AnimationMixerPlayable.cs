@@ -87,6 +87,7 @@ public readonly struct AnimationMixerPlayable : IEquatable<AnimationMixerPlayabl
         return new AnimationMixerPlayable(d);
     }
 
+    /// <summary>True until its graph is destroyed.</summary>
     public bool IsValid() => data is { Destroyed: false };
 
     public int GetInputCount() => Handle?.Inputs.Length ?? 0;
@@ -125,6 +126,7 @@ public readonly struct AnimationMixerPlayable : IEquatable<AnimationMixerPlayabl
             ? AnimationClipPlayable.Wrap(input)
             : default;
 
+    /// <summary>The share of input <paramref name="inputIndex"/> in the pose (weights are normalised when the pose is made).</summary>
     public void SetInputWeight(int inputIndex, float weight)
     {
         if (Handle is { } d && inputIndex >= 0 && inputIndex < d.Weights.Length) d.Weights[inputIndex] = weight;
