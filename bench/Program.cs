@@ -4,7 +4,8 @@ namespace GumLab.Bench;
 
 /// <summary>
 /// Runs the benchmarks: <c>dotnet run -c Release --project bench -- --filter '*'</c>. With <c>--alloc-check</c> it
-/// instead steps the physics frame benchmark's scene for a while and prints the bytes allocated per frame.
+/// instead steps the physics frame benchmark's scene for a while and prints the bytes allocated per frame; with
+/// <c>--passersby</c> it prints what twenty passers-by add to a frame of the first level, both measured in this process.
 /// </summary>
 public static class Program
 {
@@ -13,6 +14,12 @@ public static class Program
         if (args.Length == 1 && args[0] == "--alloc-check")
         {
             AllocationCheck();
+            return;
+        }
+
+        if (args.Length == 1 && args[0] == "--passersby")
+        {
+            PasserbyBenchmarks.Compare();
             return;
         }
 

@@ -192,6 +192,23 @@ public sealed class AnimationClip : DataAsset
             target.localPosition = f <= 0f ? positions[i] : Vector3.Lerp(positions[i], positions[i + 1], f);
     }
 
+    /// <summary>Moves <paramref name="target"/> <paramref name="weight"/> of the way from its pose towards the sample at <paramref name="t"/>.</summary>
+    internal void BlendBone(Track track, float t, Transform target, float weight)
+    {
+        Segment(track.Times, t, out int i, out float f);
+        if (track.Rotations is { } rotations)
+        {
+            Quaternion sample = f <= 0f ? rotations[i] : Quaternion.Slerp(rotations[i], rotations[i + 1], f);
+            target.localRotation = Quaternion.Slerp(target.localRotation, sample, weight);
+        }
+
+        if (track.Positions is { } positions)
+        {
+            Vector3 sample = f <= 0f ? positions[i] : Vector3.Lerp(positions[i], positions[i + 1], f);
+            target.localPosition = Vector3.Lerp(target.localPosition, sample, weight);
+        }
+    }
+
     internal static float SampleValues(Track track, float t)
     {
         Segment(track.Times, t, out int i, out float f);

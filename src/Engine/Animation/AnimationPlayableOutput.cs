@@ -1,6 +1,6 @@
 namespace GumLab.Engine;
 
-/// <summary>A handle to the end of a <see cref="PlayableGraph"/> that poses one <see cref="Animator"/> from one clip playable.</summary>
+/// <summary>A handle to the end of a <see cref="PlayableGraph"/> that poses one <see cref="Animator"/> from one clip playable or mixer.</summary>
 public readonly struct AnimationPlayableOutput : IEquatable<AnimationPlayableOutput>
 {
     internal sealed class Data
@@ -8,12 +8,12 @@ public readonly struct AnimationPlayableOutput : IEquatable<AnimationPlayableOut
         public PlayableGraph.Data Graph = null!;
         public string Name = string.Empty;
         public Animator? Target;
-        public AnimationClipPlayable.Data? Source;
+        public AnimationPlayableData? Source;
 
         public void Apply()
         {
             Animator? target = Target;
-            AnimationClipPlayable.Data? source = Source;
+            AnimationPlayableData? source = Source;
             if (source is null || source.Destroyed || !target.Exists() || !target.isActiveAndEnabled) return;
             source.Apply(target);
         }
@@ -25,7 +25,7 @@ public readonly struct AnimationPlayableOutput : IEquatable<AnimationPlayableOut
             Claim();
         }
 
-        public void SetSource(AnimationClipPlayable.Data? source)
+        public void SetSource(AnimationPlayableData? source)
         {
             Source = source;
             Claim();
@@ -74,6 +74,16 @@ public readonly struct AnimationPlayableOutput : IEquatable<AnimationPlayableOut
         AnimationClipPlayable.Data? source = playable.Handle;
         if (source is not null && source.Graph != data!.Graph)
             throw new ArgumentException("The playable belongs to another graph.", nameof(playable));
+        data!.SetSource(source);
+    }
+
+    /// <summary>The mixer whose blended pose this output writes.</summary>
+    public void SetSourcePlayable(AnimationMixerPlayable mixer)
+    {
+        if (!IsOutputValid()) return;
+        AnimationMixerPlayable.Data? source = mixer.Handle;
+        if (source is not null && source.Graph != data!.Graph)
+            throw new ArgumentException("The mixer belongs to another graph.", nameof(mixer));
         data!.SetSource(source);
     }
 

@@ -1,8 +1,9 @@
 namespace GumLab.Engine;
 
 /// <summary>
-/// A handle to a small playback graph: clip playables (<see cref="AnimationClipPlayable"/>) feeding outputs
-/// (<see cref="AnimationPlayableOutput"/>) that pose animators. A playing graph advances by itself once per frame
+/// A handle to a small playback graph: clip playables (<see cref="AnimationClipPlayable"/>), directly or through
+/// mixers (<see cref="AnimationMixerPlayable"/>), feeding outputs (<see cref="AnimationPlayableOutput"/>) that pose
+/// animators. A playing graph advances by itself once per frame
 /// (after Update, before LateUpdate) on the clock of its <see cref="DirectorUpdateMode"/>. The default handle is
 /// invalid; a destroyed graph's handles stay invalid.
 /// </summary>
@@ -15,6 +16,7 @@ public readonly struct PlayableGraph : IEquatable<PlayableGraph>
         public bool Destroyed;
         public DirectorUpdateMode Mode = DirectorUpdateMode.GameTime;
         public readonly List<AnimationClipPlayable.Data> Playables = new(1);
+        public readonly List<AnimationMixerPlayable.Data> Mixers = new(0);
         public readonly List<AnimationPlayableOutput.Data> Outputs = new(1);
         public AnimationSystem? System;
 
@@ -38,7 +40,7 @@ public readonly struct PlayableGraph : IEquatable<PlayableGraph>
             for (int i = 0; i < Outputs.Count; i++)
             {
                 AnimationPlayableOutput.Data o = Outputs[i];
-                if (o.Source == p && o.Target.Exists()) return o.Target;
+                if ((o.Source == p || (p.Parent is not null && o.Source == p.Parent)) && o.Target.Exists()) return o.Target;
             }
 
             return null;
@@ -50,8 +52,10 @@ public readonly struct PlayableGraph : IEquatable<PlayableGraph>
             Destroyed = true;
             Playing = false;
             foreach (AnimationPlayableOutput.Data o in Outputs) o.Release();
+            foreach (AnimationMixerPlayable.Data m in Mixers) m.Destroy();
             foreach (AnimationClipPlayable.Data p in Playables) p.Destroyed = true;
             Outputs.Clear();
+            Mixers.Clear();
             Playables.Clear();
             System?.Remove(this);
             System = null;
@@ -108,7 +112,8 @@ public readonly struct PlayableGraph : IEquatable<PlayableGraph>
 
     public DirectorUpdateMode GetTimeUpdateMode() => data?.Mode ?? DirectorUpdateMode.GameTime;
 
-    public int GetPlayableCount() => data is { Destroyed: false } d ? d.Playables.Count : 0;
+    /// <summary>Clip playables and mixers in the graph.</summary>
+    public int GetPlayableCount() => data is { Destroyed: false } d ? d.Playables.Count + d.Mixers.Count : 0;
 
     public int GetOutputCount() => data is { Destroyed: false } d ? d.Outputs.Count : 0;
 

@@ -252,6 +252,125 @@ public class AnimationTests
         Assert.False(graph.IsValid());
     }
 
+    /// <summary>A still clip: the arm held at <paramref name="angle"/> degrees about Z and the dial at <paramref name="dial"/>.</summary>
+    private static AnimationClip Hold(string name, float angle, float dial)
+    {
+        AnimationClip clip = AnimationClip.Create(name, 1f, WrapMode.Loop);
+        clip.SetBoneCurve("Shoulder/Arm", [0f], [Quaternion.Euler(0f, 0f, angle)]);
+        clip.SetPropertyCurve("Shoulder", "Dial", "Value", [0f], [dial]);
+        return clip;
+    }
+
+    private static AnimationMixerPlayable Mixer(Animator animator, AnimationClip a, float weightA, AnimationClip b, float weightB,
+        out PlayableGraph graph)
+    {
+        graph = PlayableGraph.Create("mix");
+        AnimationPlayableOutput output = AnimationPlayableOutput.Create(graph, "Animation", animator);
+        AnimationMixerPlayable mixer = AnimationMixerPlayable.Create(graph, 2);
+        mixer.ConnectInput(0, AnimationClipPlayable.Create(graph, a), weightA);
+        mixer.ConnectInput(1, AnimationClipPlayable.Create(graph, b), weightB);
+        output.SetSourcePlayable(mixer);
+        graph.Play();
+        return mixer;
+    }
+
+    [Theory]
+    [InlineData(1f, 0f, 0f, 0f)]
+    [InlineData(0f, 1f, 80f, 10f)]
+    [InlineData(0.75f, 0.25f, 20f, 2.5f)]
+    [InlineData(3f, 1f, 20f, 2.5f)]
+    [InlineData(0.5f, 0.5f, 40f, 5f)]
+    public void Mixer_BlendsItsInputsByTheirNormalisedWeights(float weightA, float weightB, float angle, float dial)
+    {
+        (Scene scene, Animator animator, Transform arm, Dial d) = Rig();
+        using (scene)
+        {
+            Mixer(animator, Hold("A", 0f, 0f), weightA, Hold("B", 80f, 10f), weightB, out _);
+            scene.Tick(FRAME);
+            Assert.Equal(angle, arm.localEulerAngles.Z, 2);
+            Assert.Equal(dial, d.Value, 3);
+        }
+    }
+
+    [Fact]
+    public void Mixer_WithNoWeight_LeavesThePose()
+    {
+        (Scene scene, Animator animator, Transform arm, _) = Rig();
+        using (scene)
+        {
+            arm.localRotation = Quaternion.Euler(0f, 0f, 33f);
+            Mixer(animator, Hold("A", 0f, 0f), 0f, Hold("B", 80f, 10f), 0f, out _);
+            scene.Tick(FRAME);
+            Assert.Equal(33f, arm.localEulerAngles.Z, 3);
+            Assert.Equal(0f, animator.GetCurrentAnimatorStateInfo(0).length);
+        }
+    }
+
+    [Fact]
+    public void Mixer_ReportsItsHeaviestClip_AndATransitionWhileTwoShow()
+    {
+        (Scene scene, Animator animator, _, _) = Rig();
+        using (scene)
+        {
+            AnimationMixerPlayable mixer = Mixer(animator, Hold("A", 0f, 0f), 0.7f, LoadArm(), 0.3f, out PlayableGraph graph);
+            for (int i = 0; i < 30; i++) scene.Tick(FRAME);
+            Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("A"));
+            Assert.True(animator.IsInTransition(0));
+
+            mixer.SetInputWeight(0, 0f);
+            Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Arm"));
+            Assert.Equal(0.25f, animator.GetCurrentAnimatorStateInfo(0).normalizedTime, 3);
+            Assert.False(animator.IsInTransition(0));
+
+            // Both inputs run on the graph's clock, shown or not.
+            Assert.Equal(0.5, mixer.GetInput(0).GetTime(), 4);
+            Assert.Equal(3, graph.GetPlayableCount());
+        }
+    }
+
+    [Fact]
+    public void ClipPlayable_GivenAnotherClip_PosesItFromItsOwnTime()
+    {
+        (Scene scene, Animator animator, Transform arm, _) = Rig();
+        using (scene)
+        {
+            AnimationClipPlayable playable = AnimationPlayableUtilities.PlayClip(animator, Hold("A", 10f, 0f), out _);
+            for (int i = 0; i < 15; i++) scene.Tick(FRAME);
+            Assert.Equal(10f, arm.localEulerAngles.Z, 2);
+
+            playable.SetAnimationClip(LoadArm());
+            scene.Tick(FRAME);
+            Assert.Equal(90f * 16f / 60f, arm.localEulerAngles.Z, 2);
+            Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Arm"));
+        }
+    }
+
+    [Fact]
+    public void Mixer_RefusesClipsOfAnotherGraphOrAlreadyMixed_AndDiesWithItsGraph()
+    {
+        (Scene scene, Animator animator, _, _) = Rig();
+        using (scene)
+        {
+            AnimationMixerPlayable mixer = Mixer(animator, Hold("A", 0f, 0f), 1f, Hold("B", 1f, 1f), 0f, out PlayableGraph graph);
+            PlayableGraph other = PlayableGraph.Create("other");
+            Assert.Throws<ArgumentException>(() => mixer.ConnectInput(0, AnimationClipPlayable.Create(other, LoadArm()), 1f));
+            Assert.Throws<ArgumentException>(() => mixer.ConnectInput(0, mixer.GetInput(1), 1f));
+            Assert.Throws<ArgumentOutOfRangeException>(() => mixer.ConnectInput(2, AnimationClipPlayable.Create(graph, LoadArm()), 1f));
+
+            AnimationClipPlayable first = mixer.GetInput(0);
+            mixer.DisconnectInput(0);
+            mixer.ConnectInput(1, first, 1f);
+            Assert.Equal(first, mixer.GetInput(1));
+            Assert.False(mixer.GetInput(0).IsValid());
+
+            graph.Destroy();
+            Assert.False(mixer.IsValid());
+            Assert.False(first.IsValid());
+            Assert.False(animator.hasBoundPlayables);
+            other.Destroy();
+        }
+    }
+
     private sealed class Vec3Comparer(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;

@@ -122,6 +122,72 @@ public class AnimationPlayerTests
         Assert.False(player.IsPlaying());
     }
 
+    private static float BodyHeight(GameObject puppet) => puppet.transform.Find("Body")!.localPosition.Y;
+
+    [Fact]
+    public void CrossFade_BlendsFromThePlayingClipOverTheFadeTime()
+    {
+        using GameFixture game = RagdollScene.Running();
+        GameObject puppet = RagdollScene.Puppet();
+        var player = puppet.GetComponent<AnimationPlayer>()!;
+        player.Play(ResourceManager.AnimationsList.AnimationsIdle1);
+        game.Step(30);
+
+        // Halfway: the swaying body (now 0.75 up) is halfway to the still clip's 3.
+        player.CrossFade(ResourceManager.AnimationsList.AnimationsPraying, 0.5f);
+        game.Step(15);
+        Assert.Equal(1.875f, BodyHeight(puppet), 3);
+        Assert.True(player.Animator!.IsInTransition(0));
+        Assert.True(player.IsPlaying());
+
+        game.Step(15);
+        Assert.Equal(3f, BodyHeight(puppet), 4);
+        Assert.False(player.Animator.IsInTransition(0));
+        Assert.True(player.Animator.GetCurrentAnimatorStateInfo(0).IsName("Still"));
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void CrossFade_ToWhatPlays_ChangesNothing_AndWithoutTimeSwitchesAtOnce()
+    {
+        using GameFixture game = RagdollScene.Running();
+        GameObject puppet = RagdollScene.Puppet();
+        var player = puppet.GetComponent<AnimationPlayer>()!;
+        player.CrossFade(ResourceManager.AnimationsList.AnimationsIdle1, 0.5f);
+        game.Step(15);
+        Assert.Equal(22.5f, Neck(puppet).localEulerAngles.Y, 1);
+
+        player.CrossFade(ResourceManager.AnimationsList.AnimationsIdle1, 0.5f);
+        game.Step(15);
+        Assert.Equal(45f, Neck(puppet).localEulerAngles.Y, 1);
+        Assert.False(player.Animator!.IsInTransition(0));
+
+        player.CrossFade(ResourceManager.AnimationsList.AnimationsPraying, 0f);
+        game.Step(1);
+        Assert.Equal(3f, BodyHeight(puppet), 4);
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void CrossFade_BackToTheClipFadingOut_TurnsTheFadeRound()
+    {
+        using GameFixture game = RagdollScene.Running();
+        GameObject puppet = RagdollScene.Puppet();
+        var player = puppet.GetComponent<AnimationPlayer>()!;
+        player.CrossFade(ResourceManager.AnimationsList.AnimationsPraying, 0f);
+        game.Step(1);
+        player.CrossFade(ResourceManager.AnimationsList.AnimationsIdle1, 1f);
+        game.Step(15);
+        float away = BodyHeight(puppet);
+        Assert.InRange(away, 2f, 2.9f);
+
+        // A quarter of the way out, so a quarter of the way back.
+        player.CrossFade(ResourceManager.AnimationsList.AnimationsPraying, 1f);
+        game.Step(15);
+        Assert.Equal(3f, BodyHeight(puppet), 4);
+        Assert.True(player.Animator!.GetCurrentAnimatorStateInfo(0).IsName("Still"));
+    }
+
     [Fact]
     public void Destroying_TheComponent_StopsItsGraph()
     {
