@@ -86,10 +86,11 @@ public static class ContactSheet
         return 1;
     }
 
-    /// <summary>The level list of the main scene, as the game sees it once started.</summary>
+    /// <summary>The level list of the main scene, as the game sees it once its first level started.</summary>
     private static IReadOnlyList<string> ListedLevels(HostOptions options)
     {
         using GameHost host = GameHost.Start(options.ToIsolatedGameHostOptions() with { LogToStandardError = false });
+        host.TryStepUntil(() => host.Level is not null, GestureReplayer.LOAD_FRAMES, out _);
         using (host.Run.Enter()) return host.Main?.LevelMasterData?.LeveList.ToArray() ?? [];
     }
 

@@ -124,8 +124,9 @@ public sealed class HostOptions
             }
         }
 
-        int modes = (o.Record is null ? 0 : 1) + (o.Replay is null ? 0 : 1) + (o.ContactSheet is null ? 0 : 1) + (o.Screenshot is null ? 0 : 1) + (o.BenchRender ? 1 : 0);
-        if (modes > 1) throw new ArgumentException("--record, --replay, --contact-sheet, --screenshot and --bench-render do not go together; pick one");
+        int modes = (o.Record is null ? 0 : 1) + (o.Replay is null ? 0 : 1) + (o.ContactSheet is null ? 0 : 1);
+        if (modes > 1 || (modes == 1 && (o.Screenshot is not null || o.BenchRender)))
+            throw new ArgumentException("--record, --replay and --contact-sheet do not go together, nor with --screenshot or --bench-render; pick one");
         if (o.Headless && o.Record is not null) throw new ArgumentException("--record needs the window (a person plays); drop --headless");
         if (o.Headless && o.ContactSheet is not null) throw new ArgumentException("--contact-sheet needs the window; drop --headless");
         if (o.Replay is not null && (o.Level is not null || o.Frames is not null || o.Autoplay))

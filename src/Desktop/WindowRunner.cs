@@ -60,9 +60,10 @@ public static class WindowRunner
     }
 
     /// <summary>
-    /// --record FILE: the player plays in fixed 1/60 s frames (shown at up to 60 per second; a slow machine plays
-    /// slower rather than differently), so that every frame of the recording is a frame a replay runs the same way.
-    /// The file is written when the level completes or is lost, and at the latest when the window closes.
+    /// --record FILE: the player plays in fixed 1/60 s frames, shown at 60 per second whatever the display's rate
+    /// (a slow machine plays slower rather than differently), so that every frame of the recording is a frame a
+    /// replay runs the same way. The file is written when the level completes or is lost, and at the latest when the
+    /// window closes.
     /// </summary>
     private static int Record(WindowHost window, HostOptions options, string file, string? audioMessage)
     {
@@ -79,7 +80,7 @@ public static class WindowRunner
         {
             for (int frame = 0; options.Frames is null || frame < options.Frames; frame++)
             {
-                window.FollowTargetFrameRate();
+                window.HoldFrameRate(GestureRecording.FRAMES_PER_SECOND);
                 // Nothing the pointer does before the level starts counts, so none of it reaches the game.
                 window.BeginFrame(recorder.IsLevelStarted ? device : null);
                 if (window.Input.QuitPressed || window.CloseRequested || Application.QuitRequested) break;
@@ -145,7 +146,7 @@ public static class WindowRunner
             var device = new RaylibPointerDevice();
             while (!replayer.IsDone)
             {
-                window.FollowTargetFrameRate();
+                window.HoldFrameRate(GestureRecording.FRAMES_PER_SECOND);
                 // The device gives the keys; the replayer then sets the whole pointer itself.
                 window.BeginFrame(device);
                 if (window.Input.QuitPressed || window.CloseRequested || Application.QuitRequested)

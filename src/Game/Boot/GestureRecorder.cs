@@ -9,7 +9,8 @@ namespace GumLab.Boot;
 /// as a replay does) and steps it in fixed 1/60 s frames: each frame, after the host has set the engine's input and
 /// before the frame runs, it notes the primary button's press, release and the pressed pointer's moves, as the game
 /// sees them. Recording begins with the first level that starts and ends when that level completes or is lost; input
-/// before the level's start and after its end is not recorded.
+/// before the level's start and after its end is not recorded. A play stopped before the level ended gets that frame as
+/// its limit, so that its replay stops where the recording did (with the same outcome hash).
 /// </summary>
 public sealed class GestureRecorder : IDisposable
 {
@@ -154,10 +155,13 @@ public sealed class GestureRecorder : IDisposable
         if (level is null) throw new InvalidOperationException("no level has started yet, so there is nothing to record");
         // Stopped mid-drag, the button stays down in the recording too, which a file allows.
         GestureEvent[] recorded = events.ToArray();
-        int needed = Math.Max(Frame, recorded.Length > 0 ? recorded[^1].Frame + 1 : 0);
-        int limit = needed <= GestureRecording.DEFAULT_FRAME_LIMIT
-            ? GestureRecording.DEFAULT_FRAME_LIMIT
-            : (needed + 10 * GestureRecording.FRAMES_PER_SECOND + GestureRecording.FRAMES_PER_SECOND - 1) / GestureRecording.FRAMES_PER_SECOND * GestureRecording.FRAMES_PER_SECOND;
+        int needed = Math.Max(1, Math.Max(Frame, recorded.Length > 0 ? recorded[^1].Frame + 1 : 0));
+        int second = GestureRecording.FRAMES_PER_SECOND;
+        // A play stopped before the level ended replays to the same frame; a finished one gets the usual limit, or
+        // ten seconds more than it took when it took longer.
+        int limit = !IsDone ? needed
+            : needed <= GestureRecording.DEFAULT_FRAME_LIMIT ? GestureRecording.DEFAULT_FRAME_LIMIT
+            : (needed + 11 * second - 1) / second * second;
         return new GestureRecording(levelNumber, levelPath, startState, ScreenWidth, ScreenHeight, recorded, pass, limit);
     }
 
@@ -170,7 +174,10 @@ public sealed class GestureRecorder : IDisposable
         if (Completed)
             return [string.Format(c, "Recorded play: completed at frame {0} ({1:0.00} s) with {2}; outcome {3}", Frame, seconds, gestures, OutcomeHash.Format(outcome ?? 0))];
         if (IsDone) return [string.Format(c, "Recorded play: the level was lost at frame {0} ({1:0.00} s) with {2}", Frame, seconds, gestures)];
-        return [string.Format(c, "Recorded play: stopped at frame {0} ({1:0.00} s) with {2}, before the level completed", Frame, seconds, gestures)];
+        ulong now;
+        using (Host.Run.Enter()) now = OutcomeHash.Of(Host.Scene);
+        return [string.Format(c, "Recorded play: stopped at frame {0} ({1:0.00} s) with {2}, before the level completed; outcome {3}", Frame, seconds, gestures, OutcomeHash.Format(now)),
+            "The limit is the frame the play stopped at, so a replay ends there too; raise it to play on."];
     }
 
     /// <summary>Writes the recording with its notes (atomically).</summary>

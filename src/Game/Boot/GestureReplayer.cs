@@ -19,8 +19,6 @@ public sealed class GestureReplayer : IDisposable
 
     private readonly GestureRecording recording;
     private readonly int levelNumber;
-    private readonly float scaleX;
-    private readonly float scaleY;
     private AbstractLevel level;
     private int next;
     private Vector2 position;
@@ -34,12 +32,6 @@ public sealed class GestureReplayer : IDisposable
         this.recording = recording;
         this.levelNumber = levelNumber;
         this.level = level;
-        using (host.Run.Enter())
-        {
-            // The same size as the recording's screen maps every position onto itself, bit for bit.
-            scaleX = Screen.width / (float)recording.ScreenWidth;
-            scaleY = Screen.height / (float)recording.ScreenHeight;
-        }
     }
 
     /// <summary>The game being replayed (the replayer disposes it).</summary>
@@ -195,7 +187,9 @@ public sealed class GestureReplayer : IDisposable
 
         using (Host.Run.Enter())
         {
-            Input.SetMousePosition(new Vector2(position.X * scaleX, position.Y * scaleY));
+            // The game starts on the recording's screen, which maps every position onto itself bit for bit; should the
+            // screen change size during the play, the positions follow it.
+            Input.SetMousePosition(new Vector2(position.X * (Screen.width / (float)recording.ScreenWidth), position.Y * (Screen.height / (float)recording.ScreenHeight)));
             Input.SetMouseButton(0, held, pressed, released);
             if (restart) Host.Main?.CallGameRestart();
         }
