@@ -143,13 +143,12 @@ public static class WindowRunner
             GameHost host = replayer.Host;
             window.BeginFrame(null);
             Screen.SetResolution(recording.ScreenWidth, recording.ScreenHeight, false);
-            var device = new RaylibPointerDevice();
             while (!replayer.IsDone)
             {
                 window.HoldFrameRate(GestureRecording.FRAMES_PER_SECOND);
-                // The device gives the keys; the replayer then sets the whole pointer itself.
-                window.BeginFrame(device);
-                if (window.Input.QuitPressed || window.CloseRequested || Application.QuitRequested)
+                // Nothing of the window's mouse or keys reaches the game; only Esc (read here) stops the replay.
+                window.BeginFrame(null);
+                if (Raylib.IsKeyPressed(KeyboardKey.Escape) || window.CloseRequested || Application.QuitRequested)
                 {
                     Console.Error.WriteLine($"GumLab: replay stopped at frame {replayer.Frame}, before the level completed");
                     return 1;

@@ -37,7 +37,16 @@ public class SolutionReplayTests
         Jitter2.World.RequestId(1_000_003);
         Jitter2.World.RequestId(int.MaxValue);
 
+        // Another game making bodies beside this one takes ids in between this one's.
+        bool stop = false;
+        var beside = new Thread(() =>
+        {
+            while (!Volatile.Read(ref stop)) Jitter2.World.RequestId();
+        });
+        beside.Start();
         ReplayResult second = SolutionReplays.Replay("Lab/Levels/Hanger");
+        Volatile.Write(ref stop, true);
+        beside.Join();
 
         Assert.True(first.Completed, first.Summary);
         Assert.Equal(first.Frame, second.Frame);
