@@ -23,6 +23,12 @@ public static class Program
             return;
         }
 
+        if (args.Length == 1 && args[0] == "--replays")
+        {
+            ReplayTimes();
+            return;
+        }
+
         if (args.Length == 1 && args[0] == "--split")
         {
             SplitFrame();
@@ -38,6 +44,38 @@ public static class Program
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
+
+    /// <summary>
+    /// Replays the recorded solution of every listed level headless, as the tests do, three times over, and prints
+    /// the time of each replay and of all together (the first round includes loading the code and the data).
+    /// </summary>
+    private static void ReplayTimes()
+    {
+        string assets = GumLab.Boot.GameHost.FindAssets(null) ?? throw new DirectoryNotFoundException("assets not found");
+        string[] levels;
+        using (var game = GumLab.Boot.GameHost.Start(new GumLab.Boot.GameHostOptions { LogToStandardError = false }))
+        {
+            game.WaitForLevel(GumLab.Boot.GestureReplayer.LOAD_FRAMES);
+            levels = game.Main!.LevelMasterData!.LeveList.ToArray();
+        }
+
+        for (int round = 1; round <= 3; round++)
+        {
+            double total = 0;
+            foreach (string level in levels)
+            {
+                string file = Path.Combine(assets, "Lab", "Solutions", level[(level.LastIndexOf('/') + 1)..] + ".txt");
+                GumLab.Boot.GestureRecording recording = GumLab.Boot.GestureRecording.Load(file);
+                long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                GumLab.Boot.ReplayResult result = GumLab.Boot.GestureReplayer.Run(recording, new GumLab.Boot.GameHostOptions { AssetsDirectory = assets, LogToStandardError = false });
+                double ms = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                total += ms;
+                Console.WriteLine($"round {round}: {level}: {ms:F0} ms for {result.Frame} frames ({ms * 1000 / Math.Max(1, result.Frame):F0} us per frame), completed {result.Completed}");
+            }
+
+            Console.WriteLine($"round {round}: all {levels.Length} replays {total / 1000:F2} s");
+        }
     }
 
     /// <summary>

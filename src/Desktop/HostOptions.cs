@@ -14,6 +14,9 @@ public sealed class HostOptions
     public bool Autoplay { get; internal set; }
     public bool Mute { get; internal set; }
     public bool BenchRender { get; internal set; }
+    public string? Record { get; internal set; }
+    public string? Replay { get; internal set; }
+    public string? ContactSheet { get; internal set; }
     public int Width { get; internal set; } = 540;
     public int Height { get; internal set; } = 960;
     public bool Help { get; internal set; }
@@ -22,7 +25,7 @@ public sealed class HostOptions
         GumLab: tie bodies together with stretchy gum.
 
         Usage: GumLab [options]
-          --headless            run without a window (fixed 1/60 s frames); needs --frames
+          --headless            run without a window (fixed 1/60 s frames); needs --frames (or --replay)
           --frames N            run N frames, then save and exit
           --level N             start at level N (1 = the first level of the list)
           --data-dir DIR        folder of the saved data (default: $GUMLAB_DATA_DIR, $XDG_DATA_HOME/GumLab, ~/.local/share/GumLab)
@@ -32,7 +35,15 @@ public sealed class HostOptions
           --autoplay            let the built-in player play the levels
           --mute                no sound
           --bench-render        draw the first level with 150 extra shadow-casting meshes unthrottled and report the frame rate
+          --record FILE         play a level (--level N, default 1) in the window in fixed 1/60 s frames and write what
+                                the pointer did to FILE, a gesture recording, when the level completes or you quit
+          --replay FILE         play a gesture recording back (in the window, or with --headless); prints the frame of
+                                completion and the outcome hash; exit code 0 when the level completed, 1 when not
+          --contact-sheet FILE  save one PNG with the first frame of every level of the list, numbered
           --help                this text
+
+        Recordings, replays and the contact sheet start from empty stored settings and save nothing, so neither
+        the player's progress nor --data-dir changes what they show.
         """;
 
     /// <summary>How the game host starts the game for these options (the data folder defaults to the user's).</summary>
@@ -42,6 +53,16 @@ public sealed class HostOptions
         DataDirectory = DataDirectory ?? GumLab.Boot.GameHost.DefaultDataDirectory(),
         Level = Level,
         Autoplay = Autoplay,
+    };
+
+    /// <summary>
+    /// How the game host starts the game for a recording, a replay or the contact sheet: empty stored settings kept in
+    /// memory, so the player's saved progress is neither read nor changed and every run starts alike.
+    /// </summary>
+    public GumLab.Boot.GameHostOptions ToIsolatedGameHostOptions() => new()
+    {
+        AssetsDirectory = AssetsDirectory,
+        Level = Level,
     };
 
     /// <summary>Parses <paramref name="args"/>; a bad option throws <see cref="ArgumentException"/> with a message for the user.</summary>
@@ -86,6 +107,15 @@ public sealed class HostOptions
                 case "--bench-render":
                     o.BenchRender = true;
                     break;
+                case "--record":
+                    o.Record = Value(args, ref i, a);
+                    break;
+                case "--replay":
+                    o.Replay = Value(args, ref i, a);
+                    break;
+                case "--contact-sheet":
+                    o.ContactSheet = Value(args, ref i, a);
+                    break;
                 case "--help" or "-h":
                     o.Help = true;
                     break;
@@ -94,7 +124,16 @@ public sealed class HostOptions
             }
         }
 
-        if (o.Headless && o.Frames is null) throw new ArgumentException("--headless needs --frames N");
+        int modes = (o.Record is null ? 0 : 1) + (o.Replay is null ? 0 : 1) + (o.ContactSheet is null ? 0 : 1);
+        if (modes > 1 || (modes == 1 && (o.Screenshot is not null || o.BenchRender)))
+            throw new ArgumentException("--record, --replay and --contact-sheet do not go together, nor with --screenshot or --bench-render; pick one");
+        if (o.Headless && o.Record is not null) throw new ArgumentException("--record needs the window (a person plays); drop --headless");
+        if (o.Headless && o.ContactSheet is not null) throw new ArgumentException("--contact-sheet needs the window; drop --headless");
+        if (o.Replay is not null && (o.Level is not null || o.Frames is not null || o.Autoplay))
+            throw new ArgumentException("--replay plays the level the recording names until it completes or the recording's limit; drop --level, --frames and --autoplay");
+        if ((o.Record is not null || o.ContactSheet is not null) && o.Autoplay) throw new ArgumentException("--autoplay does not go with --record or --contact-sheet");
+        if (o.ContactSheet is not null && o.Level is not null) throw new ArgumentException("--contact-sheet shows every level; drop --level");
+        if (o.Headless && o.Frames is null && o.Replay is null) throw new ArgumentException("--headless needs --frames N");
         if (o.Headless && o.Screenshot is not null) throw new ArgumentException("--screenshot needs the window; drop --headless");
         if (o.Headless && o.BenchRender) throw new ArgumentException("--bench-render needs the window; drop --headless");
         return o;

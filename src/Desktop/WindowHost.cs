@@ -120,6 +120,17 @@ public sealed class WindowHost : IDisposable
         targetFps = fps;
     }
 
+    /// <summary>
+    /// Shows <paramref name="fps"/> frames per second whatever the game asks for: recordings and replays run fixed
+    /// 1/60 s frames, which look right only at 60 per second (the display's own rate may be another).
+    /// </summary>
+    public void HoldFrameRate(int fps)
+    {
+        if (fps == targetFps) return;
+        Raylib.SetTargetFPS(fps);
+        targetFps = fps;
+    }
+
     public void Dispose()
     {
         if (servedRun is { IsEnded: false } run)

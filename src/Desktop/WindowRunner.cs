@@ -23,6 +23,9 @@ public static class WindowRunner
         RaylibAudioBackend? audio = AudioSetup.Install(options.Mute, out string? audioMessage);
         try
         {
+            if (options.ContactSheet is { } sheet) return ContactSheet.Run(window, options, sheet);
+            if (options.Replay is { } replay) return Replay(window, options, replay);
+            if (options.Record is { } record) return Record(window, options, record, audioMessage);
             using GameHost host = GameHost.Start(options.ToGameHostOptions());
             if (audioMessage is not null) Debug.Log(audioMessage);
             if (options.BenchRender) return RenderBenchmark.Run(window, host, options);
@@ -54,6 +57,118 @@ public static class WindowRunner
         }
 
         return 0;
+    }
+
+    /// <summary>
+    /// --record FILE: the player plays in fixed 1/60 s frames, shown at 60 per second whatever the display's rate
+    /// (a slow machine plays slower rather than differently), so that every frame of the recording is a frame a
+    /// replay runs the same way. The file is written when the level completes or is lost, and at the latest when the
+    /// window closes.
+    /// </summary>
+    private static int Record(WindowHost window, HostOptions options, string file, string? audioMessage)
+    {
+        GumLab.Boot.GameHostOptions start = options.ToIsolatedGameHostOptions() with { ScreenWidth = window.Buffer.Width, ScreenHeight = window.Buffer.Height };
+        using GestureRecorder recorder = GestureRecorder.Start(start);
+        GameHost host = recorder.Host;
+        if (audioMessage is not null) Debug.Log(audioMessage);
+        // The buffer keeps the recording's size when the window is resized, so positions keep meaning the same pixels.
+        window.BeginFrame(null);
+        Screen.SetResolution(recorder.ScreenWidth, recorder.ScreenHeight, false);
+        var device = new RaylibPointerDevice();
+        bool saved = false;
+        try
+        {
+            for (int frame = 0; options.Frames is null || frame < options.Frames; frame++)
+            {
+                window.HoldFrameRate(GestureRecording.FRAMES_PER_SECOND);
+                // Nothing the pointer does before the level starts counts, so none of it reaches the game.
+                window.BeginFrame(recorder.IsLevelStarted ? device : null);
+                if (window.Input.QuitPressed || window.CloseRequested || Application.QuitRequested) break;
+                if (window.Input.RestartPressed) recorder.Restart();
+                recorder.Step();
+                if (recorder.IsDone && !saved) saved = SaveRecording(recorder, file);
+                window.Render(host.Scene);
+                if (window.Input.ScreenshotPressed) SaveScreenshot(window, host);
+                window.Present();
+            }
+        }
+        finally
+        {
+            if (!saved && recorder.IsLevelStarted) saved = SaveRecording(recorder, file);
+        }
+
+        if (!recorder.IsLevelStarted) Console.Error.WriteLine($"GumLab: no level started, so '{file}' was not written");
+        return saved ? 0 : 1;
+    }
+
+    private static bool SaveRecording(GestureRecorder recorder, string file)
+    {
+        try
+        {
+            recorder.Save(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"GumLab: could not write the recording '{file}': {e.Message}");
+            return false;
+        }
+
+        string line = $"Recording of level {recorder.ToRecording().LevelNumber} ({recorder.LevelPath}) saved to {Path.GetFullPath(file)}: {recorder.Notes()[0]}";
+        Console.WriteLine(line);
+        Debug.Log(line);
+        return true;
+    }
+
+    /// <summary>
+    /// --replay FILE in the window: the recording played in fixed frames at up to 60 per second, with the buffer at the
+    /// recording's screen size (so the positions and the outcome are those of a replay without a window), then a
+    /// second of what follows. Esc stops it (the replay then counts as not completed).
+    /// </summary>
+    private static int Replay(WindowHost window, HostOptions options, string file)
+    {
+        if (HeadlessRunner.LoadRecording(file) is not { } recording) return 1;
+        GestureReplayer replayer;
+        try
+        {
+            replayer = GestureReplayer.Start(recording, options.ToIsolatedGameHostOptions());
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"GumLab: cannot replay '{file}': {e.Message}");
+            return 1;
+        }
+
+        using (replayer)
+        {
+            GameHost host = replayer.Host;
+            window.BeginFrame(null);
+            Screen.SetResolution(recording.ScreenWidth, recording.ScreenHeight, false);
+            while (!replayer.IsDone)
+            {
+                window.HoldFrameRate(GestureRecording.FRAMES_PER_SECOND);
+                // Nothing of the window's mouse or keys reaches the game; only Esc (read here) stops the replay.
+                window.BeginFrame(null);
+                if (Raylib.IsKeyPressed(KeyboardKey.Escape) || window.CloseRequested || Application.QuitRequested)
+                {
+                    Console.Error.WriteLine($"GumLab: replay stopped at frame {replayer.Frame}, before the level completed");
+                    return 1;
+                }
+
+                replayer.Step();
+                window.Render(host.Scene);
+                window.Present();
+            }
+
+            for (int i = 0; i < GestureRecording.FRAMES_PER_SECOND && !window.CloseRequested; i++)
+            {
+                window.BeginFrame(null);
+                host.Step();
+                window.Render(host.Scene);
+                window.Present();
+            }
+
+            return HeadlessRunner.ReportReplay(replayer.Result!);
+        }
     }
 
     /// <summary>F12 during play: what the player sees goes to the data folder's screenshots.</summary>

@@ -18,6 +18,15 @@ public sealed class HostOptionsTests
         "--headless --screenshot a.png --frames 3",
         "--width 0",
         "--height",
+        "--record r.txt --headless",
+        "--contact-sheet s.png --headless",
+        "--replay r.txt --record s.txt",
+        "--replay r.txt --screenshot s.png",
+        "--replay r.txt --level 2",
+        "--replay r.txt --headless --frames 10",
+        "--record r.txt --autoplay",
+        "--contact-sheet s.png --level 2",
+        "--replay",
     };
 
     [Theory]
@@ -36,5 +45,19 @@ public sealed class HostOptionsTests
         Assert.Equal(7, o.Frames);
         Assert.True(o.Mute);
         Assert.True(o.BenchRender);
+    }
+
+    [Fact]
+    public void Parse_RecordingOptions_Read()
+    {
+        HostOptions replay = HostOptions.Parse(["--replay", "a.txt", "--headless"]);
+        HostOptions record = HostOptions.Parse(["--record", "b.txt", "--level", "3"]);
+        HostOptions sheet = HostOptions.Parse(["--contact-sheet", "c.png"]);
+
+        Assert.Equal(("a.txt", true, (int?)null), (replay.Replay, replay.Headless, replay.Frames));
+        Assert.Equal(("b.txt", 3), (record.Record, record.Level));
+        Assert.Equal("c.png", sheet.ContactSheet);
+        Assert.Null(record.ToIsolatedGameHostOptions().DataDirectory);
+        Assert.Equal(3, record.ToIsolatedGameHostOptions().Level);
     }
 }

@@ -4,7 +4,11 @@ using GumLab.Desktop.Tests.Window;
 
 namespace GumLab.Desktop.Tests.Host;
 
-/// <summary>The game program run as players run it, in a process of its own.</summary>
+/// <summary>
+/// The game program run as players run it, in a process of its own. In the window tests' collection, so that no other
+/// window opens over the game's while a test drives the real mouse.
+/// </summary>
+[Collection(WindowCollection.NAME)]
 public sealed class HostProcessTests : IDisposable
 {
     private readonly string data = Path.Combine(Path.GetTempPath(), "gumlab-host-test-" + Guid.NewGuid().ToString("N"));
@@ -16,7 +20,9 @@ public sealed class HostProcessTests : IDisposable
 
     private static string Assets => GameHost.FindAssets(null) ?? throw new InvalidOperationException("the repository's assets folder was not found");
 
-    private static (int code, string output) RunGame(bool withDisplay, params string[] args)
+    private static string Solution(string level) => Path.Combine(Assets, "Lab", "Solutions", level + ".txt");
+
+    private static Process StartGame(bool withDisplay, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -27,7 +33,14 @@ public sealed class HostProcessTests : IDisposable
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "GumLab.dll"));
         foreach (string a in args) start.ArgumentList.Add(a);
         if (!withDisplay) start.Environment.Remove("DISPLAY");
-        using Process process = Process.Start(start)!;
+        return Process.Start(start)!;
+    }
+
+    private static (int code, string output) RunGame(bool withDisplay, params string[] args) => Finish(StartGame(withDisplay, args));
+
+    private static (int code, string output) Finish(Process started)
+    {
+        using Process process = started;
         Task<string> stdout = process.StandardOutput.ReadToEndAsync();
         Task<string> stderr = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(120_000))
@@ -102,5 +115,115 @@ public sealed class HostProcessTests : IDisposable
         Assert.Equal(270, (bytes[16] << 24) | (bytes[17] << 16) | (bytes[18] << 8) | bytes[19]);
         Assert.Equal(480, (bytes[20] << 24) | (bytes[21] << 16) | (bytes[22] << 8) | bytes[23]);
         Assert.Contains("Audio: muted", output);
+    }
+
+    [Fact]
+    public void Replay_Headless_PrintsTheFrameAndOutcomeOfTheSameReplayInThisProcessAndExitsWithZero()
+    {
+        // This process has played other games before (the shipped level tests), the program's none.
+        ReplayResult here = GestureReplayer.Run(GestureRecording.Load(Solution("Hanger")), new GameHostOptions { AssetsDirectory = Assets, LogToStandardError = false });
+
+        (int code, string output) = RunGame(false, "--replay", Solution("Hanger"), "--headless", "--assets", Assets);
+
+        Assert.True(code == 0, output);
+        Assert.True(here.Completed, here.Summary);
+        Assert.Contains(here.Summary, output);
+    }
+
+    [Fact]
+    public void Replay_EditedToMissItsTarget_ExitsWithOneNamingTheLevelTheGesturesAndTheFrame()
+    {
+        Directory.CreateDirectory(data);
+        string missed = Path.Combine(data, "missed.txt");
+        // The first press (on the character's head) moves up into the sky.
+        File.WriteAllLines(missed, File.ReadAllLines(Solution("Hanger")).Select(static l => l.StartsWith("press 30 ", StringComparison.Ordinal) ? "press 30 270 900" : l));
+
+        (int code, string output) = RunGame(false, "--replay", missed, "--headless", "--assets", Assets);
+
+        Assert.True(code == 1, output);
+        Assert.Contains("Replay of level 2 \"Hanger\" (Lab/Levels/Hanger) failed: not completed with 2 gestures (2 played); it reached frame 2400", output);
+    }
+
+    [Fact]
+    public void Replay_BadFile_ExitsWithOneNamingTheFileAndTheLine()
+    {
+        Directory.CreateDirectory(data);
+        string bad = Path.Combine(data, "bad.txt");
+        File.WriteAllText(bad, "gumlab-gestures 1\nlevel 2 Lab/Levels/Hanger\nrandom 1 2 3 4\nscreen 540 960\nwobble 3\n");
+
+        (int code, string output) = RunGame(false, "--replay", bad, "--headless", "--assets", Assets);
+
+        Assert.True(code == 1, output);
+        Assert.Contains($"{bad}:5: unknown entry 'wobble'", output);
+    }
+
+    [DisplayFact]
+    public void ContactSheet_WithDisplay_WritesOneCellPerListedLevel()
+    {
+        string png = Path.Combine(data, "sheet.png");
+
+        (int code, string output) = RunGame(true, "--contact-sheet", png, "--width", "270", "--height", "480", "--mute", "--assets", Assets);
+
+        Assert.True(code == 0, output);
+        // Three levels of 135 x 240 side by side, with 8-pixel gaps around them.
+        Raylib_cs.Image sheet = Raylib_cs.Raylib.LoadImage(png);
+        try
+        {
+            Assert.Equal((3 * 135 + 4 * 8, 240 + 2 * 8), (sheet.Width, sheet.Height));
+            Raylib_cs.Color gap = Raylib_cs.Raylib.GetImageColor(sheet, 4, 100);
+            Assert.Equal((40, 40, 48), (gap.R, gap.G, gap.B));
+            for (int cell = 0; cell < 3; cell++)
+            {
+                // Sky near the top of each cell: bright and blue, not the sheet's grey.
+                Raylib_cs.Color sky = Raylib_cs.Raylib.GetImageColor(sheet, 8 + cell * (135 + 8) + 67, 8 + 5);
+                Assert.True(sky.B > 150 && sky.B > sky.R, $"cell {cell + 1}: {sky.R},{sky.G},{sky.B}");
+            }
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(sheet);
+        }
+
+        Assert.Contains("Contact sheet of 3 level(s)", output);
+    }
+
+    [DisplayToolFact("xdotool")]
+    public void Record_RealMouseInTheWindow_ReplaysToTheSameOutcomeHeadlessAndInTheWindow()
+    {
+        string xdotool = DisplayToolFactAttribute.FindTool("xdotool")!;
+        string file = Path.Combine(data, "played.txt");
+        Process game = StartGame(true, "--record", file, "--level", "2", "--frames", "240", "--mute", "--assets", Assets, "--data-dir", data);
+
+        // A drag from the character's head to the left wall, pressed and released slowly enough for the window to see.
+        using (Process mouse = Process.Start(new ProcessStartInfo(xdotool,
+                   ["search", "--sync", "--onlyvisible", "--name", "^GumLab$", "sleep", "0.5", "mousemove", "--window", "%1", "270", "410", "sleep", "0.2",
+                    "mousedown", "1", "sleep", "0.1", "mousemove", "--window", "%1", "140", "300", "sleep", "0.1", "mousemove", "--window", "%1", "12", "190",
+                    "sleep", "0.2", "mouseup", "1"])
+               {
+                   RedirectStandardOutput = true,
+                   RedirectStandardError = true,
+               })!)
+        {
+            Assert.True(mouse.WaitForExit(30_000), "xdotool did not finish");
+        }
+
+        (int code, string output) = Finish(game);
+        Assert.True(code == 0, output);
+        GestureRecording recording = GestureRecording.Load(file);
+        Assert.Equal(1, recording.GestureCount);
+        string recorded = System.Text.RegularExpressions.Regex.Match(File.ReadAllText(file), "stopped at frame (\\d+) .*outcome ([0-9A-F]{16})").Value;
+        Assert.NotEmpty(recorded);
+
+        (int headlessCode, string headless) = RunGame(false, "--replay", file, "--headless", "--assets", Assets);
+        (int windowCode, string window) = RunGame(true, "--replay", file, "--mute", "--width", "270", "--height", "480", "--assets", Assets);
+
+        // The recording stopped before the level ended, so both replays end there too, not completed.
+        string frame = System.Text.RegularExpressions.Regex.Match(recorded, "stopped at frame (\\d+)").Groups[1].Value;
+        string outcome = recorded[^16..];
+        Assert.Equal((1, 1), (headlessCode, windowCode));
+        Assert.Contains($"reached frame {frame} ", headless);
+        Assert.Contains($"outcome {outcome}", headless);
+        Assert.Contains($"reached frame {frame} ", window);
+        Assert.Contains($"outcome {outcome}", window);
     }
 }
