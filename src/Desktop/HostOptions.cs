@@ -14,6 +14,8 @@ public sealed class HostOptions
     public bool Autoplay { get; internal set; }
     public bool Mute { get; internal set; }
     public bool BenchRender { get; internal set; }
+    public bool NoAnalytics { get; internal set; }
+    public int? Seed { get; internal set; }
     public int Width { get; internal set; } = 540;
     public int Height { get; internal set; } = 960;
     public bool Help { get; internal set; }
@@ -31,21 +33,32 @@ public sealed class HostOptions
           --width W --height H  window size in pixels (default 540 x 960)
           --autoplay            let the built-in player play the levels
           --mute                no sound
+          --no-analytics        record no analytics or attribution events (also: GUMLAB_NO_ANALYTICS=1)
+          --seed N              start the random generator from N (default: a new seed each launch)
           --bench-render        draw the first level with 150 extra shadow-casting meshes unthrottled and report the frame rate
           --help                this text
         """;
 
-    /// <summary>How the game host starts the game for these options (the data folder defaults to the user's).</summary>
+    /// <summary>
+    /// How the game host starts the game for these options (the data folder defaults to the user's). Like a player's
+    /// device, each launch starts the random generator anew unless --seed fixes it, so first starts draw their A/B
+    /// groups at random.
+    /// </summary>
     public GumLab.Boot.GameHostOptions ToGameHostOptions() => new()
     {
         AssetsDirectory = AssetsDirectory,
         DataDirectory = DataDirectory ?? GumLab.Boot.GameHost.DefaultDataDirectory(),
         Level = Level,
         Autoplay = Autoplay,
+        NoAnalytics = NoAnalytics,
+        RandomSeed = Seed ?? System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue),
     };
 
-    /// <summary>Parses <paramref name="args"/>; a bad option throws <see cref="ArgumentException"/> with a message for the user.</summary>
-    public static HostOptions Parse(string[] args)
+    /// <summary>
+    /// Parses <paramref name="args"/>; a bad option throws <see cref="ArgumentException"/> with a message for the user.
+    /// <paramref name="environment"/> reads environment variables (the process's by default).
+    /// </summary>
+    public static HostOptions Parse(string[] args, Func<string, string?>? environment = null)
     {
         var o = new HostOptions();
         for (int i = 0; i < args.Length; i++)
@@ -86,6 +99,12 @@ public sealed class HostOptions
                 case "--bench-render":
                     o.BenchRender = true;
                     break;
+                case "--no-analytics":
+                    o.NoAnalytics = true;
+                    break;
+                case "--seed":
+                    o.Seed = Int(args, ref i, a);
+                    break;
                 case "--help" or "-h":
                     o.Help = true;
                     break;
@@ -94,6 +113,7 @@ public sealed class HostOptions
             }
         }
 
+        if (GumLab.Sdk.SdkHost.EnvironmentDisablesAnalytics(environment)) o.NoAnalytics = true;
         if (o.Headless && o.Frames is null) throw new ArgumentException("--headless needs --frames N");
         if (o.Headless && o.Screenshot is not null) throw new ArgumentException("--screenshot needs the window; drop --headless");
         if (o.Headless && o.BenchRender) throw new ArgumentException("--bench-render needs the window; drop --headless");
@@ -104,6 +124,15 @@ public sealed class HostOptions
     {
         if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"{option} needs a value");
         return args[++i];
+    }
+
+    private static int Int(string[] args, ref int i, string option)
+    {
+        if (i + 1 >= args.Length) throw new ArgumentException($"{option} needs a value");
+        string v = args[++i];
+        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
+            throw new ArgumentException($"{option} needs a whole number, not '{v}'");
+        return n;
     }
 
     private static int PositiveInt(string[] args, ref int i, string option)

@@ -10,7 +10,7 @@ public sealed record GameHostOptions
     /// <summary>The resources folder; none finds the nearest "assets" folder holding the main scene.</summary>
     public string? AssetsDirectory { get; init; }
 
-    /// <summary>The data folder (settings, log file); none keeps the settings in memory and writes no files.</summary>
+    /// <summary>The data folder (settings, log file, analytics records); none keeps the settings in memory and writes no files.</summary>
     public string? DataDirectory { get; init; }
 
     /// <summary>The scene file to build at start; none leaves the scene empty for the caller to fill.</summary>
@@ -148,7 +148,7 @@ public sealed class GameHost : IDisposable
                 GumLab.Sdk.SdkHost.DataFolder = data;
                 Debug.OpenLogFile(Path.Combine(data, LOG_FILE));
                 SettingsStore.Open(Path.Combine(data, SETTINGS_FILE));
-                Debug.Log($"GumLab {Application.version} starting: assets {assets}, data {data}");
+                Debug.Log($"GumLab {Application.version} starting: assets {assets}, data {data}" + (options.RandomSeed is int start ? $", random seed {start}" : string.Empty));
             }
 
             if (options.Level is int level)

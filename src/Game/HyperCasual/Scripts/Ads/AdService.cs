@@ -15,7 +15,7 @@ public sealed class AdService : Behaviour
     private bool ready;
 
     /// <summary>A full-screen advertisement is on screen.</summary>
-    public bool Playing { get; private set; }
+    public bool Playing { get; internal set; }
 
     /// <summary>The last full-screen advertisement was shown to its end.</summary>
     public bool LastAdShown { get; private set; }
