@@ -16,7 +16,9 @@ public sealed class HostProcessTests : IDisposable
 
     private static string Assets => GameHost.FindAssets(null) ?? throw new InvalidOperationException("the repository's assets folder was not found");
 
-    private static (int code, string output) RunGame(bool withDisplay, params string[] args)
+    private static (int code, string output) RunGame(bool withDisplay, params string[] args) => RunGame(withDisplay, null, args);
+
+    private static (int code, string output) RunGame(bool withDisplay, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -27,6 +29,8 @@ public sealed class HostProcessTests : IDisposable
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "GumLab.dll"));
         foreach (string a in args) start.ArgumentList.Add(a);
         if (!withDisplay) start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("GUMLAB_NO_ANALYTICS");
+        foreach (KeyValuePair<string, string> e in environment ?? new Dictionary<string, string>()) start.Environment[e.Key] = e.Value;
         using Process process = Process.Start(start)!;
         Task<string> stdout = process.StandardOutput.ReadToEndAsync();
         Task<string> stderr = process.StandardError.ReadToEndAsync();
@@ -57,6 +61,44 @@ public sealed class HostProcessTests : IDisposable
 
         Assert.True(code == 0, output);
         Assert.True(File.Exists(Path.Combine(data, "settings.json")), output);
+    }
+
+    private string Events => Path.Combine(data, "analytics", "events.ndjson");
+
+    private static int Count(string text, string name) => text.Split('\n').Count(l => l.Contains($"\"event\":\"{name}\"", StringComparison.Ordinal));
+
+    [Fact]
+    public void Headless_TwoRuns_RecordOneFirstOpen_AndTheSecondAppends()
+    {
+        (int code, string output) = RunGame(false, "--headless", "--frames", "120", "--seed", "1", "--assets", Assets, "--data-dir", data);
+        Assert.True(code == 0, output);
+        string first = File.ReadAllText(Events);
+        Assert.Equal(1, Count(first, "vl_first_open"));
+        Assert.Equal(1, Count(first, "level_start"));
+        Assert.Contains("\"user_property\":\"test_group_5\"", first);
+
+        (code, output) = RunGame(false, "--headless", "--frames", "120", "--assets", Assets, "--data-dir", data);
+        Assert.True(code == 0, output);
+        string both = File.ReadAllText(Events);
+        Assert.StartsWith(first, both, StringComparison.Ordinal);
+        Assert.Equal(1, Count(both, "vl_first_open"));
+        Assert.Equal(2, Count(both, "level_start"));
+        Assert.True(File.Exists(Path.Combine(data, "analytics", "attribution.ndjson")));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Headless_AnalyticsOff_WritesNoRecords(bool byFlag)
+    {
+        string[] args = ["--headless", "--frames", "120", "--assets", Assets, "--data-dir", data];
+        (int code, string output) = byFlag
+            ? RunGame(false, [.. args, "--no-analytics"])
+            : RunGame(false, new Dictionary<string, string> { ["GUMLAB_NO_ANALYTICS"] = "1" }, args);
+
+        Assert.True(code == 0, output);
+        Assert.True(File.Exists(Path.Combine(data, "settings.json")), output);
+        Assert.False(Directory.Exists(Path.Combine(data, "analytics")), output);
     }
 
     [DisplayFact]

@@ -171,6 +171,29 @@ public class ServiceEventsTests
     }
 
     [Fact]
+    public void WritingFailure_IsOneWarningNeverAnException_AndWritingResumesWhenItCan()
+    {
+        using var data = new TempDataFolder();
+        using var other = new TempDataFolder();
+        using GameFixture game = ServiceScene.Start(data);
+        game.WaitForAnalytics();
+        SystemService service = game.Service();
+        string blocker = Path.Combine(other.Path, GumLab.Sdk.SdkHost.FOLDER);
+        File.WriteAllText(blocker, "in the way");
+        GumLab.Sdk.SdkHost.DataFolder = other.Path;
+
+        service.Analytics!.AddEvent("vl_lost_1");
+        service.Analytics.AddEvent("vl_lost_2");
+        Assert.Single(game.Logs, l => l.type == LogType.Warning && l.message.StartsWith("Analytics: could not write", StringComparison.Ordinal));
+        Assert.DoesNotContain(game.Logs, l => l.type is LogType.Exception or LogType.Error);
+
+        File.Delete(blocker);
+        service.Analytics.AddEvent("vl_kept");
+        Assert.Equal(["vl_kept"], Record.ReadAll(other.Events).Select(static r => r.Event));
+        Assert.Contains(game.Logs, l => l.message.StartsWith("Analytics: writing", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Attribution_ArrivesAfterStart_IsQueuedOncePerRun()
     {
         using var data = new TempDataFolder();
