@@ -9,7 +9,7 @@ namespace GumLab.Game.Tests.Services;
 /// not bring characters down, so each character is also tied between the walls as a player would), then a second
 /// run on the same folder.
 /// </summary>
-public class ThreeLevelRunTests
+public class ThreeLevelRunTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private const float WALL_X = 2.9f;
 
@@ -67,6 +67,8 @@ public class ThreeLevelRunTests
         }
 
         List<Record> first = data.ReadEvents();
+        foreach (Record r in first.Where(static r => r.Event is "level_start" or "level_end"))
+            output.WriteLine(r.Event + " " + string.Join(", ", r.Params.Select(static p => p.name + "=" + p.value)));
         Assert.Single(first, r => r.Event == SystemService.FIRST_OPEN_EVENT);
         Assert.Single(first, r => r.Event == SystemService.ATTRIBUTION_EVENT);
         List<Record> starts = first.Where(static r => r.Event == "level_start").ToList();
