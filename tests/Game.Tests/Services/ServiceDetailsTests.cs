@@ -37,6 +37,28 @@ public class ServiceDetailsTests
     }
 
     [Fact]
+    public void FrameTimeChecks_RunOnceWhenALevelCrossesTheThreshold_AndInFullAtTheNextLevelStart()
+    {
+        using GameFixture game = ServiceScene.Start(null);
+        SystemService service = game.Service();
+        LocalLevel level = game.WaitForLevel();
+        game.Step(5 * 60);
+        level.GetComponent<TestCondition>()!.Raise();
+        level = game.WaitForLevelReplacing(level);
+        Assert.Equal((0, 0), service.ResolutionChecks);
+
+        game.Step(8 * 60 - 1);
+        Assert.Equal((0, 0), service.ResolutionChecks);
+        game.Step(1);
+        Assert.Equal((1, 0), service.ResolutionChecks);
+        game.Step(60);
+        Assert.Equal((1, 0), service.ResolutionChecks);
+        level.GetComponent<TestCondition>()!.Raise();
+        game.WaitForLevelReplacing(level);
+        Assert.Equal((1, 1), service.ResolutionChecks);
+    }
+
+    [Fact]
     public void InstallTime_WithoutAnyOfTheFourFolders_IsTheLargestInt64()
     {
         using var game = new GameFixture(scene: null, quiet: true);
