@@ -17,6 +17,8 @@ public sealed class HostOptions
     public string? Record { get; internal set; }
     public string? Replay { get; internal set; }
     public string? ContactSheet { get; internal set; }
+    public bool NoAnalytics { get; internal set; }
+    public int? Seed { get; internal set; }
     public int Width { get; internal set; } = 540;
     public int Height { get; internal set; } = 960;
     public bool Help { get; internal set; }
@@ -34,6 +36,8 @@ public sealed class HostOptions
           --width W --height H  window size in pixels (default 540 x 960)
           --autoplay            let the built-in player play the levels
           --mute                no sound
+          --no-analytics        record no analytics or attribution events (also: GUMLAB_NO_ANALYTICS=1)
+          --seed N              start the random generator from N (default: a new seed each launch)
           --bench-render        draw the first level with 150 extra shadow-casting meshes unthrottled and report the frame rate
           --record FILE         play a level (--level N, default 1) in the window in fixed 1/60 s frames and write what
                                 the pointer did to FILE, a gesture recording, when the level completes or you quit
@@ -46,13 +50,19 @@ public sealed class HostOptions
         the player's progress nor --data-dir changes what they show.
         """;
 
-    /// <summary>How the game host starts the game for these options (the data folder defaults to the user's).</summary>
+    /// <summary>
+    /// How the game host starts the game for these options (the data folder defaults to the user's). Like a player's
+    /// device, each launch starts the random generator anew unless --seed fixes it, so first starts draw their A/B
+    /// groups at random.
+    /// </summary>
     public GumLab.Boot.GameHostOptions ToGameHostOptions() => new()
     {
         AssetsDirectory = AssetsDirectory,
         DataDirectory = DataDirectory ?? GumLab.Boot.GameHost.DefaultDataDirectory(),
         Level = Level,
         Autoplay = Autoplay,
+        NoAnalytics = NoAnalytics,
+        RandomSeed = Seed ?? System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue),
     };
 
     /// <summary>
@@ -65,8 +75,11 @@ public sealed class HostOptions
         Level = Level,
     };
 
-    /// <summary>Parses <paramref name="args"/>; a bad option throws <see cref="ArgumentException"/> with a message for the user.</summary>
-    public static HostOptions Parse(string[] args)
+    /// <summary>
+    /// Parses <paramref name="args"/>; a bad option throws <see cref="ArgumentException"/> with a message for the user.
+    /// <paramref name="environment"/> reads environment variables (the process's by default).
+    /// </summary>
+    public static HostOptions Parse(string[] args, Func<string, string?>? environment = null)
     {
         var o = new HostOptions();
         for (int i = 0; i < args.Length; i++)
@@ -116,6 +129,12 @@ public sealed class HostOptions
                 case "--contact-sheet":
                     o.ContactSheet = Value(args, ref i, a);
                     break;
+                case "--no-analytics":
+                    o.NoAnalytics = true;
+                    break;
+                case "--seed":
+                    o.Seed = Int(args, ref i, a);
+                    break;
                 case "--help" or "-h":
                     o.Help = true;
                     break;
@@ -124,6 +143,7 @@ public sealed class HostOptions
             }
         }
 
+        if (GumLab.Sdk.SdkHost.EnvironmentDisablesAnalytics(environment)) o.NoAnalytics = true;
         int modes = (o.Record is null ? 0 : 1) + (o.Replay is null ? 0 : 1) + (o.ContactSheet is null ? 0 : 1);
         if (modes > 1 || (modes == 1 && (o.Screenshot is not null || o.BenchRender)))
             throw new ArgumentException("--record, --replay and --contact-sheet do not go together, nor with --screenshot or --bench-render; pick one");
@@ -150,7 +170,7 @@ public sealed class HostOptions
 
     /// <summary>
     /// Checks what the options name on disk: the data folder must be a folder (or makeable), the assets folder must
-    /// exist, the screenshot must go into an existing folder. Throws <see cref="ArgumentException"/> with one line for the user.
+    /// exist, the screenshot's folder must be makeable. Throws <see cref="ArgumentException"/> with one line for the user.
     /// </summary>
     public void CheckPaths()
     {
@@ -182,6 +202,15 @@ public sealed class HostOptions
                 throw new ArgumentException($"--screenshot '{shot}' cannot be written: {e.Message}");
             }
         }
+    }
+
+    private static int Int(string[] args, ref int i, string option)
+    {
+        if (i + 1 >= args.Length) throw new ArgumentException($"{option} needs a value");
+        string v = args[++i];
+        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
+            throw new ArgumentException($"{option} needs a whole number, not '{v}'");
+        return n;
     }
 
     private static int PositiveInt(string[] args, ref int i, string option)

@@ -8,6 +8,8 @@ public static class Application
     private sealed class Values
     {
         public LogCallback? LogMessageReceived;
+        public Action? LowMemory;
+        public string? StreamingAssetsPath;
         public string Version = "1.0.0";
         public string ProductName = "GumLab";
         public string Identifier = "com.gumlab.game";
@@ -28,6 +30,16 @@ public static class Application
         add => State.Value.LogMessageReceived += value;
         remove => State.Value.LogMessageReceived -= value;
     }
+
+    /// <summary>Raised when the system runs short of memory (the host passes the notice on).</summary>
+    public static event Action? lowMemory
+    {
+        add => State.Value.LowMemory += value;
+        remove => State.Value.LowMemory -= value;
+    }
+
+    /// <summary>Host side: tells the game the system is short of memory.</summary>
+    public static void NotifyLowMemory() => State.Value.LowMemory?.Invoke();
 
     public static string version
     {
@@ -59,6 +71,13 @@ public static class Application
     {
         get => State.Value.DataPath;
         set => State.Value.DataPath = value;
+    }
+
+    /// <summary>The folder of files shipped as they are, beside the resources ("StreamingAssets" in the resources root unless set).</summary>
+    public static string streamingAssetsPath
+    {
+        get => State.Value.StreamingAssetsPath ?? Path.Combine(State.Value.DataPath, "StreamingAssets");
+        set => State.Value.StreamingAssetsPath = value;
     }
 
     /// <summary>Frames per second the host aims for; -1 means the platform default.</summary>

@@ -20,6 +20,7 @@ public sealed class Scene : IDisposable
     private readonly List<ISceneSystem> systems = new();
     private readonly List<AsyncOperation> pendingOperations = new();
     private readonly List<AsyncOperation> finishingOperations = new();
+    private readonly MainThreadQueue mainThread;
     private double fixedAccumulator;
     private bool listsNeedCompaction;
 
@@ -36,6 +37,7 @@ public sealed class Scene : IDisposable
 
         Run = run;
         Coroutines = new CoroutineScheduler();
+        mainThread = MainThreadQueue.Of(run);
     }
 
     /// <summary>The scene of the current run, while it is not disposed.</summary>
@@ -89,8 +91,9 @@ public sealed class Scene : IDisposable
     // ---- frame ----
 
     /// <summary>
-    /// Runs one frame of <paramref name="unscaledDelta"/> real seconds: input → pending Starts → fixed steps
-    /// (FixedUpdate, physics) → Starts → Update → coroutines → animation → LateUpdate → destroy queue.
+    /// Runs one frame of <paramref name="unscaledDelta"/> real seconds: work posted to the main thread → input →
+    /// pending Starts → fixed steps (FixedUpdate, physics) → Starts → Update → coroutines → animation → LateUpdate →
+    /// destroy queue.
     /// </summary>
     public void Tick(float unscaledDelta)
     {
@@ -106,6 +109,7 @@ public sealed class Scene : IDisposable
         clock.frameDeltaTime = scaled;
         clock.time += scaled;
 
+        mainThread.RunPending();
         FinishOperations();
         for (int i = 0; i < systems.Count; i++) systems[i].OnInput();
 

@@ -10,7 +10,7 @@ public sealed record GameHostOptions
     /// <summary>The resources folder; none finds the nearest "assets" folder holding the main scene.</summary>
     public string? AssetsDirectory { get; init; }
 
-    /// <summary>The data folder (settings, log file); none keeps the settings in memory and writes no files.</summary>
+    /// <summary>The data folder (settings, log file, analytics records); none keeps the settings in memory and writes no files.</summary>
     public string? DataDirectory { get; init; }
 
     /// <summary>The scene file to build at start; none leaves the scene empty for the caller to fill.</summary>
@@ -24,6 +24,9 @@ public sealed record GameHostOptions
 
     /// <summary>Every level that starts gets the automatic player.</summary>
     public bool Autoplay { get; init; }
+
+    /// <summary>Analytics is off: the analytics wrapper starts in dummy mode and no analytics record is written.</summary>
+    public bool NoAnalytics { get; init; }
 
     /// <summary>Render-buffer size the game sees until the host's window says otherwise.</summary>
     public int ScreenWidth { get; init; } = 1080;
@@ -140,13 +143,15 @@ public sealed class GameHost : IDisposable
             var scene = new Scene("Game");
             host = new GameHost(run, scene, assets, data);
             Application.logMessageReceived += host.onLog;
+            GumLab.Sdk.SdkHost.AnalyticsDisabled = options.NoAnalytics;
             if (data is not null)
             {
                 Directory.CreateDirectory(data);
                 Application.persistentDataPath = data;
+                GumLab.Sdk.SdkHost.DataFolder = data;
                 Debug.OpenLogFile(Path.Combine(data, LOG_FILE));
                 SettingsStore.Open(Path.Combine(data, SETTINGS_FILE));
-                Debug.Log($"GumLab {Application.version} starting: assets {assets}, data {data}");
+                Debug.Log($"GumLab {Application.version} starting: assets {assets}, data {data}" + (options.RandomSeed is int start ? $", random seed {start}" : string.Empty));
             }
 
             if (options.Level is int level)
@@ -162,7 +167,6 @@ public sealed class GameHost : IDisposable
             if (options.ScenePath is { } path)
             {
                 host.Root = Resources.InstantiateScene(path);
-                if (host.Root.GetComponentInChildren<IInterstitialPlayer>() is null) host.Root.AddComponent<InstantInterstitialPlayer>();
                 if (options.Autoplay) host.Root.AddComponent<AutoplayDirector>();
                 if (options.LevelList is { } list)
                 {

@@ -60,4 +60,28 @@ public sealed class HostOptionsTests
         Assert.Null(record.ToIsolatedGameHostOptions().DataDirectory);
         Assert.Equal(3, record.ToIsolatedGameHostOptions().Level);
     }
+
+    [Theory]
+    [InlineData("--no-analytics", null, true)]
+    [InlineData("", "1", true)]
+    [InlineData("", "true", true)]
+    [InlineData("", "0", false)]
+    [InlineData("", null, false)]
+    public void Parse_NoAnalyticsFlagOrEnvironment_SwitchesAnalyticsOff(string line, string? variable, bool off)
+    {
+        HostOptions o = HostOptions.Parse(line.Length == 0 ? [] : line.Split(' '), name => name == "GUMLAB_NO_ANALYTICS" ? variable : null);
+        Assert.Equal(off, o.NoAnalytics);
+        Assert.Equal(off, o.ToGameHostOptions().NoAnalytics);
+    }
+
+    [Fact]
+    public void Parse_Seed_FixesTheRandomState_ElseEachLaunchDrawsItsOwn()
+    {
+        Assert.Equal(-5, HostOptions.Parse(["--seed", "-5"]).ToGameHostOptions().RandomSeed);
+        HostOptions unseeded = HostOptions.Parse([]);
+        int?[] seeds = Enumerable.Range(0, 5).Select(_ => unseeded.ToGameHostOptions().RandomSeed).ToArray();
+        Assert.All(seeds, s => Assert.NotNull(s));
+        Assert.True(seeds.Distinct().Count() > 1);
+        Assert.Throws<ArgumentException>(() => HostOptions.Parse(["--seed", "x"]));
+    }
 }

@@ -20,9 +20,19 @@ public sealed class HostProcessTests : IDisposable
 
     private static string Assets => GameHost.FindAssets(null) ?? throw new InvalidOperationException("the repository's assets folder was not found");
 
+    private static int ListedLevelCount()
+    {
+        using var scene = new Scene();
+        Resources.Root = Assets;
+        GumLab.Engine.Data.TypeRegistry.RegisterAssembly(typeof(Tessaron.MainSystem).Assembly);
+        return Resources.Load<Tessaron.LevelMasterData>("Lab/LevelMasterData")!.Count;
+    }
+
     private static string Solution(string level) => Path.Combine(Assets, "Lab", "Solutions", level + ".txt");
 
-    private static Process StartGame(bool withDisplay, params string[] args)
+    private static Process StartGame(bool withDisplay, params string[] args) => StartGame(withDisplay, null, args);
+
+    private static Process StartGame(bool withDisplay, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -33,10 +43,15 @@ public sealed class HostProcessTests : IDisposable
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "GumLab.dll"));
         foreach (string a in args) start.ArgumentList.Add(a);
         if (!withDisplay) start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("GUMLAB_NO_ANALYTICS");
+        foreach (KeyValuePair<string, string> e in environment ?? new Dictionary<string, string>()) start.Environment[e.Key] = e.Value;
         return Process.Start(start)!;
     }
 
     private static (int code, string output) RunGame(bool withDisplay, params string[] args) => Finish(StartGame(withDisplay, args));
+
+    private static (int code, string output) RunGame(bool withDisplay, IReadOnlyDictionary<string, string>? environment, params string[] args) =>
+        Finish(StartGame(withDisplay, environment, args));
 
     private static (int code, string output) Finish(Process started)
     {
@@ -98,6 +113,44 @@ public sealed class HostProcessTests : IDisposable
 
         Assert.True(code == 0, output);
         Assert.True(File.Exists(Path.Combine(data, "settings.json")), output);
+    }
+
+    private string Events => Path.Combine(data, "analytics", "events.ndjson");
+
+    private static int Count(string text, string name) => text.Split('\n').Count(l => l.Contains($"\"event\":\"{name}\"", StringComparison.Ordinal));
+
+    [Fact]
+    public void Headless_TwoRuns_RecordOneFirstOpen_AndTheSecondAppends()
+    {
+        (int code, string output) = RunGame(false, "--headless", "--frames", "120", "--seed", "1", "--assets", Assets, "--data-dir", data);
+        Assert.True(code == 0, output);
+        string first = File.ReadAllText(Events);
+        Assert.Equal(1, Count(first, "vl_first_open"));
+        Assert.Equal(1, Count(first, "level_start"));
+        Assert.Contains("\"user_property\":\"test_group_5\"", first);
+
+        (code, output) = RunGame(false, "--headless", "--frames", "120", "--assets", Assets, "--data-dir", data);
+        Assert.True(code == 0, output);
+        string both = File.ReadAllText(Events);
+        Assert.StartsWith(first, both, StringComparison.Ordinal);
+        Assert.Equal(1, Count(both, "vl_first_open"));
+        Assert.Equal(2, Count(both, "level_start"));
+        Assert.True(File.Exists(Path.Combine(data, "analytics", "attribution.ndjson")));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Headless_AnalyticsOff_WritesNoRecords(bool byFlag)
+    {
+        string[] args = ["--headless", "--frames", "120", "--assets", Assets, "--data-dir", data];
+        (int code, string output) = byFlag
+            ? RunGame(false, [.. args, "--no-analytics"])
+            : RunGame(false, new Dictionary<string, string> { ["GUMLAB_NO_ANALYTICS"] = "1" }, args);
+
+        Assert.True(code == 0, output);
+        Assert.True(File.Exists(Path.Combine(data, "settings.json")), output);
+        Assert.False(Directory.Exists(Path.Combine(data, "analytics")), output);
     }
 
     [DisplayFact]
@@ -165,17 +218,20 @@ public sealed class HostProcessTests : IDisposable
         (int code, string output) = RunGame(true, "--contact-sheet", png, "--width", "270", "--height", "480", "--mute", "--assets", Assets);
 
         Assert.True(code == 0, output);
-        // Three levels of 135 x 240 side by side, with 8-pixel gaps around them.
+        // The listed levels in 135 x 240 cells, at most ContactSheet.COLUMNS to a row, with 8-pixel gaps around them.
+        int levels = ListedLevelCount();
+        int columns = Math.Min(ContactSheet.COLUMNS, levels);
+        int rows = (levels + columns - 1) / columns;
         Raylib_cs.Image sheet = Raylib_cs.Raylib.LoadImage(png);
         try
         {
-            Assert.Equal((3 * 135 + 4 * 8, 240 + 2 * 8), (sheet.Width, sheet.Height));
+            Assert.Equal((columns * 135 + (columns + 1) * 8, rows * 240 + (rows + 1) * 8), (sheet.Width, sheet.Height));
             Raylib_cs.Color gap = Raylib_cs.Raylib.GetImageColor(sheet, 4, 100);
             Assert.Equal((40, 40, 48), (gap.R, gap.G, gap.B));
-            for (int cell = 0; cell < 3; cell++)
+            for (int cell = 0; cell < levels; cell++)
             {
                 // Sky near the top of each cell: bright and blue, not the sheet's grey.
-                Raylib_cs.Color sky = Raylib_cs.Raylib.GetImageColor(sheet, 8 + cell * (135 + 8) + 67, 8 + 5);
+                Raylib_cs.Color sky = Raylib_cs.Raylib.GetImageColor(sheet, 8 + cell % columns * (135 + 8) + 67, 8 + cell / columns * (240 + 8) + 5);
                 Assert.True(sky.B > 150 && sky.B > sky.R, $"cell {cell + 1}: {sky.R},{sky.G},{sky.B}");
             }
         }
@@ -184,7 +240,7 @@ public sealed class HostProcessTests : IDisposable
             Raylib_cs.Raylib.UnloadImage(sheet);
         }
 
-        Assert.Contains("Contact sheet of 3 level(s)", output);
+        Assert.Contains($"Contact sheet of {levels} level(s)", output);
     }
 
     [DisplayToolFact("xdotool")]

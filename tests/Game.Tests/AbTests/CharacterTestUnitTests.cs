@@ -38,7 +38,7 @@ public class CharacterTestUnitTests
     [Fact]
     public void MainScene_HoldsTheCharacterUnits_OnTheirDefaultCases()
     {
-        using var game = new GameFixture(GameFixture.RepoAssets);
+        using var game = new GameFixture(GameFixture.RepoAssets, prepare: static () => StoredGroups.Store());
         game.Step(1);
         Assert.True(MainSystem.TryGetTestUnit(out JointStrengthTest? joint));
         Assert.True(MainSystem.TryGetTestUnit(out DeathColorTest? death));

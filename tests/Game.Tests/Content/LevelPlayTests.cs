@@ -56,6 +56,8 @@ public class LevelPlayTests
         Random.InitState(randomState);
         SettingsStore.UseMemoryOnly();
         SettingsStore.SetInt(MainSystem.LEVEL_INDEX_KEY, index);
+        // The recorded solution is for the default groups (with JointStrength "Off" the joints hold against it).
+        StoredGroups.Store();
         using var game = new GameFixture(GameFixture.RepoAssets);
         LocalLevel level = game.WaitForLevel();
         game.Step(30);

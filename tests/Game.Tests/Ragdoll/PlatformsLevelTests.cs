@@ -45,6 +45,7 @@ public class PlatformsLevelTests
         index = list.LeveList.ToList().IndexOf(LEVEL);
         Assert.True(index >= 0, "the level is in the level list");
         SettingsStore.SetInt(MainSystem.LEVEL_INDEX_KEY, index);
+        StoredGroups.Store();
         return new GameFixture(GameFixture.RepoAssets);
     }
 

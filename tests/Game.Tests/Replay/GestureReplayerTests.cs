@@ -170,7 +170,8 @@ public class GestureReplayerTests
 
         using GestureReplayer replayer = GestureReplayer.Start(second, new GameHostOptions { AssetsDirectory = GameFixture.RepoAssets, LogToStandardError = false });
 
-        Assert.Equal(4, replayer.Host.Main!.CurrentLevelIndex);
+        int listed = replayer.Host.Main!.LevelMasterData!.Count;
+        Assert.Equal(listed + solution.LevelNumber - 1, replayer.Host.Main!.CurrentLevelIndex);
         Assert.Equal(1, replayer.Host.Main!.LoopCount);
     }
 

@@ -33,7 +33,7 @@ public class SolutionReplayTests
     public void RecordedSolution_ReplayedTwiceInOneProcess_GivesTheSameFrameAndOutcomeHash()
     {
         ReplayResult first = SolutionReplays.Replay("Lab/Levels/Hanger");
-        SolutionReplays.Replay("Lab/Levels/Trio");
+        SolutionReplays.Replay("Lab/Levels/Platforms");
         Jitter2.World.RequestId(1_000_003);
         Jitter2.World.RequestId(int.MaxValue);
 

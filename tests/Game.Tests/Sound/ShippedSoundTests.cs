@@ -76,13 +76,13 @@ public sealed class ShippedSoundTests : IDisposable
     }
 
     [Fact]
-    public void MainScene_600Frames_PlaysMusicAndGameSoundsThroughTheDriverWithoutErrors()
+    public void MainScene_600Frames_PlaysMusicAndGameSoundsThroughTheServiceLayerWithoutErrors()
     {
         GameHost host = GameHost.Start(new GameHostOptions { AssetsDirectory = Assets });
         GameObject root = host.Root!;
         using (host)
         {
-            Assert.IsType<SoundManagerDriver>(root.GetComponentInChildren<ISoundPlayer>());
+            Assert.IsType<SystemServiceWrapper>(root.GetComponentInChildren<ISoundPlayer>());
             host.Step(120);
             SoundManager manager = SoundManager.Instance!;
             Assert.True(manager.BgmPlaying);

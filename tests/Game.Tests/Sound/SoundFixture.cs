@@ -109,7 +109,7 @@ public abstract class SoundTestBase : IDisposable
                 seChannelCount: 4
                 assetRootPath: ""
                 clipCacheSize: 32
-              - type: SoundManagerDriver
+              - type: SoundRigDriver
                 soundManager: ":SoundManager"
             """);
         return root;

@@ -19,10 +19,12 @@ public sealed class GameFixture : IDisposable
     /// <summary>
     /// Starts the game on <paramref name="assets"/> (the test assets by default) with <paramref name="scene"/> built,
     /// or an empty scene when it is none. <paramref name="prepare"/> runs in the new run before the scene is built
-    /// (stored settings, the random state); <paramref name="beforeStart"/> before the first frame.
+    /// (stored settings, the random state); <paramref name="beforeStart"/> before the first frame. With
+    /// <paramref name="data"/> the game keeps its settings, log and analytics records in that folder.
     /// </summary>
     public GameFixture(string? assets = null, string? scene = GameHost.MAIN_SCENE, Action<GameObject>? beforeStart = null,
-        Action? prepare = null, bool quiet = false, IReadOnlyList<string>? levels = null, double clockStart = 0)
+        Action? prepare = null, bool quiet = false, IReadOnlyList<string>? levels = null, string? data = null, int? seed = null,
+        bool noAnalytics = false, bool autoplay = false, double clockStart = 0)
     {
         Host = GameHost.Start(new GameHostOptions
         {
@@ -32,6 +34,10 @@ public sealed class GameFixture : IDisposable
             ComponentAssemblies = [typeof(GameFixture).Assembly],
             LevelList = levels,
             ClockStart = clockStart,
+            DataDirectory = data,
+            RandomSeed = seed,
+            NoAnalytics = noAnalytics,
+            Autoplay = autoplay,
             Prepare = prepare,
             BeforeFirstFrame = beforeStart is null ? null : host => beforeStart(host.Root!),
         });

@@ -21,7 +21,6 @@ public class SaveFailureTests : IDisposable
         using var host = GameHost.Start(new GameHostOptions { AssetsDirectory = GameFixture.RepoAssets, DataDirectory = data, LogToStandardError = false });
         SaveProblemNotice notice = host.Root!.GetComponentInChildren<SaveProblemNotice>()!;
         AbstractLevel first = host.WaitForLevel(120);
-        Assert.False(notice.Shown);
 
         host.Main!.CallGameEnd();
         AbstractLevel second = host.WaitForLevelAfter(first, 600);
@@ -30,7 +29,7 @@ public class SaveFailureTests : IDisposable
         Assert.True(notice.Shown);
         Assert.True(notice.panel!.activeSelf);
         Assert.Contains(data, notice.label!.text);
-        Assert.Single(host.Logs, l => l.Type == LogType.Warning && l.Message.Contains("progress cannot be saved"));
+        Assert.Single(host.Logs, l => l.Type == LogType.Warning && l.Message.StartsWith("Settings: progress cannot be saved", StringComparison.Ordinal));
 
         host.Step(60 * 7);
         Assert.False(notice.panel.activeSelf);

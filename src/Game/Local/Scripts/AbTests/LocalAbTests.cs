@@ -1,5 +1,9 @@
-/// <summary>The game's A/B tests; a name's number is the test's index in the stored list.</summary>
-public sealed partial class LocalAbTests
+using System.Text;
+using Tessaron;
+using Velto.HyperCasual;
+
+/// <summary>The game's A/B tests; a name's number is the test's index in the stored list, its name the stored prefix.</summary>
+public sealed partial class LocalAbTests : AbTestsBase
 {
     public enum Names
     {
@@ -28,4 +32,31 @@ public sealed partial class LocalAbTests
 
     /// <summary>The units of the build, set by the manager.</summary>
     public List<AbTestManager.TestUnit> Units { get; set; } = new();
+
+    protected override void OnCreateEntries()
+    {
+        foreach (AbTestManager.TestUnit record in Units)
+        {
+            if (record.Unit is { } unit) Set<Names>(unit.Name.ToString(), unit.Cases);
+        }
+    }
+
+    /// <summary>Gives every unit its stored case, or its default case when the stored value is not its own.</summary>
+    public override void FetchAssigned(AbTestValueList list)
+    {
+        var message = new StringBuilder("AB Test Assigned:");
+        foreach (AbTestManager.TestUnit record in Units)
+        {
+            if (record.Unit is not { } unit) continue;
+            string name = unit.Name.ToString();
+            // A unit whose registration failed has no entry; its prefix and index still say where its value would be.
+            string value = entries.TryGetValue(name, out AbTestEntry? entry)
+                ? list.GetTestGroupStringValue(entry, unit.DefaultCase)
+                : list.GetTestGroupStringValue((int)unit.Name, name, unit.DefaultCase);
+            unit.Assign(value);
+            message.Append('\n').Append(name).Append(": ").Append(unit.AssignedCase);
+        }
+
+        Debug.Log(Utils.LogText("LocalAbTests", message.ToString()));
+    }
 }

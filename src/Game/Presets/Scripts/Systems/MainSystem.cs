@@ -51,6 +51,7 @@ public class MainSystem : Behaviour, IPointerDownHandler, IPointerUpHandler
     private readonly List<ISystemGameStart> gameStartSystems = new();
     private readonly List<ISystemGameEnd> gameEndSystems = new();
     private bool warnedNoSoundPlayer;
+    private LevelMasterData? hostLevelList;
 
     public static MainSystem? Singleton
     {
@@ -84,8 +85,11 @@ public class MainSystem : Behaviour, IPointerDownHandler, IPointerUpHandler
     public VolumeProfile? VolumeProfile => volume?.profile;
     public LevelMasterData? LevelMasterData => levelMasterData;
 
-    /// <summary>Plays another level list (the host's choice for a test, a benchmark or a replay); before start-up only.</summary>
-    internal void UseLevelList(LevelMasterData list) => levelMasterData = list;
+    /// <summary>
+    /// Plays another level list (the host's choice for a test, a benchmark or a replay); before start-up only. It
+    /// wins over the list of the level-table A/B test.
+    /// </summary>
+    internal void UseLevelList(LevelMasterData list) => levelMasterData = hostLevelList = list;
 
     /// <summary>The level now loaded (none while loading).</summary>
     public ILevel? CurrentLevel => currentLevel;
@@ -147,6 +151,8 @@ public class MainSystem : Behaviour, IPointerDownHandler, IPointerUpHandler
             Debug.Log("test: " + levelTable.Data);
             levelMasterData = levelTable.Data;
         }
+
+        if (hostLevelList is not null) levelMasterData = hostLevelList;
 
         // 4.-6. Interstitial player, sound player, input handler.
         interstitialPlayer = GetComponentInChildren<IInterstitialPlayer>();

@@ -1,0 +1,41 @@
+namespace Velto.HyperCasual;
+
+/// <summary>
+/// Advertisement unit identifiers and attribution tokens. Every key is empty here; the build provides one class
+/// deriving from this one with its values. An empty advertisement unit identifier switches that kind off, an empty
+/// token the event it names.
+/// </summary>
+public class AdKeys
+{
+    public virtual string MaxInterstitialAdUnitId => string.Empty;
+
+    public virtual string MaxRewardedAdUnitId => string.Empty;
+
+    public virtual string MaxBannerAdUnitId => string.Empty;
+
+    public virtual string AdjustAppToken => string.Empty;
+
+    public virtual string AdjustSessionStartEventToken => string.Empty;
+
+    public virtual string AdjustEngagementEventToken => string.Empty;
+
+    public virtual string AdjustLevelStartEventToken => string.Empty;
+
+    public virtual string AdjustLevelEndEventToken => string.Empty;
+
+    public virtual string AdjustLevelLoopEventToken => string.Empty;
+
+    /// <summary>An instance of the first class of the program that derives from this one; a plain one (all keys empty) when there is none.</summary>
+    public static AdKeys Instantiate()
+    {
+        Type? derived = typeof(AdKeys).Assembly.GetTypes()
+            .FirstOrDefault(static t => t != typeof(AdKeys) && typeof(AdKeys).IsAssignableFrom(t) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) is not null);
+        if (derived is null)
+        {
+            Debug.LogError(nameof(AdKeys) + " の派生クラスが見当たりません。");
+            return new AdKeys();
+        }
+
+        return (AdKeys)Activator.CreateInstance(derived)!;
+    }
+}
