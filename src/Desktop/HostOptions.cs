@@ -13,6 +13,7 @@ public sealed class HostOptions
     public string? Screenshot { get; internal set; }
     public bool Autoplay { get; internal set; }
     public bool Mute { get; internal set; }
+    public bool Verbose { get; internal set; }
     public bool BenchRender { get; internal set; }
     public int Width { get; internal set; } = 540;
     public int Height { get; internal set; } = 960;
@@ -31,6 +32,7 @@ public sealed class HostOptions
           --width W --height H  window size in pixels (default 540 x 960)
           --autoplay            let the built-in player play the levels
           --mute                no sound
+          --verbose             also show the window and sound libraries' own messages
           --bench-render        draw the first level with 150 extra shadow-casting meshes unthrottled and report the frame rate
           --help                this text
         """;
@@ -82,6 +84,9 @@ public sealed class HostOptions
                     break;
                 case "--mute":
                     o.Mute = true;
+                    break;
+                case "--verbose":
+                    o.Verbose = true;
                     break;
                 case "--bench-render":
                     o.BenchRender = true;

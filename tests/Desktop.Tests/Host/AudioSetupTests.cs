@@ -9,7 +9,7 @@ public sealed class AudioSetupTests : IDisposable
     [Fact]
     public void Install_Mute_KeepsSimulatedClock()
     {
-        RaylibAudioBackend? device = AudioSetup.Install(mute: true, out string? message);
+        RaylibAudioBackend? device = AudioSetup.Install(mute: true, verbose: false, out string? message);
 
         Assert.Null(device);
         Assert.IsType<SimulatedAudioBackend>(AudioSettings.Backend);
@@ -19,7 +19,7 @@ public sealed class AudioSetupTests : IDisposable
     [Fact]
     public void Install_NoMute_DeviceOrSilentWithTheMessage()
     {
-        RaylibAudioBackend? device = AudioSetup.Install(mute: false, out string? message);
+        RaylibAudioBackend? device = AudioSetup.Install(mute: false, verbose: false, out string? message);
         try
         {
             if (device is null)

@@ -16,7 +16,9 @@ public sealed class HostProcessTests : IDisposable
 
     private static string Assets => GameHost.FindAssets(null) ?? throw new InvalidOperationException("the repository's assets folder was not found");
 
-    private static (int code, string output) RunGame(bool withDisplay, params string[] args)
+    private static (int code, string output) RunGame(bool withDisplay, params string[] args) => RunGame(withDisplay, null, args);
+
+    private static (int code, string output) RunGame(bool withDisplay, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -27,6 +29,7 @@ public sealed class HostProcessTests : IDisposable
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "GumLab.dll"));
         foreach (string a in args) start.ArgumentList.Add(a);
         if (!withDisplay) start.Environment.Remove("DISPLAY");
+        foreach ((string name, string value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         using Process process = Process.Start(start)!;
         Task<string> stdout = process.StandardOutput.ReadToEndAsync();
         Task<string> stderr = process.StandardError.ReadToEndAsync();
@@ -74,5 +77,39 @@ public sealed class HostProcessTests : IDisposable
         Assert.Equal(270, (bytes[16] << 24) | (bytes[17] << 16) | (bytes[18] << 8) | bytes[19]);
         Assert.Equal(480, (bytes[20] << 24) | (bytes[21] << 16) | (bytes[22] << 8) | bytes[23]);
         Assert.Contains("Audio: muted", output);
+    }
+
+    /// <summary>No sound device whatever the machine has: the sound server is not there, and the sound library has no device configured.</summary>
+    private Dictionary<string, string> NoSoundDevice()
+    {
+        Directory.CreateDirectory(data);
+        string alsa = Path.Combine(data, "no-devices.conf");
+        File.WriteAllText(alsa, "# no devices\n");
+        string pulse = Path.Combine(data, "client.conf");
+        File.WriteAllText(pulse, "autospawn = no\n");
+        return new Dictionary<string, string>
+        {
+            ["ALSA_CONFIG_PATH"] = alsa,
+            ["PULSE_SERVER"] = "unix:" + Path.Combine(data, "no-such-socket"),
+            ["PULSE_CLIENTCONFIG"] = pulse,
+        };
+    }
+
+    [DisplayTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Window_NoSoundDevice_SaysSoOnce_AndShowsTheAudioLibrarysLinesOnlyWhenVerbose(bool verbose)
+    {
+        var args = new List<string> { "--frames", "5", "--width", "270", "--height", "480", "--assets", Assets, "--data-dir", data };
+        if (verbose) args.Add("--verbose");
+
+        (int code, string output) = RunGame(true, NoSoundDevice(), args.ToArray());
+
+        Assert.True(code == 0, output);
+        string[] lines = output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines, l => l.Contains("Audio: no sound device; running silent on a simulated clock."));
+        string[] library = lines.Where(l => l.StartsWith("ALSA lib", StringComparison.Ordinal) || l.Contains("AUDIO:", StringComparison.Ordinal)).ToArray();
+        if (verbose) Assert.NotEmpty(library);
+        else Assert.True(library.Length == 0, string.Join("\n", library));
     }
 }
