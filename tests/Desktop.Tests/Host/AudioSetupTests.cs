@@ -1,7 +1,11 @@
 using GumLab.Desktop.Audio;
+using GumLab.Desktop.Tests.Window;
 
 namespace GumLab.Desktop.Tests.Host;
 
+// The sound device is one per process, like the window: opening it here while a window test plays sound on it
+// would use the sound library from two threads at once.
+[Collection(WindowCollection.NAME)]
 public sealed class AudioSetupTests : IDisposable
 {
     public void Dispose() => AudioSettings.Backend = new SimulatedAudioBackend();
