@@ -13,6 +13,7 @@ public sealed class HostOptions
     public string? Screenshot { get; internal set; }
     public bool Autoplay { get; internal set; }
     public bool Mute { get; internal set; }
+    public bool Verbose { get; internal set; }
     public bool BenchRender { get; internal set; }
     public string? Record { get; internal set; }
     public string? Replay { get; internal set; }
@@ -38,6 +39,7 @@ public sealed class HostOptions
           --mute                no sound
           --no-analytics        record no analytics or attribution events (also: GUMLAB_NO_ANALYTICS=1)
           --seed N              start the random generator from N (default: a new seed each launch)
+          --verbose             also show the window and sound libraries' own messages
           --bench-render        draw the first level with 150 extra shadow-casting meshes unthrottled and report the frame rate
           --record FILE         play a level (--level N, default 1) in the window in fixed 1/60 s frames and write what
                                 the pointer did to FILE, a gesture recording, when the level completes or you quit
@@ -116,6 +118,9 @@ public sealed class HostOptions
                     break;
                 case "--mute":
                     o.Mute = true;
+                    break;
+                case "--verbose":
+                    o.Verbose = true;
                     break;
                 case "--bench-render":
                     o.BenchRender = true;

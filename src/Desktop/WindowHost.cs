@@ -21,9 +21,12 @@ public sealed class WindowHost : IDisposable
     private int targetFps = -1;
     private EngineRun? servedRun;
 
-    private WindowHost(int width, int height, string title, bool hidden)
+    /// <summary>What the window library reports of its own: its warnings, or everything with --verbose.</summary>
+    public static TraceLogLevel TraceLevel(bool verbose) => verbose ? TraceLogLevel.Info : TraceLogLevel.Warning;
+
+    private WindowHost(int width, int height, string title, bool hidden, bool verbose)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TraceLevel(verbose));
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
@@ -59,7 +62,8 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>Opens the window (the display must be there).</summary>
-    public static WindowHost Open(int width, int height, string title = "GumLab", bool hidden = false) => new(width, height, title, hidden);
+    public static WindowHost Open(int width, int height, string title = "GumLab", bool hidden = false, bool verbose = false) =>
+        new(width, height, title, hidden, verbose);
 
     public RenderBuffer Buffer => buffer;
 

@@ -19,8 +19,8 @@ public static class WindowRunner
 
     public static int Run(HostOptions options)
     {
-        using WindowHost window = WindowHost.Open(options.Width, options.Height, "GumLab");
-        RaylibAudioBackend? audio = AudioSetup.Install(options.Mute, out string? audioMessage);
+        using WindowHost window = WindowHost.Open(options.Width, options.Height, "GumLab", verbose: options.Verbose);
+        RaylibAudioBackend? audio = AudioSetup.Install(options.Mute, options.Verbose, out string? audioMessage);
         try
         {
             if (options.ContactSheet is { } sheet) return ContactSheet.Run(window, options, sheet);

@@ -1,3 +1,6 @@
+using GumLab.Desktop.Platform;
+using Raylib_cs;
+
 namespace GumLab.Desktop.Audio;
 
 /// <summary>Chooses the audio backend at start: raylib sounds when a sound device opens, else the simulated clock.</summary>
@@ -7,11 +10,12 @@ public static class AudioSetup
 
     /// <summary>
     /// Sets <see cref="AudioSettings.Backend"/> and returns the device backend to dispose at exit (none when silent).
-    /// <paramref name="message"/> is the line to log once the log is open (none with a device).
+    /// <paramref name="message"/> is the line to log once the log is open (none with a device). Unless
+    /// <paramref name="verbose"/>, what the sound libraries say while the device opens stays out of the console.
     /// </summary>
-    public static RaylibAudioBackend? Install(bool mute, out string? message)
+    public static RaylibAudioBackend? Install(bool mute, bool verbose, out string? message)
     {
-        RaylibAudioBackend? device = mute ? null : RaylibAudioBackend.TryOpen();
+        RaylibAudioBackend? device = mute ? null : verbose ? RaylibAudioBackend.TryOpen() : OpenQuietly();
         if (device is null)
         {
             AudioSettings.Backend = new SimulatedAudioBackend();
@@ -22,5 +26,19 @@ public static class AudioSetup
         AudioSettings.Backend = device;
         message = null;
         return device;
+    }
+
+    private static RaylibAudioBackend? OpenQuietly()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try
+        {
+            using var mute = new StandardErrorMute();
+            return RaylibAudioBackend.TryOpen();
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(WindowHost.TraceLevel(false));
+        }
     }
 }

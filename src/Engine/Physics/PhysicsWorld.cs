@@ -20,6 +20,14 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
     /// <summary>Solver substeps per fixed step.</summary>
     public const int SUBSTEP_COUNT = 2;
 
+    /// <summary>
+    /// Pairs closing slower than this (m/s) are not swept even when a body asks for it: such a body moves at most 13 cm
+    /// per step and the ordinary contacts push it out of what it sinks in. Sweeping slow pairs too costs much and
+    /// changes slow, pressed contacts (a ragdoll stretched between two links); above it the sweep keeps a ragdoll's
+    /// thin limbs within 7 cm of a 0.5 m wall's face up to 50 m/s.
+    /// </summary>
+    private const float CCD_VELOCITY_THRESHOLD = 8f;
+
     /// <summary>Bodies rest on this friction unless a material says otherwise.</summary>
     private const float DEFAULT_FRICTION = 0.6f;
 
@@ -56,6 +64,7 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
             Gravity = Physics.gravity,
             AllowDeactivation = Physics.sleepThreshold > 0f,
             BroadPhaseFilter = this,
+            CcdVelocityThreshold = CCD_VELOCITY_THRESHOLD,
         };
         Solver.PostSubStep += HandlePostSubStep;
         rayPre = RayPre;
@@ -411,10 +420,21 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
         jb.SetMassInertia(inertia, mass, false);
         jb.AffectedByGravity = rb.useGravity;
         jb.Damping = (DragToDamping(rb.drag), DragToDamping(rb.angularDrag));
-        jb.EnableCcd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete;
+        jb.EnableCcd = SweepsMotion(rb);
         float threshold = Physics.sleepThreshold > 0f ? MathF.Sqrt(2f * Physics.sleepThreshold) : 0f;
         jb.DeactivationThreshold = (threshold, threshold);
     }
+
+    /// <summary>
+    /// Whether the solver sweeps the body's motion. The continuous modes sweep a body the solver moves; a kinematic body
+    /// follows its target pose whatever lies between, so only the speculative mode sweeps it too.
+    /// </summary>
+    private static bool SweepsMotion(Rigidbody rb) => rb.collisionDetectionMode switch
+    {
+        CollisionDetectionMode.Discrete => false,
+        CollisionDetectionMode.ContinuousSpeculative => true,
+        _ => !rb.isKinematic,
+    };
 
     /// <summary>A drag of d slows a body by the factor 1 / (1 + d·dt) per step.</summary>
     private float DragToDamping(float drag) => drag <= 0f ? 0f : Math.Clamp(1f - 1f / (1f + drag * stepDeltaTime), 0f, 1f);

@@ -104,7 +104,11 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>Continuous modes sweep the body's motion so that it does not pass through thin things (costly: for small fast bodies).</summary>
+    /// <summary>
+    /// Continuous modes sweep the body's motion so that it does not pass through thin things (costly: for small fast
+    /// bodies). They sweep while the solver moves the body; only the speculative mode also sweeps a kinematic one. Pairs
+    /// closing slower than 8 m/s are not swept.
+    /// </summary>
     [SerializeField]
     public CollisionDetectionMode collisionDetectionMode
     {

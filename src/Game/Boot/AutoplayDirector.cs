@@ -18,7 +18,9 @@ public sealed class AutoplayDirector : Behaviour, ISystemGameStart
         // level whose characters survive would never end): the minute's report completes what is left.
         automan.OnComplete += () =>
         {
-            while (level.Exists() && !level.IsFinished) level.HandleAchievedLevelCompleteCondition();
+            if (!level.Exists() || level.IsFinished) return;
+            Debug.Log($"Autoplay: a minute of play is over; level {level.MainSystem?.CurrentLevelIndex + 1} declared complete");
+            while (!level.IsFinished) level.HandleAchievedLevelCompleteCondition();
         };
     }
 }

@@ -1,7 +1,11 @@
 using GumLab.Desktop.Audio;
+using GumLab.Desktop.Tests.Window;
 
 namespace GumLab.Desktop.Tests.Host;
 
+// The sound device is one per process, like the window: opening it here while a window test plays sound on it
+// would use the sound library from two threads at once.
+[Collection(WindowCollection.NAME)]
 public sealed class AudioSetupTests : IDisposable
 {
     public void Dispose() => AudioSettings.Backend = new SimulatedAudioBackend();
@@ -9,7 +13,7 @@ public sealed class AudioSetupTests : IDisposable
     [Fact]
     public void Install_Mute_KeepsSimulatedClock()
     {
-        RaylibAudioBackend? device = AudioSetup.Install(mute: true, out string? message);
+        RaylibAudioBackend? device = AudioSetup.Install(mute: true, verbose: false, out string? message);
 
         Assert.Null(device);
         Assert.IsType<SimulatedAudioBackend>(AudioSettings.Backend);
@@ -19,7 +23,7 @@ public sealed class AudioSetupTests : IDisposable
     [Fact]
     public void Install_NoMute_DeviceOrSilentWithTheMessage()
     {
-        RaylibAudioBackend? device = AudioSetup.Install(mute: false, out string? message);
+        RaylibAudioBackend? device = AudioSetup.Install(mute: false, verbose: false, out string? message);
         try
         {
             if (device is null)

@@ -282,4 +282,38 @@ public sealed class HostProcessTests : IDisposable
         Assert.Contains($"reached frame {frame} ", window);
         Assert.Contains($"outcome {outcome}", window);
     }
+
+    /// <summary>No sound device whatever the machine has: the sound server is not there, and the sound library has no device configured.</summary>
+    private Dictionary<string, string> NoSoundDevice()
+    {
+        Directory.CreateDirectory(data);
+        string alsa = Path.Combine(data, "no-devices.conf");
+        File.WriteAllText(alsa, "# no devices\n");
+        string pulse = Path.Combine(data, "client.conf");
+        File.WriteAllText(pulse, "autospawn = no\n");
+        return new Dictionary<string, string>
+        {
+            ["ALSA_CONFIG_PATH"] = alsa,
+            ["PULSE_SERVER"] = "unix:" + Path.Combine(data, "no-such-socket"),
+            ["PULSE_CLIENTCONFIG"] = pulse,
+        };
+    }
+
+    [DisplayTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Window_NoSoundDevice_SaysSoOnce_AndShowsTheAudioLibrarysLinesOnlyWhenVerbose(bool verbose)
+    {
+        var args = new List<string> { "--frames", "5", "--width", "270", "--height", "480", "--assets", Assets, "--data-dir", data };
+        if (verbose) args.Add("--verbose");
+
+        (int code, string output) = RunGame(true, NoSoundDevice(), args.ToArray());
+
+        Assert.True(code == 0, output);
+        string[] lines = output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines, l => l.Contains("Audio: no sound device; running silent on a simulated clock."));
+        string[] library = lines.Where(l => l.StartsWith("ALSA lib", StringComparison.Ordinal) || l.Contains("AUDIO:", StringComparison.Ordinal)).ToArray();
+        if (verbose) Assert.NotEmpty(library);
+        else Assert.True(library.Length == 0, string.Join("\n", library));
+    }
 }

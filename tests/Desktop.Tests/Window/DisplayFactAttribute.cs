@@ -48,3 +48,16 @@ public sealed class DisplayToolFactAttribute : FactAttribute
         return null;
     }
 }
+
+/// <summary>
+/// A window test that records the sound output: skipped without a display, and without a virtual sound device to
+/// record from, except in CI (CI set), where .ci/run sets one up and its absence must fail the test.
+/// </summary>
+public sealed class SoundRecordingFactAttribute : FactAttribute
+{
+    public SoundRecordingFactAttribute()
+    {
+        if (!DisplayFactAttribute.DisplayAvailable) Skip = DisplayFactAttribute.NO_DISPLAY;
+        else if (Audio.SoundRecorder.Monitor(out string reason) is null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI"))) Skip = reason;
+    }
+}

@@ -260,4 +260,43 @@ public class RigidbodyTests
         Assert.True(Physics.Raycast(new Vector3(0f, 10f, 0f), Vector3.down, out RaycastHit hit));
         Assert.Same(ball.GetComponent<Collider>(), hit.collider);
     }
+
+    [Theory]
+    [InlineData(CollisionDetectionMode.Discrete, false)]
+    [InlineData(CollisionDetectionMode.Continuous, true)]
+    [InlineData(CollisionDetectionMode.ContinuousDynamic, true)]
+    [InlineData(CollisionDetectionMode.ContinuousSpeculative, true)]
+    public void FastSmallBall_StaysOutOfAThinWall_OnlyWhenSwept(CollisionDetectionMode mode, bool staysOut)
+    {
+        var scene = new Scene();
+        var wall = new GameObject("Wall");
+        wall.transform.position = new Vector3(2f, 0f, 0f);
+        wall.AddComponent<BoxCollider>().size = new Vector3(0.5f, 4f, 4f);
+        Rigidbody ball = Ball(Vector3.Zero, radius: 0.06f);
+        ball.useGravity = false;
+        ball.collisionDetectionMode = mode;
+        ball.velocity = new Vector3(50f, 0f, 0f);
+        Step(scene, 30);
+
+        Assert.Equal(staysOut, ball.position.X < 1.75f);
+    }
+
+    [Fact]
+    public void ContinuousModes_SweepAKinematicBody_OnlyWhenSpeculative()
+    {
+        var scene = new Scene();
+        Rigidbody dynamic = Ball(Vector3.Zero, name: "Dynamic");
+        Rigidbody speculative = Ball(new Vector3(3f, 0f, 0f), name: "Speculative");
+        dynamic.collisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
+        speculative.collisionDetectionMode = CollisionDetectionMode.ContinuousSpeculative;
+        dynamic.isKinematic = true;
+        speculative.isKinematic = true;
+        Step(scene, 1);
+        Assert.False(dynamic.physicsBody!.JBody!.EnableCcd);
+        Assert.True(speculative.physicsBody!.JBody!.EnableCcd);
+
+        // A kinematic part let go (a ragdoll's, say) is swept from then on.
+        dynamic.isKinematic = false;
+        Assert.True(dynamic.physicsBody!.JBody!.EnableCcd);
+    }
 }

@@ -129,6 +129,7 @@ public class AutoplayTests
         game.StepUntil(() => automan.IsFinished, 60 * 4);
         Assert.Contains(level.GetComponentsInChildren<FragileRagdoll>(), c => c.IsAlive);
         Assert.True(level.IsFinished, $"{level.CompletedCount} of {level.CompleteConditionCount} reports when the clock ran out");
+        Assert.Contains(game.Logs, l => l.message == "Autoplay: a minute of play is over; level 1 declared complete");
         LocalLevel next = game.WaitForLevelReplacing(level, 900);
         Assert.NotNull(next.GetComponent<Automan>());
         Assert.Empty(game.Errors);
