@@ -69,10 +69,10 @@ public static class AttributionSdk
             record = v.Line.End().ToArray();
         }
 
-        MainThreadQueue queue = MainThreadQueue.Current;
-        // The start record is written off the main thread; the attribution comes back with the result.
-        Routines.Forget(MainThreadQueue.RunInBackground(() => record is null || file!.Append(record) ? null : file!.LastError)
-            .ContinueWith(t => Arrived(v, file, t.Result), CancellationToken.None, TaskContinuationOptions.None, queue.Scheduler));
+        // The start record goes first in the file, before anything tracked after it; the attribution comes back a
+        // moment later, at the start of the next frame.
+        string? failure = record is null || file!.Append(record) ? null : file.LastError;
+        MainThreadQueue.Current.Post(() => Arrived(v, file, failure));
     }
 
     /// <summary>Tracks one event by its token; an empty token tracks nothing.</summary>
