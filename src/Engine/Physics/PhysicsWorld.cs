@@ -123,7 +123,11 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
             return;
         }
 
-        if (owner.IsStatic && !owner.Dirty && collider.shape is { } shape && UpdateStaticShape(collider, shape)) return;
+        if (!owner.Dirty && collider.shape is { } shape)
+        {
+            if (owner.IsStatic ? UpdateStaticShape(collider, shape) : shape.IsTrigger && UpdateBodyTriggerShape(owner, collider, shape)) return;
+        }
+
         MarkDirty(owner);
     }
 
@@ -388,6 +392,25 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
         shape.LocalOffset = offset;
         shape.Translation = offset;
         shape.Transformation = JMatrix.CreateFromQuaternion(axis);
+        shape.UpdateWorldBoundingBox(0f);
+        Solver.DynamicTree.Update(shape);
+        return true;
+    }
+
+    /// <summary>
+    /// Changes a trigger of a body in place: a trigger carries no mass, so the body's centre of mass, inertia and joints
+    /// stay as they are and a trigger that grows every frame costs no rebuild.
+    /// </summary>
+    private bool UpdateBodyTriggerShape(PhysicsBody body, Collider collider, ColliderShape shape)
+    {
+        Transform ct = collider.transform;
+        if (!collider.UpdatePrimitive(shape.OriginalShape, Vector3.Abs(ct.lossyScale), out Quaternion axis)) return false;
+        Transform bt = body.Transform;
+        Quaternion inverse = Quaternion.Inverse(bt.rotation);
+        Vector3 offset = Vector3.Transform(ct.TransformPoint(collider.center) - bt.position, inverse);
+        shape.LocalOffset = offset;
+        shape.Translation = offset - body.CenterOfMass;
+        shape.Transformation = JMatrix.CreateFromQuaternion(Quaternion.Normalize(inverse * ct.rotation * axis));
         shape.UpdateWorldBoundingBox(0f);
         Solver.DynamicTree.Update(shape);
         return true;
