@@ -21,7 +21,7 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
     public const int SUBSTEP_COUNT = 2;
 
     /// <summary>Bodies rest on this friction unless a material says otherwise.</summary>
-    private const float DEFAULT_FRICTION = 0.6f;
+    private const float DEFAULT_FRICTION = PhysicsMaterial.DEFAULT_FRICTION;
 
     /// <summary>The last world found for the run's scene, so queries need not search the scene's modules.</summary>
     private sealed class Found
@@ -268,7 +268,6 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
         {
             jb = Solver.CreateRigidBody();
             jb.Tag = body;
-            jb.Friction = DEFAULT_FRICTION;
             jb.BeginCollide += body.OnBeginCollide;
             jb.EndCollide += body.OnEndCollide;
             body.JBody = jb;
@@ -416,9 +415,31 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
         return true;
     }
 
+    /// <summary>A collider's physics material changed: its body takes the surface values again.</summary>
+    internal void MaterialChanged(Collider collider)
+    {
+        if (collider.owner is { JBody: not null } body && !disposed) ApplySurface(body);
+    }
+
+    /// <summary>The solver keeps friction and bounce per body: those of the first collider with a material.</summary>
+    private static void ApplySurface(PhysicsBody body)
+    {
+        JRigidBody jb = body.JBody!;
+        PhysicsMaterial? material = null;
+        for (int i = 0; i < body.Colliders.Count && material is null; i++)
+        {
+            Collider c = body.Colliders[i];
+            if (!c.IsDestroyed && !c.isTrigger) material = c.sharedMaterial;
+        }
+
+        jb.Friction = material?.dynamicFriction ?? DEFAULT_FRICTION;
+        jb.Restitution = material?.bounciness ?? 0f;
+    }
+
     private void ApplySettings(PhysicsBody body)
     {
         JRigidBody jb = body.JBody!;
+        ApplySurface(body);
         Rigidbody? rb = body.rigidbody;
         if (rb is null)
         {
