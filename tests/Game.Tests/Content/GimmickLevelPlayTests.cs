@@ -1,0 +1,66 @@
+using GumLab.Game.Tests.Support;
+using GumLab.Tests.Shared;
+using Tessaron;
+using static GumLab.Tests.Shared.GimmickLevelScripts;
+
+namespace GumLab.Game.Tests.Content;
+
+/// <summary>
+/// The gimmick levels played as a player would: gum links made with the mouse through the real camera, and the
+/// gimmick doing the work. Each script finishes its level and the next one loads.
+/// </summary>
+public class GimmickLevelPlayTests
+{
+    /// <summary>Starts the shipped game at <paramref name="level"/>; <paramref name="index"/> is its place in the list.</summary>
+    private static GameFixture Play(string level, int randomState, out int index)
+    {
+        // Read before the game starts: the list is loaded in a scene of its own.
+        int at = IndexOf(level);
+        index = at;
+        return new GameFixture(GameFixture.RepoAssets, quiet: true, prepare: () =>
+        {
+            Random.InitState(randomState);
+            SettingsStore.UseMemoryOnly();
+            SettingsStore.SetInt(MainSystem.LEVEL_INDEX_KEY, at);
+        });
+    }
+
+    private static int IndexOf(string level)
+    {
+        using var scene = new Scene();
+        Resources.Root = GameFixture.RepoAssets;
+        GumLab.Engine.Data.TypeRegistry.RegisterAssembly(typeof(MainSystem).Assembly);
+        var list = Resources.Load<LevelMasterData>("Lab/LevelMasterData")!;
+        int index = list.LeveList.ToList().IndexOf(level);
+        Assert.True(index >= 0, $"{level} is not in the level list");
+        return index;
+    }
+
+    private static void FinishAndLoadNext(GameFixture game, LocalLevel level, int index)
+    {
+        Assert.True(level.IsFinished);
+        LocalLevel next = game.WaitForLevelReplacing(level, 900);
+        Assert.NotSame(level, next);
+        Assert.Equal(index + 1, game.Main.CurrentLevelIndex);
+        Assert.Empty(game.Errors);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Fuse_SwingingTheWeightIntoTheBomb_BlowsTheCharacterApart(int randomState)
+    {
+        using GameFixture game = Play(FUSE, randomState, out int index);
+        LocalLevel level = game.WaitForLevel();
+        game.Step(20);
+        FragileRagdoll character = level.GetComponentInChildren<FragileRagdoll>()!;
+
+        Bomb bomb = PlayFuse(game.Host, level);
+        game.StepUntil(() => bomb.IsExploding, 180);
+        Assert.True(character.IsAlive);
+        game.StepUntil(() => !character.IsAlive, 240);
+
+        FinishAndLoadNext(game, level, index);
+    }
+}
