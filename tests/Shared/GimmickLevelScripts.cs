@@ -10,6 +10,7 @@ namespace GumLab.Tests.Shared;
 internal static class GimmickLevelScripts
 {
     public const string FUSE = "Lab/Levels/Fuse";
+    public const string SPARK = "Lab/Levels/Spark";
 
     /// <summary>Where <paramref name="world"/> shows on the render buffer (pixels from the bottom-left).</summary>
     public static Vector2 ScreenOf(GameHost host, Vector3 world)
@@ -36,5 +37,18 @@ internal static class GimmickLevelScripts
         Transform weight = Find(level, "Weight");
         Tie(host, () => weight.position, () => bomb.transform.position);
         return bomb;
+    }
+
+    /// <summary>
+    /// Spark: the loose conductor ball is tied to the generator's foot; rolling in, it comes within the post's reach,
+    /// and the post's new arc to it runs through the character's legs.
+    /// </summary>
+    public static (Conductor post, Conductor ball) PlaySpark(GameHost host, AbstractLevel level)
+    {
+        Conductor post = Find(level, "Post/Pole/Top").GetComponent<Conductor>()!;
+        Conductor ball = Find(level, "Ball/Ball").GetComponent<Conductor>()!;
+        Transform generator = Find(level, "Generator/Pole");
+        Tie(host, () => ball.transform.position, () => generator.position + new Vector3(0.2f, 0.45f, -0.4f));
+        return (post, ball);
     }
 }

@@ -85,4 +85,50 @@ public sealed class GimmickPictureTests
             Assert.Empty(game.Errors);
         });
     }
+
+    // The arc is a saturated light blue, brighter in green than the sky behind it.
+    private static bool IsArcBlue((byte r, byte g, byte b, byte a) p) => p.b > 240 && p.g > 235 && p.r < 200;
+
+    /// <summary>Whether an arc's colour shows within <paramref name="reach"/> pixels of <paramref name="at"/>.</summary>
+    private static bool ArcNear(PixelImage image, (int x, int y) at, int reach)
+    {
+        for (int dy = -reach; dy <= reach; dy++)
+        {
+            for (int dx = -reach; dx <= reach; dx++)
+            {
+                int x = at.x + dx, y = at.y + dy;
+                if (x >= 0 && y >= 0 && x < image.Width && y < image.Height && IsArcBlue(image[x, y])) return true;
+            }
+        }
+
+        return false;
+    }
+
+    [DisplayFact]
+    public void ArcChain_RunsFromTheGeneratorThroughThePostToTheBall()
+    {
+        window.Run(host =>
+        {
+            using GameHost game = Start(SPARK);
+            AbstractLevel level = game.WaitForLevel();
+            game.Step(20);
+            (Conductor post, Conductor ball) = PlaySpark(game, level);
+            game.StepUntil(() => ball.IsSupplied, 240);
+            game.Step(1);
+            PixelImage image = Picture(host, game, "arc-chain");
+
+            Vector3 coil = level.transform.Find("Generator/Pole/Coil")!.position;
+            foreach ((Vector3 from, Vector3 to) in new[] { (coil, post.transform.position), (post.transform.position, ball.transform.position) })
+            {
+                foreach (float t in new[] { 0.3f, 0.5f, 0.7f })
+                {
+                    (int x, int y) p = Pixel(game, Vector3.Lerp(from, to, t));
+                    Assert.True(ArcNear(image, p, 14), $"no arc near {p} between {from} and {to}");
+                }
+            }
+
+            // Away from the arcs, high above them, there is none.
+            Assert.False(ArcNear(image, Pixel(game, post.transform.position + new Vector3(0.5f, 2.5f, 0f)), 10));
+        });
+    }
 }

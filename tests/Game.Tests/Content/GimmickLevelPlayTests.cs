@@ -63,4 +63,28 @@ public class GimmickLevelPlayTests
 
         FinishAndLoadNext(game, level, index);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Spark_TyingTheBallIntoThePostsReach_ArcsThroughTheCharacter(int randomState)
+    {
+        using GameFixture game = Play(SPARK, randomState, out int index);
+        LocalLevel level = game.WaitForLevel();
+        game.Step(20);
+        FragileRagdoll character = level.GetComponentInChildren<FragileRagdoll>()!;
+        Conductor generator = Find(level, "Generator/Pole/Coil").GetComponent<Conductor>()!;
+        Assert.True(generator.IsConnected);
+
+        (Conductor post, Conductor ball) = PlaySpark(game.Host, level);
+        Assert.False(ball.IsPowerOn);
+        game.StepUntil(() => ball.IsSupplied, 240);
+        Assert.Same(post, Assert.Single(ball.Suppliers));
+        game.StepUntil(() => !character.IsAlive, 120);
+        // Killed by electricity: the shock's sparks run over the character.
+        Assert.Contains(character.GetComponentsInChildren<ParticleSystem>(), p => p.name.StartsWith("Lightning", StringComparison.Ordinal));
+
+        FinishAndLoadNext(game, level, index);
+    }
 }
