@@ -11,6 +11,7 @@ internal static class GimmickLevelScripts
 {
     public const string FUSE = "Lab/Levels/Fuse";
     public const string SPARK = "Lab/Levels/Spark";
+    public const string CATAPULT = "Lab/Levels/Catapult";
 
     /// <summary>Where <paramref name="world"/> shows on the render buffer (pixels from the bottom-left).</summary>
     public static Vector2 ScreenOf(GameHost host, Vector3 world)
@@ -50,5 +51,16 @@ internal static class GimmickLevelScripts
         Transform generator = Find(level, "Generator/Pole");
         Tie(host, () => ball.transform.position, () => generator.position + new Vector3(0.2f, 0.45f, -0.4f));
         return (post, ball);
+    }
+
+    /// <summary>Catapult: the lever's knob is tied to the left wall; the lever goes down and fires the launcher.</summary>
+    public static (Lever lever, Launcher launcher) PlayCatapult(GameHost host, AbstractLevel level)
+    {
+        Lever lever = Find(level, "Lever").GetComponent<Lever>()!;
+        Launcher launcher = Find(level, "Launcher").GetComponent<Launcher>()!;
+        Transform knob = Find(level, "Lever/Base/Handle/Knob");
+        Vector3 wall = new(-2.9f, 1.1f, knob.position.Z);
+        Tie(host, () => knob.position, () => wall);
+        return (lever, launcher);
     }
 }

@@ -131,4 +131,41 @@ public sealed class GimmickPictureTests
             Assert.False(ArcNear(image, Pixel(game, post.transform.position + new Vector3(0.5f, 2.5f, 0f)), 10));
         });
     }
+
+    private static int Difference((byte r, byte g, byte b, byte a) x, (byte r, byte g, byte b, byte a) y) =>
+        Math.Abs(x.r - y.r) + Math.Abs(x.g - y.g) + Math.Abs(x.b - y.b);
+
+    [DisplayFact]
+    public void LeverLaunch_ShowsTheLeverDownAndTheBallInTheAir()
+    {
+        window.Run(host =>
+        {
+            using GameHost game = Start(CATAPULT);
+            AbstractLevel level = game.WaitForLevel();
+            game.Step(20);
+            Transform knob = level.transform.Find("Lever/Base/Handle/Knob")!;
+            Rigidbody ball = level.transform.Find("Launcher/Holder/Ball")!.GetComponent<Rigidbody>()!;
+            Vector3 knobBefore = knob.position;
+            Vector3 ballBefore = ball.position;
+            PixelImage before = Picture(host, game, "lever-before");
+
+            (Lever lever, _) = PlayCatapult(game, level);
+            game.StepUntil(() => !ball.isKinematic, 120);
+            game.Step(5);
+            Assert.True(lever.IsDown);
+            Vector3 ballNow = ball.position;
+            Assert.True(ballNow.Y > ballBefore.Y + 0.5f, $"the ball is at {ballNow}");
+            PixelImage launch = Picture(host, game, "lever-launch");
+
+            // The knob and the ball have left their places, and the ball shows where it flies now.
+            foreach (Vector3 gone in new[] { knobBefore, ballBefore })
+            {
+                (int x, int y) p = Pixel(game, gone);
+                Assert.True(Difference(before[p.x, p.y], launch[p.x, p.y]) > 60, $"nothing moved at {p}: {before[p.x, p.y]} then {launch[p.x, p.y]}");
+            }
+
+            (int x, int y) flying = Pixel(game, ballNow);
+            Assert.True(Difference(before[flying.x, flying.y], launch[flying.x, flying.y]) > 60, $"no ball at {flying}");
+        });
+    }
 }

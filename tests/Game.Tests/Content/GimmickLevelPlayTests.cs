@@ -87,4 +87,27 @@ public class GimmickLevelPlayTests
 
         FinishAndLoadNext(game, level, index);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Catapult_PullingTheLeverOver_LaunchesTheBallIntoTheCharacter(int randomState)
+    {
+        using GameFixture game = Play(CATAPULT, randomState, out int index);
+        LocalLevel level = game.WaitForLevel();
+        game.Step(20);
+        FragileRagdoll character = level.GetComponentInChildren<FragileRagdoll>()!;
+
+        (Lever lever, Launcher launcher) = PlayCatapult(game.Host, level);
+        Assert.False(launcher.IsLaunched);
+        game.StepUntil(() => lever.IsDown, 120);
+        Assert.True(launcher.IsLaunched);
+        Rigidbody ball = Find(level, "Launcher/Holder/Ball").GetComponent<Rigidbody>()!;
+        game.StepUntil(() => !ball.isKinematic, 30);
+        Assert.True(character.IsAlive);
+        game.StepUntil(() => !character.IsAlive, 180);
+
+        FinishAndLoadNext(game, level, index);
+    }
 }
