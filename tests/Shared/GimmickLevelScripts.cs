@@ -41,15 +41,15 @@ internal static class GimmickLevelScripts
     }
 
     /// <summary>
-    /// Spark: the loose conductor ball is tied to the generator's foot; rolling in, it comes within the post's reach,
-    /// and the post's new arc to it runs through the character's legs.
+    /// Spark: the loose conductor ball is tied to the character's chest; it comes within the post's reach there, and
+    /// the post's new arc to it runs through the character.
     /// </summary>
     public static (Conductor post, Conductor ball) PlaySpark(GameHost host, AbstractLevel level)
     {
         Conductor post = Find(level, "Post/Pole/Top").GetComponent<Conductor>()!;
         Conductor ball = Find(level, "Ball/Ball").GetComponent<Conductor>()!;
-        Transform generator = Find(level, "Generator/Pole");
-        Tie(host, () => ball.transform.position, () => generator.position + new Vector3(0.2f, 0.45f, -0.4f));
+        Transform chest = Find(level, "Red/Skeleton/Pelvis/Chest");
+        Tie(host, () => ball.transform.position, () => chest.position + new Vector3(0f, 0.12f, 0f));
         return (post, ball);
     }
 
