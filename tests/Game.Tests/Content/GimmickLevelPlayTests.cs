@@ -11,11 +11,14 @@ namespace GumLab.Game.Tests.Content;
 /// </summary>
 public class GimmickLevelPlayTests
 {
-    /// <summary>Starts the shipped game at <paramref name="level"/>; <paramref name="index"/> is its place in the list.</summary>
-    private static GameFixture Play(string level, int randomState, out int index)
+    /// <summary>
+    /// Starts the shipped game at <paramref name="level"/> on pass <paramref name="pass"/> through the list;
+    /// <paramref name="index"/> is the level index played.
+    /// </summary>
+    private static GameFixture Play(string level, int randomState, int pass, out int index)
     {
         // Read before the game starts: the list is loaded in a scene of its own.
-        int at = IndexOf(level);
+        int at = IndexOf(level) + pass * ListCount();
         index = at;
         return new GameFixture(GameFixture.RepoAssets, quiet: true, prepare: () =>
         {
@@ -23,6 +26,14 @@ public class GimmickLevelPlayTests
             SettingsStore.UseMemoryOnly();
             SettingsStore.SetInt(MainSystem.LEVEL_INDEX_KEY, at);
         });
+    }
+
+    private static int ListCount()
+    {
+        using var scene = new Scene();
+        Resources.Root = GameFixture.RepoAssets;
+        GumLab.Engine.Data.TypeRegistry.RegisterAssembly(typeof(MainSystem).Assembly);
+        return Resources.Load<LevelMasterData>("Lab/LevelMasterData")!.Count;
     }
 
     private static int IndexOf(string level)
@@ -45,13 +56,13 @@ public class GimmickLevelPlayTests
         Assert.Empty(game.Errors);
     }
 
+    public static TheoryData<int, int> RandomStatesAndPasses() => new() { { 1, 0 }, { 2, 0 }, { 3, 0 }, { 1, 1 } };
+
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void Fuse_SwingingTheWeightIntoTheBomb_BlowsTheCharacterApart(int randomState)
+    [MemberData(nameof(RandomStatesAndPasses))]
+    public void Fuse_SwingingTheWeightIntoTheBomb_BlowsTheCharacterApart(int randomState, int pass)
     {
-        using GameFixture game = Play(FUSE, randomState, out int index);
+        using GameFixture game = Play(FUSE, randomState, pass, out int index);
         LocalLevel level = game.WaitForLevel();
         game.Step(20);
         FragileRagdoll character = level.GetComponentInChildren<FragileRagdoll>()!;
@@ -65,12 +76,10 @@ public class GimmickLevelPlayTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void Spark_TyingTheBallIntoThePostsReach_ArcsThroughTheCharacter(int randomState)
+    [MemberData(nameof(RandomStatesAndPasses))]
+    public void Spark_TyingTheBallIntoThePostsReach_ArcsThroughTheCharacter(int randomState, int pass)
     {
-        using GameFixture game = Play(SPARK, randomState, out int index);
+        using GameFixture game = Play(SPARK, randomState, pass, out int index);
         LocalLevel level = game.WaitForLevel();
         game.Step(20);
         FragileRagdoll character = level.GetComponentInChildren<FragileRagdoll>()!;
@@ -89,12 +98,10 @@ public class GimmickLevelPlayTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void Catapult_PullingTheLeverOver_LaunchesTheBallIntoTheCharacter(int randomState)
+    [MemberData(nameof(RandomStatesAndPasses))]
+    public void Catapult_PullingTheLeverOver_LaunchesTheBallIntoTheCharacter(int randomState, int pass)
     {
-        using GameFixture game = Play(CATAPULT, randomState, out int index);
+        using GameFixture game = Play(CATAPULT, randomState, pass, out int index);
         LocalLevel level = game.WaitForLevel();
         game.Step(20);
         FragileRagdoll character = level.GetComponentInChildren<FragileRagdoll>()!;
@@ -109,5 +116,32 @@ public class GimmickLevelPlayTests
         game.StepUntil(() => !character.IsAlive, 180);
 
         FinishAndLoadNext(game, level, index);
+    }
+
+    [Theory]
+    [InlineData(FUSE, "SuperBall", "Bomb")]
+    [InlineData(SPARK, "ConductorBall", "Cannon")]
+    [InlineData(CATAPULT, "SuperBall", "ConductorBall")]
+    public void SecondPassThroughTheList_SpawnsAnotherGimmick(string path, string firstPass, string secondPass)
+    {
+        int index = IndexOf(path);
+        int count = ListCount();
+        var spawned = new List<string?>();
+        foreach (int levelIndex in new[] { index, index + count })
+        {
+            using var game = new GameFixture(GameFixture.RepoAssets, quiet: true, prepare: () =>
+            {
+                SettingsStore.UseMemoryOnly();
+                SettingsStore.SetInt(MainSystem.LEVEL_INDEX_KEY, levelIndex);
+            });
+            LocalLevel level = game.WaitForLevel();
+            game.Step(30);
+            Assert.Equal(levelIndex / count, game.Main.LoopCount);
+            SeasonObject season = level.GetComponentInChildren<SeasonObject>()!;
+            spawned.Add(season.Current.Exists() ? season.Current.name.Replace("(Clone)", "") : null);
+            Assert.Empty(game.Errors);
+        }
+
+        Assert.Equal([firstPass, secondPass], spawned);
     }
 }
