@@ -12,6 +12,7 @@ internal static class GimmickLevelScripts
     public const string FUSE = "Lab/Levels/Fuse";
     public const string SPARK = "Lab/Levels/Spark";
     public const string CATAPULT = "Lab/Levels/Catapult";
+    public const string SWITCH = "Lab/Levels/Switch";
 
     /// <summary>Where <paramref name="world"/> shows on the render buffer (pixels from the bottom-left).</summary>
     public static Vector2 ScreenOf(GameHost host, Vector3 world)
@@ -62,5 +63,16 @@ internal static class GimmickLevelScripts
         Vector3 wall = new(-2.9f, 1.1f, knob.position.Z);
         Tie(host, () => knob.position, () => wall);
         return (lever, launcher);
+    }
+
+    /// <summary>Switch: the lever's knob is tied to the right wall; the lever starts the generator.</summary>
+    public static (Lever lever, Conductor generator) PlaySwitch(GameHost host, AbstractLevel level)
+    {
+        Lever lever = Find(level, "Lever").GetComponent<Lever>()!;
+        Conductor generator = Find(level, "Generator/Pole/Coil").GetComponent<Conductor>()!;
+        Transform knob = Find(level, "Lever/Base/Handle/Knob");
+        Vector3 wall = new(2.9f, 1.1f, knob.position.Z);
+        Tie(host, () => knob.position, () => wall);
+        return (lever, generator);
     }
 }
