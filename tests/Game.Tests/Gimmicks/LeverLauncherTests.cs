@@ -123,4 +123,28 @@ public class LeverLauncherTests
         Assert.True(launcher.IsLaunched);
         Assert.False(content.isKinematic);
     }
+
+    [Fact]
+    public void SceneData_LeverWiredToAGeneratorAndThroughARelayToALauncher_DrivesBoth()
+    {
+        using var game = new GumLab.Game.Tests.Support.GameFixture(quiet: true);
+        game.WaitForLevel();
+        GameObject wiring = Resources.InstantiateScene("Gimmicks/Wiring");
+        Transform handle = wiring.transform.Find("Lever/Handle")!;
+        Conductor generator = wiring.transform.Find("Generator")!.GetComponent<Conductor>()!;
+        Launcher launcher = wiring.transform.Find("Launcher")!.GetComponent<Launcher>()!;
+        Rigidbody ball = wiring.transform.Find("Launcher/Ball")!.GetComponent<Rigidbody>()!;
+        game.Step(2);
+        Assert.False(generator.IsPowerGeneration);
+
+        handle.localRotation = Quaternion.Euler(-40f, 0f, 0f);
+        game.Step(3);
+        Assert.True(generator.IsPowerGeneration);
+        Assert.True(launcher.IsLaunched);
+        Assert.Equal(3f, ball.velocity.Y, 2);
+
+        handle.localRotation = Quaternion.Identity;
+        game.Step();
+        Assert.False(generator.IsPowerGeneration);
+    }
 }

@@ -29,7 +29,16 @@ public class Launcher : Behaviour
         if (!body.Exists()) return;
         Transform? holder = body.transform.parent;
         Vector3 direction = holder is not null ? holder.up : Vector3.UnitY;
-        await Promise.Delay(launchDelay, destroyCancellationToken);
+        try
+        {
+            await Promise.Delay(launchDelay, destroyCancellationToken);
+        }
+        catch (Exception)
+        {
+            // An abandoned wait (the launcher went with its level) or no routine runner: the launch is dropped quietly.
+            return;
+        }
+
         // The body may have gone with its level meanwhile: the launch is dropped.
         if (!body.Exists()) return;
         body.isKinematic = false;
