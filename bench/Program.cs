@@ -6,6 +6,7 @@ namespace GumLab.Bench;
 /// Runs the benchmarks: <c>dotnet run -c Release --project bench -- --filter '*'</c>. With <c>--alloc-check</c> it
 /// instead steps the physics frame benchmark's scene for a while and prints the bytes allocated per frame; with
 /// <c>--passersby</c> it prints what twenty passers-by add to a frame of the first level, both measured in this process.
+/// with <c>--gimmicks</c> it times the gimmick level's frame and counts its bytes per frame.
 /// </summary>
 public static class Program
 {
@@ -26,6 +27,12 @@ public static class Program
         if (args.Length == 1 && args[0] == "--replays")
         {
             ReplayTimes();
+            return;
+        }
+
+        if (args.Length == 1 && args[0] == "--gimmicks")
+        {
+            GimmickCheck();
             return;
         }
 
@@ -211,5 +218,48 @@ public static class Program
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++) scene.Tick(1f / 60f);
         return (double)(GC.GetAllocatedBytesForCurrentThread() - before) / frames;
+    }
+
+    /// <summary>
+    /// The gimmick level (<see cref="GimmickLevelBenchmark"/>): frame time by the clock and bytes allocated per frame in
+    /// steady state, then the same while one of its bombs is set off every second.
+    /// </summary>
+    private static void GimmickCheck()
+    {
+        using GumLab.Boot.GameHost host = GimmickLevelBenchmark.Build();
+        int arcs = GimmickLevelBenchmark.LiveArcs(host);
+        const int frames = 3000;
+        for (int round = 0; round < 3; round++)
+        {
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            for (int i = 0; i < frames; i++) host.Step();
+            double ms = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds / frames;
+            double perFrame = (double)(GC.GetAllocatedBytesForCurrentThread() - bytes) / frames;
+            Console.WriteLine($"gimmick level, steady: {ms:F3} ms/frame, {perFrame:F2} B/frame over {frames} frames ({arcs} arcs)");
+        }
+
+        Bomb[] bombs = host.Level!.GetComponentsInChildren<Bomb>();
+        long busyBytes = GC.GetAllocatedBytesForCurrentThread();
+        long busyStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int i = 0; i < 600; i++)
+        {
+            if (i % 60 == 0) Detonate(bombs[i / 60 % bombs.Length]);
+            host.Step();
+        }
+
+        double busyMs = System.Diagnostics.Stopwatch.GetElapsedTime(busyStart).TotalMilliseconds / 600;
+        Console.WriteLine($"gimmick level, a bomb every second: {busyMs:F3} ms/frame, {(double)(GC.GetAllocatedBytesForCurrentThread() - busyBytes) / 600:F2} B/frame");
+    }
+
+    /// <summary>Sets a bomb off as a hard hit would.</summary>
+    private static void Detonate(Bomb bomb)
+    {
+        var hitter = new GameObject("Hitter");
+        Collider c = hitter.AddComponent<SphereCollider>();
+        c.isTrigger = true;
+        hitter.transform.position = new Vector3(0f, -50f, 0f);
+        bomb.HandleCollisionEnter(new Collision(c, null, new Vector3(0f, -10f, 0f), Vector3.Zero));
+        EngineObject.Destroy(hitter);
     }
 }

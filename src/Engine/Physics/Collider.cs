@@ -13,6 +13,7 @@ public abstract class Collider : Behaviour
 {
     private bool trigger;
     private Vector3 centerValue;
+    private PhysicsMaterial? materialValue;
 
     internal PhysicsWorld? world;
     internal PhysicsBody? owner;
@@ -41,6 +42,19 @@ public abstract class Collider : Behaviour
             if (centerValue == value) return;
             centerValue = value;
             ShapeChanged(structural: false);
+        }
+    }
+
+    /// <summary>How the surface bounces and slides (see <see cref="PhysicsMaterial"/>); none: no bounce, default friction.</summary>
+    [SerializeField("material")]
+    public PhysicsMaterial? sharedMaterial
+    {
+        get => materialValue;
+        set
+        {
+            if (ReferenceEquals(materialValue, value)) return;
+            materialValue = value;
+            world?.MaterialChanged(this);
         }
     }
 

@@ -29,7 +29,7 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
     private const float CCD_VELOCITY_THRESHOLD = 8f;
 
     /// <summary>Bodies rest on this friction unless a material says otherwise.</summary>
-    private const float DEFAULT_FRICTION = 0.6f;
+    private const float DEFAULT_FRICTION = PhysicsMaterial.DEFAULT_FRICTION;
 
     /// <summary>The last world found for the run's scene, so queries need not search the scene's modules.</summary>
     private sealed class Found
@@ -132,7 +132,11 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
             return;
         }
 
-        if (owner.IsStatic && !owner.Dirty && collider.shape is { } shape && UpdateStaticShape(collider, shape)) return;
+        if (!owner.Dirty && collider.shape is { } shape)
+        {
+            if (owner.IsStatic ? UpdateStaticShape(collider, shape) : shape.IsTrigger && UpdateBodyTriggerShape(owner, collider, shape)) return;
+        }
+
         MarkDirty(owner);
     }
 
@@ -273,7 +277,6 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
         {
             jb = Solver.CreateRigidBody();
             jb.Tag = body;
-            jb.Friction = DEFAULT_FRICTION;
             jb.BeginCollide += body.OnBeginCollide;
             jb.EndCollide += body.OnEndCollide;
             body.JBody = jb;
@@ -402,9 +405,50 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
         return true;
     }
 
+    /// <summary>
+    /// Changes a trigger of a body in place: a trigger carries no mass, so the body's centre of mass, inertia and joints
+    /// stay as they are and a trigger that grows every frame costs no rebuild.
+    /// </summary>
+    private bool UpdateBodyTriggerShape(PhysicsBody body, Collider collider, ColliderShape shape)
+    {
+        Transform ct = collider.transform;
+        if (!collider.UpdatePrimitive(shape.OriginalShape, Vector3.Abs(ct.lossyScale), out Quaternion axis)) return false;
+        Transform bt = body.Transform;
+        Quaternion inverse = Quaternion.Inverse(bt.rotation);
+        Vector3 offset = Vector3.Transform(ct.TransformPoint(collider.center) - bt.position, inverse);
+        shape.LocalOffset = offset;
+        shape.Translation = offset - body.CenterOfMass;
+        shape.Transformation = JMatrix.CreateFromQuaternion(Quaternion.Normalize(inverse * ct.rotation * axis));
+        shape.UpdateWorldBoundingBox(0f);
+        Solver.DynamicTree.Update(shape);
+        return true;
+    }
+
+    /// <summary>A collider's physics material changed: its body takes the surface values again.</summary>
+    internal void MaterialChanged(Collider collider)
+    {
+        if (collider.owner is { JBody: not null } body && !disposed) ApplySurface(body);
+    }
+
+    /// <summary>The solver keeps friction and bounce per body: those of the first collider with a material.</summary>
+    private static void ApplySurface(PhysicsBody body)
+    {
+        JRigidBody jb = body.JBody!;
+        PhysicsMaterial? material = null;
+        for (int i = 0; i < body.Colliders.Count && material is null; i++)
+        {
+            Collider c = body.Colliders[i];
+            if (!c.IsDestroyed && !c.isTrigger) material = c.sharedMaterial;
+        }
+
+        jb.Friction = material?.dynamicFriction ?? DEFAULT_FRICTION;
+        jb.Restitution = material?.bounciness ?? 0f;
+    }
+
     private void ApplySettings(PhysicsBody body)
     {
         JRigidBody jb = body.JBody!;
+        ApplySurface(body);
         Rigidbody? rb = body.rigidbody;
         if (rb is null)
         {

@@ -116,4 +116,49 @@ public class TriggerTests
         Assert.Same(b, Assert.Single(ra.TriggerEnters));
         Assert.Same(a, Assert.Single(rb.TriggerEnters));
     }
+    [Fact]
+    public void GrowingTriggerOnAMovingBody_ReachesVisitorsInTurn_ChangingInPlace()
+    {
+        var scene = new Scene();
+        Rigidbody body = Ball(Vector3.Zero, 0.2f, 2f);
+        body.useGravity = false;
+        var wave = new GameObject("Wave");
+        wave.transform.SetParent(body.transform, false);
+        SphereCollider sphere = wave.AddComponent<SphereCollider>();
+        sphere.isTrigger = true;
+        sphere.radius = 0.01f;
+        MessageRecorder recorder = wave.AddComponent<MessageRecorder>();
+        var near = new GameObject("Near");
+        near.transform.position = new Vector3(0f, 0f, 1f);
+        Collider nearCollider = near.AddComponent<SphereCollider>();
+        var far = new GameObject("Far");
+        far.transform.position = new Vector3(0f, 0f, 3f);
+        Collider farCollider = far.AddComponent<SphereCollider>();
+        foreach (GameObject visitor in new[] { near, far }) ((SphereCollider)visitor.GetComponent<Collider>()!).radius = 0.1f;
+        Step(scene, 2);
+        body.velocity = new Vector3(1f, 0f, 0f);
+        Vector3 centre = body.worldCenterOfMass - body.position;
+
+        var enteredAt = new Dictionary<Collider, float>(4);
+        long allocated = 0;
+        for (int i = 0; i < 90; i++)
+        {
+            sphere.radius += 0.05f;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Step(scene, 1);
+            if (i is >= 5 and < 15) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            foreach (Collider c in recorder.TriggerEnters) enteredAt.TryAdd(c, sphere.radius);
+        }
+
+        // The trigger changes in place: no new shapes, so the steps between the entries allocate nothing.
+        Assert.Equal(0, allocated);
+
+        // Entered once each, when the sphere (moving sideways with the body) first touched them.
+        Assert.Equal(2, recorder.TriggerEnters.Count);
+        Assert.InRange(enteredAt[nearCollider], 0.85f, 1.15f);
+        Assert.InRange(enteredAt[farCollider], 2.75f, 3.15f);
+        Assert.Equal(1f, body.velocity.X, 3);
+        Assert.Equal(centre, body.worldCenterOfMass - body.position);
+        Assert.Equal(2f, body.mass);
+    }
 }

@@ -69,6 +69,24 @@ public sealed class TestFailCondition : Behaviour, ILevelFailCondition
 public sealed class NeedsLevelProbe : Behaviour, INeedsLevel<AbstractLevel>
 {
     public AbstractLevel? Level;
+    public int Calls;
 
-    public void SetLevel(AbstractLevel level) => Level = level;
+    public void SetLevel(AbstractLevel level)
+    {
+        Level = level;
+        Calls++;
+    }
+}
+
+/// <summary>Counts SetLevel calls of a component that needs this game's level.</summary>
+public sealed class LocalNeedsLevelProbe : Behaviour, INeedsLevel<LocalLevel>
+{
+    public LocalLevel? Level;
+    public int Calls;
+
+    public void SetLevel(LocalLevel level)
+    {
+        Level = level;
+        Calls++;
+    }
 }

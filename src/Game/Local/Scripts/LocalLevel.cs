@@ -7,12 +7,30 @@ using Tessaron;
 public class LocalLevel : AbstractLevel
 {
     private GumManager? gumManager;
+    private readonly List<INeedsLevel<LocalLevel>> localNeeds = new();
 
     public LocalStore Store { get; } = new();
 
     public GumManager? GumManager => gumManager;
 
     protected override void Start() => gumManager = GetComponentInChildren<GumManager>();
+
+    /// <summary>
+    /// Hands the level to the components that take any level, then to those that need this game's level (the season
+    /// objects). A component that takes any level also counts as one that takes this one (the interface is
+    /// contravariant): it was served in the first round and is not served again, so each gets its level once.
+    /// </summary>
+    public override void SetupNeedsLevelObjects()
+    {
+        base.SetupNeedsLevelObjects();
+        GetComponentsInChildren(false, localNeeds);
+        foreach (INeedsLevel<LocalLevel> needs in localNeeds)
+        {
+            if (needs is not INeedsLevel<AbstractLevel>) needs.SetLevel(this);
+        }
+
+        localNeeds.Clear();
+    }
 
     public override void OnUpdate()
     {
