@@ -192,13 +192,20 @@ public sealed class GameHost : IDisposable
         for (int i = 0; i < frames; i++) Tick(FRAME);
     }
 
+    /// <summary>Raised at the start of every frame the host runs, after its input was set and before the frame (a recorder watches it).</summary>
+    public event Action? FrameStarting;
+
+    /// <summary>Raised after every frame the host runs.</summary>
+    public event Action? FrameEnded;
+
     /// <summary>Runs one frame of <paramref name="seconds"/> of real time; the pointer's one-frame edges end with it.</summary>
     public void Tick(float seconds)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        FrameStarting?.Invoke();
         Scene.Tick(seconds);
-        using EngineRun.EnteredScope entered = Run.Enter();
-        Input.ClearEdges();
+        using (Run.Enter()) Input.ClearEdges();
+        FrameEnded?.Invoke();
     }
 
     /// <summary>

@@ -67,15 +67,18 @@ public sealed class GestureRecorder : IDisposable
             recorder.ScreenHeight = Screen.height;
         }
 
+        // Every frame the host runs is watched, whoever steps it (the window runner, a script driving the host).
+        host.FrameStarting += recorder.BeforeFrame;
+        host.FrameEnded += recorder.AfterFrame;
         return recorder;
     }
 
-    /// <summary>Notes this frame's input (the host has set it) and runs one fixed frame.</summary>
-    public void Step()
+    /// <summary>Runs one fixed frame (its input, set on the host, is noted as it starts).</summary>
+    public void Step() => Host.Step();
+
+    private void BeforeFrame()
     {
         if (IsLevelStarted && !IsDone) Observe();
-        Host.Step();
-        AfterFrame();
     }
 
     /// <summary>The player asked for a restart: recorded (while recording) and passed to the main system.</summary>

@@ -11,6 +11,10 @@ public class LevelPlayTests
 {
     private const float WALL_X = 2.9f;
 
+    /// <summary>
+    /// The listed levels played by tying characters alone. A level built around a gimmick (a bomb, an arc, a lever) is
+    /// proven by its own play test and its recorded solution instead: its characters may stand where walls cannot reach.
+    /// </summary>
     public static TheoryData<int> ListedLevelIndices()
     {
         using var scene = new Scene();
@@ -18,7 +22,14 @@ public class LevelPlayTests
         GumLab.Engine.Data.TypeRegistry.RegisterAssembly(typeof(MainSystem).Assembly);
         var list = Resources.Load<LevelMasterData>("Lab/LevelMasterData")!;
         var data = new TheoryData<int>();
-        for (int i = 0; i < list.Count; i++) data.Add(i);
+        for (int i = 0; i < list.Count; i++)
+        {
+            GameObject level = Resources.Load<GameObject>(list.GetPath(i))!;
+            bool gimmicks = level.GetComponentsInChildren<Bomb>(true).Length + level.GetComponentsInChildren<Conductor>(true).Length
+                + level.GetComponentsInChildren<Lever>(true).Length + level.GetComponentsInChildren<Cannon>(true).Length > 0;
+            if (!gimmicks) data.Add(i);
+        }
+
         return data;
     }
 
