@@ -33,21 +33,6 @@ public class LevelPlayTests
         return data;
     }
 
-    private static void Mouse(GameFixture game, Vector3 world, bool held)
-    {
-        Vector3 screen = game.Main.MainCamera!.WorldToScreenPoint(world);
-        Input.SimulateMouse(new Vector2(screen.X, screen.Y), held);
-        game.Step();
-    }
-
-    private static void Drag(GameFixture game, Func<Vector3> from, Vector3 to)
-    {
-        Mouse(game, from(), true);
-        Mouse(game, (from() + to) * 0.5f, true);
-        Mouse(game, to, true);
-        Mouse(game, to, false);
-    }
-
     public static TheoryData<int, int> LevelsAndRandomStates()
     {
         var data = new TheoryData<int, int>();
@@ -79,9 +64,9 @@ public class LevelPlayTests
             Transform head = character.transform.Find("Skeleton/Pelvis/Chest/Neck/Head")!;
             Transform shin = character.transform.Find("Skeleton/Pelvis/UpperLeg.L/LowerLeg.L")!;
             float side = head.position.X > 0f ? -1f : 1f;
-            Drag(game, () => head.position + new Vector3(0f, 0.3f, 0f), new Vector3(side * WALL_X, 6f, 0f));
+            game.DragWorld(() => head.position + new Vector3(0f, 0.3f, 0f), new Vector3(side * WALL_X, 6f, 0f));
             game.Step(40);
-            Drag(game, () => shin.position + new Vector3(0f, -0.12f, 0f), new Vector3(-side * WALL_X, 2f, 0f));
+            game.DragWorld(() => shin.position + new Vector3(0f, -0.12f, 0f), new Vector3(-side * WALL_X, 2f, 0f));
             game.StepUntil(() => !character.IsAlive, 60 * 25);
         }
 

@@ -49,22 +49,6 @@ public class PlatformsLevelTests
         return new GameFixture(GameFixture.RepoAssets);
     }
 
-    private static void Mouse(GameFixture game, Vector3 world, bool held)
-    {
-        Vector3 screen = game.Main.MainCamera!.WorldToScreenPoint(world);
-        Input.SimulateMouse(new Vector2(screen.X, screen.Y), held);
-        game.Step(1);
-    }
-
-    /// <summary>Presses on a moving body part, drags to a fixed point and lets go there.</summary>
-    private static void Drag(GameFixture game, Func<Vector3> from, Vector3 to)
-    {
-        Mouse(game, from(), true);
-        Mouse(game, (from() + to) * 0.5f, true);
-        Mouse(game, to, true);
-        Mouse(game, to, false);
-    }
-
     private static int Links(LocalLevel level) => level.GetComponentsInChildren<SpringManager>().Length;
 
     /// <summary>Ties the head to one wall, then a shin to the other, and steps until the character dies; returns the game seconds from the second link.</summary>
@@ -72,14 +56,14 @@ public class PlatformsLevelTests
     {
         int linksBefore = Links(level);
         int looksBefore = looks.Count(l => l.Priority == 1);
-        Drag(game, () => character.Head.position + new Vector3(0f, 0.3f, 0f), headWall);
+        game.DragWorld(() => character.Head.position + new Vector3(0f, 0.3f, 0f), headWall);
         Assert.Equal(linksBefore + 1, Links(level));
         Assert.False(character.Root.GetComponent<Animator>()!.enabled);
         Assert.Equal(looksBefore + 1, looks.Count(l => l.Priority == 1));
         Assert.Same(character.Head, looks.Last(l => l.Priority == 1).Target);
 
         game.Step(40);
-        Drag(game, () => character.Shin(side).position + new Vector3(0f, -0.12f, 0f), legWall);
+        game.DragWorld(() => character.Shin(side).position + new Vector3(0f, -0.12f, 0f), legWall);
         Assert.Equal(linksBefore + 2, Links(level));
         float start = Time.time;
         game.StepUntil(() => !character.Ragdoll.IsAlive, (int)(SECONDS * 60 * 12));

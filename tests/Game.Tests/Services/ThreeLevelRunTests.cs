@@ -16,21 +16,6 @@ public class ThreeLevelRunTests(Xunit.Abstractions.ITestOutputHelper output)
     // A first start from this random state draws JointStrength "On", for which the tie solution is made.
     private const int SEED = 1;
 
-    private static void Mouse(GameFixture game, Vector3 world, bool held)
-    {
-        Vector3 screen = game.Main.MainCamera!.WorldToScreenPoint(world);
-        Input.SimulateMouse(new Vector2(screen.X, screen.Y), held);
-        game.Step();
-    }
-
-    private static void Drag(GameFixture game, Func<Vector3> from, Vector3 to)
-    {
-        Mouse(game, from(), true);
-        Mouse(game, (from() + to) * 0.5f, true);
-        Mouse(game, to, true);
-        Mouse(game, to, false);
-    }
-
     /// <summary>Plays the current level to its end (its characters down, the automatic player's minute over).</summary>
     private static LocalLevel Play(GameFixture game, LocalLevel level)
     {
@@ -40,9 +25,9 @@ public class ThreeLevelRunTests(Xunit.Abstractions.ITestOutputHelper output)
             Transform head = character.transform.Find("Skeleton/Pelvis/Chest/Neck/Head")!;
             Transform shin = character.transform.Find("Skeleton/Pelvis/UpperLeg.L/LowerLeg.L")!;
             float side = head.position.X > 0f ? -1f : 1f;
-            Drag(game, () => head.position + new Vector3(0f, 0.3f, 0f), new Vector3(side * WALL_X, 6f, 0f));
+            game.DragWorld(() => head.position + new Vector3(0f, 0.3f, 0f), new Vector3(side * WALL_X, 6f, 0f));
             game.Step(40);
-            Drag(game, () => shin.position + new Vector3(0f, -0.12f, 0f), new Vector3(-side * WALL_X, 2f, 0f));
+            game.DragWorld(() => shin.position + new Vector3(0f, -0.12f, 0f), new Vector3(-side * WALL_X, 2f, 0f));
             // The ties may or may not bring the character down; the automatic player's minute ends the level anyway.
             game.Host.TryStepUntil(() => !character.IsAlive, 60 * 25, out _);
         }

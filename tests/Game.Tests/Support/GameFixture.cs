@@ -80,5 +80,22 @@ public sealed class GameFixture : IDisposable
     /// <summary>Steps until a level other than <paramref name="previous"/> has started.</summary>
     public LocalLevel WaitForLevelReplacing(LocalLevel previous, int maxFrames = 600) => (LocalLevel)Host.WaitForLevelAfter(previous, maxFrames);
 
+    /// <summary>Puts the mouse where <paramref name="world"/> shows through the main camera, held or not, and runs a frame.</summary>
+    public void MouseAt(Vector3 world, bool held)
+    {
+        Vector3 screen = Main.MainCamera!.WorldToScreenPoint(world);
+        Host.Pointer(new Vector2(screen.X, screen.Y), held);
+        Step();
+    }
+
+    /// <summary>Presses on a (perhaps moving) point, drags through the middle to <paramref name="to"/> and lets go there.</summary>
+    public void DragWorld(Func<Vector3> from, Vector3 to)
+    {
+        MouseAt(from(), true);
+        MouseAt((from() + to) * 0.5f, true);
+        MouseAt(to, true);
+        MouseAt(to, false);
+    }
+
     public void Dispose() => Host.Dispose();
 }
