@@ -37,6 +37,8 @@ public class SolutionRobustnessTests
         return data;
     }
 
+    public static TheoryData<string> Levels() => new(RobustLevels);
+
     [Fact]
     public void RobustLevels_AreAllInTheLevelList()
     {
@@ -66,5 +68,25 @@ public class SolutionRobustnessTests
 
         Assert.True(result.Completed, result.Summary);
         Assert.Empty(result.Errors);
+    }
+
+    /// <summary>
+    /// A player looks before touching: played five seconds late, when everything has come to rest (and the physics
+    /// has put it to sleep), the same gestures still solve the level.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void RecordedSolution_PlayedFiveSecondsLater_StillCompletesTheLevel(string level)
+    {
+        const int LATER = 5 * GestureRecording.FRAMES_PER_SECOND;
+        GestureRecording solution = SolutionReplays.Load(level);
+        GestureEvent[] later = solution.Events.Select(static e => e with { Frame = e.Frame + LATER }).ToArray();
+        var variant = new GestureRecording(solution.LevelNumber, solution.LevelPath, solution.RandomState, solution.ScreenWidth, solution.ScreenHeight,
+            later, solution.Pass, solution.FrameLimit + LATER);
+
+        ReplayResult result = SolutionReplays.Replay(variant);
+
+        Assert.True(result.Completed, result.Summary);
+        Assert.InRange(result.Frame, LATER, variant.FrameLimit);
     }
 }
