@@ -10,7 +10,10 @@ namespace GumLab.Tests.Shared;
 internal static class GimmickLevelScripts
 {
     public const string FUSE = "Lab/Levels/Fuse";
+    public const string DOMINO = "Lab/Levels/Domino";
+    public const string MORTAR = "Lab/Levels/Mortar";
     public const string SPARK = "Lab/Levels/Spark";
+    public const string RIPPLE = "Lab/Levels/Ripple";
     public const string CATAPULT = "Lab/Levels/Catapult";
     public const string SWITCH = "Lab/Levels/Switch";
 
@@ -32,26 +35,43 @@ internal static class GimmickLevelScripts
     public static Transform Find(AbstractLevel level, string path) =>
         level.transform.Find(path) ?? throw new InvalidOperationException($"no '{path}' in {level.name}");
 
-    /// <summary>Fuse: the steel ball is tied to the bomb on its post; it swings into the bomb and sets it off.</summary>
+    /// <summary>Fuse: the gate at the top of the chute is tied up to the peg; the bomb rolls down the chute.</summary>
     public static Bomb PlayFuse(GameHost host, AbstractLevel level)
     {
         Bomb bomb = Find(level, "Bomb").GetComponent<Bomb>()!;
-        Transform weight = Find(level, "Weight");
-        Tie(host, () => weight.position, () => bomb.transform.position);
+        Transform gate = Find(level, "Gate");
+        Transform peg = Find(level, "Peg");
+        Tie(host, () => gate.position, () => peg.position);
         return bomb;
     }
 
-    /// <summary>
-    /// Spark: the loose conductor ball is tied to the character's chest; it comes within the post's reach there, and
-    /// the post's new arc to it runs through the character.
-    /// </summary>
-    public static (Conductor post, Conductor ball) PlaySpark(GameHost host, AbstractLevel level)
+    /// <summary>Domino: the weight on the floor is tied to the top bomb of the ladder and slams into it.</summary>
+    public static Bomb[] PlayDomino(GameHost host, AbstractLevel level)
     {
-        Conductor post = Find(level, "Post/Pole/Top").GetComponent<Conductor>()!;
+        Bomb[] ladder = Enumerable.Range(0, 5).Select(i => Find(level, "Bomb" + i).GetComponent<Bomb>()!).ToArray();
+        Transform weight = Find(level, "Weight");
+        Tie(host, () => weight.position, () => ladder[0].transform.position);
+        return ladder;
+    }
+
+    /// <summary>Spark: the heavy conductor on the floor is tied up to the hook; the gum lifts it slowly into the generator's reach.</summary>
+    public static (Conductor generator, Conductor weight) PlaySpark(GameHost host, AbstractLevel level)
+    {
+        Conductor generator = Find(level, "Generator/Pole/Coil").GetComponent<Conductor>()!;
+        Conductor weight = Find(level, "Weight/Ball").GetComponent<Conductor>()!;
+        Transform hook = Find(level, "Hook");
+        Tie(host, () => weight.transform.position + new Vector3(0f, 0.2f, 0f), () => hook.position);
+        return (generator, weight);
+    }
+
+    /// <summary>Ripple: the clamped steel ball is tied down to the anvil; the gum strains until the clamp gives.</summary>
+    public static (Rigidbody weight, Conductor ball) PlayRipple(GameHost host, AbstractLevel level)
+    {
+        Rigidbody weight = Find(level, "Weight").GetComponent<Rigidbody>()!;
         Conductor ball = Find(level, "Ball/Ball").GetComponent<Conductor>()!;
-        Transform chest = Find(level, "Red/Skeleton/Pelvis/Chest");
-        Tie(host, () => ball.transform.position, () => chest.position + new Vector3(0f, 0.12f, 0f));
-        return (post, ball);
+        Transform anvil = Find(level, "Anvil");
+        Tie(host, () => weight.position, () => anvil.position);
+        return (weight, ball);
     }
 
     /// <summary>Catapult: the lever's knob is tied to the left wall; the lever goes down and fires the launcher.</summary>

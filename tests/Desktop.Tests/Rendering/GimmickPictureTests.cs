@@ -65,7 +65,8 @@ public sealed class GimmickPictureTests
             PixelImage before = Picture(host, game, "bomb-before");
 
             Bomb bomb = PlayFuse(game, level);
-            game.StepUntil(() => bomb.IsExploding, 180);
+            // The bomb rolls down the whole chute before it goes off by the character.
+            game.StepUntil(() => bomb.IsExploding, 900);
             game.Step(10);
             Vector3 centre = bomb.transform.position;
             float radius = bomb.transform.Find("Wave")!.GetComponent<SphereCollider>()!.radius;
@@ -105,30 +106,28 @@ public sealed class GimmickPictureTests
     }
 
     [DisplayFact]
-    public void ArcChain_RunsFromTheGeneratorThroughThePostToTheBall()
+    public void Arc_RunsFromTheGeneratorsCoilToTheLiftedConductor()
     {
         window.Run(host =>
         {
             using GameHost game = Start(SPARK);
             AbstractLevel level = game.WaitForLevel();
             game.Step(20);
-            (Conductor post, Conductor ball) = PlaySpark(game, level);
-            game.StepUntil(() => ball.IsSupplied, 240);
+            (Conductor generator, Conductor weight) = PlaySpark(game, level);
+            game.StepUntil(() => weight.IsSupplied, 600);
             game.Step(1);
-            PixelImage image = Picture(host, game, "arc-chain");
+            PixelImage image = Picture(host, game, "arc");
 
-            Vector3 coil = level.transform.Find("Generator/Pole/Coil")!.position;
-            foreach ((Vector3 from, Vector3 to) in new[] { (coil, post.transform.position), (post.transform.position, ball.transform.position) })
+            Vector3 coil = generator.transform.position;
+            Vector3 lifted = weight.transform.position;
+            foreach (float t in new[] { 0.3f, 0.5f, 0.7f })
             {
-                foreach (float t in new[] { 0.3f, 0.5f, 0.7f })
-                {
-                    (int x, int y) p = Pixel(game, Vector3.Lerp(from, to, t));
-                    Assert.True(ArcNear(image, p, 14), $"no arc near {p} between {from} and {to}");
-                }
+                (int x, int y) p = Pixel(game, Vector3.Lerp(coil, lifted, t));
+                Assert.True(ArcNear(image, p, 14), $"no arc near {p} between {coil} and {lifted}");
             }
 
-            // Away from the arcs, high above them, there is none.
-            Assert.False(ArcNear(image, Pixel(game, post.transform.position + new Vector3(0.5f, 2.5f, 0f)), 10));
+            // Away from the arc, high above it, there is none.
+            Assert.False(ArcNear(image, Pixel(game, Vector3.Lerp(coil, lifted, 0.5f) + new Vector3(0f, 1.6f, 0f)), 10));
         });
     }
 

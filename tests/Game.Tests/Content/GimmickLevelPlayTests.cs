@@ -60,7 +60,7 @@ public class GimmickLevelPlayTests
 
     [Theory]
     [MemberData(nameof(RandomStatesAndPasses))]
-    public void Fuse_SwingingTheWeightIntoTheBomb_BlowsTheCharacterApart(int randomState, int pass)
+    public void Fuse_OpeningTheGate_RollsTheBombDownTheChuteToTheCharacter(int randomState, int pass)
     {
         using GameFixture game = Play(FUSE, randomState, pass, out int index);
         LocalLevel level = game.WaitForLevel();
@@ -68,30 +68,91 @@ public class GimmickLevelPlayTests
         FragileRagdoll character = level.GetComponentInChildren<FragileRagdoll>()!;
 
         Bomb bomb = PlayFuse(game.Host, level);
-        game.StepUntil(() => bomb.IsExploding, 180);
+        Vector3 start = bomb.transform.position;
+        // Three ramps take their time: the bomb is still on its way after five seconds.
+        game.Step(300);
+        Assert.False(bomb.IsExploding);
         Assert.True(character.IsAlive);
-        game.StepUntil(() => !character.IsAlive, 240);
+        game.StepUntil(() => bomb.IsExploding, 600);
+        Assert.True(start.Y - bomb.transform.position.Y > 5f, $"the bomb went off at {bomb.transform.position}");
+        game.StepUntil(() => !character.IsAlive, 60);
 
         FinishAndLoadNext(game, level, index);
     }
 
     [Theory]
     [MemberData(nameof(RandomStatesAndPasses))]
-    public void Spark_TyingTheBallIntoThePostsReach_ArcsThroughTheCharacter(int randomState, int pass)
+    public void Domino_SettingOffTheTopBomb_SetsOffTheLadderInTurn(int randomState, int pass)
+    {
+        using GameFixture game = Play(DOMINO, randomState, pass, out int index);
+        LocalLevel level = game.WaitForLevel();
+        game.Step(20);
+        FragileRagdoll character = level.GetComponentInChildren<FragileRagdoll>()!;
+
+        Bomb[] ladder = PlayDomino(game.Host, level);
+        var frames = new int[ladder.Length];
+        int frame = 0;
+        game.StepUntil(() =>
+        {
+            frame++;
+            for (int i = 0; i < ladder.Length; i++)
+            {
+                if (frames[i] == 0 && ladder[i].IsExploding) frames[i] = frame;
+            }
+
+            return frames[^1] > 0;
+        }, 600);
+
+        // Each bomb goes off after the one above it, the steel ball's lob between them taking most of a second.
+        for (int i = 1; i < frames.Length; i++) Assert.InRange(frames[i] - frames[i - 1], 40, 90);
+        Assert.True(character.IsAlive);
+        game.StepUntil(() => !character.IsAlive, 60);
+
+        FinishAndLoadNext(game, level, index);
+    }
+
+    [Theory]
+    [MemberData(nameof(RandomStatesAndPasses))]
+    public void Spark_LiftingTheHeavyConductor_BringsItSlowlyIntoReachAndArcsThroughTheCharacter(int randomState, int pass)
     {
         using GameFixture game = Play(SPARK, randomState, pass, out int index);
         LocalLevel level = game.WaitForLevel();
         game.Step(20);
         FragileRagdoll character = level.GetComponentInChildren<FragileRagdoll>()!;
-        Conductor generator = Find(level, "Generator/Pole/Coil").GetComponent<Conductor>()!;
-        Assert.True(generator.IsConnected);
 
-        (Conductor post, Conductor ball) = PlaySpark(game.Host, level);
-        Assert.False(ball.IsPowerOn);
-        game.StepUntil(() => ball.IsSupplied, 240);
-        Assert.Same(post, Assert.Single(ball.Suppliers));
-        game.StepUntil(() => !character.IsAlive, 120);
+        (Conductor generator, Conductor weight) = PlaySpark(game.Host, level);
+        Assert.True(generator.IsPowerOn);
+        Assert.False(weight.IsPowerOn);
+        // Too heavy for a fresh link: it only leaves the floor as the gum stiffens.
+        game.Step(60);
+        Assert.InRange(weight.transform.position.Y, 0.5f, 0.7f);
+        game.StepUntil(() => weight.IsSupplied, 600);
+        Assert.Same(generator, Assert.Single(weight.Suppliers));
+        game.StepUntil(() => !character.IsAlive, 60);
         // Killed by electricity: the shock's sparks run over the character.
+        Assert.Contains(character.GetComponentsInChildren<ParticleSystem>(), p => p.name.StartsWith("Lightning", StringComparison.Ordinal));
+
+        FinishAndLoadNext(game, level, index);
+    }
+
+    [Theory]
+    [MemberData(nameof(RandomStatesAndPasses))]
+    public void Ripple_TheClampGivingWay_SlamsTheBallDownAndTheRippleTossesTheConductorIntoReach(int randomState, int pass)
+    {
+        using GameFixture game = Play(RIPPLE, randomState, pass, out int index);
+        LocalLevel level = game.WaitForLevel();
+        game.Step(20);
+        FragileRagdoll character = level.GetComponentInChildren<FragileRagdoll>()!;
+
+        (Rigidbody weight, Conductor ball) = PlayRipple(game.Host, level);
+        Vector3 clamped = weight.position;
+        // The clamp holds against the young link for seconds.
+        game.Step(180);
+        Assert.True(Vector3.Distance(clamped, weight.position) < 0.01f, $"the steel ball left its clamp for {weight.position}");
+        game.StepUntil(() => weight.position.Y < 1.5f, 300);
+        Assert.False(ball.IsPowerOn);
+        game.StepUntil(() => ball.IsSupplied, 60);
+        game.StepUntil(() => !character.IsAlive, 30);
         Assert.Contains(character.GetComponentsInChildren<ParticleSystem>(), p => p.name.StartsWith("Lightning", StringComparison.Ordinal));
 
         FinishAndLoadNext(game, level, index);
@@ -141,8 +202,9 @@ public class GimmickLevelPlayTests
 
     [Theory]
     [InlineData(SWITCH, "Cannon", "SuperBall")]
-    [InlineData(FUSE, "SuperBall", "Bomb")]
-    [InlineData(SPARK, "ConductorBall", "Cannon")]
+    [InlineData(DOMINO, "SuperBall", "ConductorBall")]
+    [InlineData(MORTAR, "SuperBall", "Bomb")]
+    [InlineData(SPARK, "SuperBall", "Bomb")]
     [InlineData(CATAPULT, "SuperBall", "ConductorBall")]
     public void SecondPassThroughTheList_SpawnsAnotherGimmick(string path, string firstPass, string secondPass)
     {
