@@ -1,0 +1,266 @@
+using System.Globalization;
+using GumLab.Boot;
+using GumLab.Tests.Shared;
+using Tessaron;
+using Velto.HyperCasual;
+using Console = System.Console;
+
+namespace GumLab.Tools.LevelSolutions;
+
+/// <summary>
+/// The scripted level solutions (tests/Shared) as recordings. From the repository:
+/// <code>
+/// dotnet run --project tools/LevelSolutions -c Release -- try Windmill [--seed N] [--joint On|Off] [--pass P] [--trace PATH] [--script MISS] [--shots F1,F2]
+/// dotnet run --project tools/LevelSolutions -c Release -- record Windmill ...   (or "all")
+/// dotnet run --project tools/LevelSolutions -c Release -- check Windmill ...    (or "all")
+/// </code>
+/// <c>try</c> plays a script and prints what happened by frame; <c>record</c> records it at the level's place in the
+/// list (seed 1, a 540 x 960 screen) into assets/Lab/Solutions/NAME.txt; <c>check</c> replays each recording with the
+/// random seeds 1 to 3 and with the A/B groups drawn, with JointStrength "On" and with "Off", and prints the frame of
+/// completion of each. The exit code is 1 when a play or a replay did not complete. <c>--script</c> plays one of the
+/// scripts' misses instead of the solution; <c>--shots</c> (under a display) saves pictures of the given frames into
+/// the temporary folder's gumlab-shots.
+/// </summary>
+internal static class Program
+{
+    private const int SECONDS = GestureRecording.FRAMES_PER_SECOND;
+    private static readonly CultureInfo C = CultureInfo.InvariantCulture;
+
+    private static int Main(string[] args)
+    {
+        if (args.Length < 2)
+        {
+            Console.Error.WriteLine("usage: try|record|check LEVEL... [--seed N] [--joint On|Off] [--pass P] [--trace PATH]");
+            return 2;
+        }
+
+        string assets = GameHost.FindAssets(null) ?? throw new DirectoryNotFoundException("no assets folder found");
+        var levels = new List<string>();
+        int seed = 1;
+        string? joint = null;
+        int pass = 1;
+        var traces = new List<string>();
+        string? script = null;
+        HashSet<int> shots = [];
+        for (int i = 1; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--seed": seed = int.Parse(args[++i], C); break;
+                case "--joint": joint = args[++i]; break;
+                case "--pass": pass = int.Parse(args[++i], C); break;
+                case "--trace": traces.Add(args[++i]); break;
+                case "--script": script = args[++i]; break;
+                case "--shots": shots = args[++i].Split(',').Select(f => int.Parse(f, C)).ToHashSet(); break;
+                default: levels.Add(args[i]); break;
+            }
+        }
+
+        IReadOnlyList<string> paths = levels is ["all"] ? MachineLevelScripts.All.Select(static s => s.Path).ToList() : levels.Select(ToPath).ToList();
+        bool ok = true;
+        foreach (string path in paths)
+        {
+            ok &= args[0] switch
+            {
+                "try" => Try(assets, path, seed, joint, pass, traces, script, shots),
+                "record" => Record(assets, path),
+                "check" => Check(assets, path),
+                _ => throw new ArgumentException($"unknown command '{args[0]}'"),
+            };
+        }
+
+        return ok ? 0 : 1;
+    }
+
+    private static string ToPath(string name) => name.Contains('/') ? name : "Lab/Levels/" + name;
+
+    private static string Name(string path) => path[(path.LastIndexOf('/') + 1)..];
+
+    /// <summary>The resource paths of the shipped level list, in order.</summary>
+    private static IReadOnlyList<string> ListPaths(string assets)
+    {
+        EngineRun run = EngineRun.Begin();
+        try
+        {
+            using (run.Enter())
+            using (var scene = new Scene())
+            {
+                Resources.Root = assets;
+                GumLab.Engine.Data.TypeRegistry.RegisterAssembly(typeof(MainSystem).Assembly);
+                LevelMasterData list = Resources.Load<LevelMasterData>("Lab/LevelMasterData") ?? throw new InvalidOperationException("no level list");
+                return list.LeveList.ToList();
+            }
+        }
+        finally
+        {
+            run.End();
+            EngineRun.Begin();
+        }
+    }
+
+    /// <summary>The level's number in the shipped list (1 for the first), or 0 when it is not listed.</summary>
+    private static int NumberOf(string assets, string path) => ListPaths(assets).ToList().IndexOf(path) + 1;
+
+    /// <summary>Stores drawn A/B groups with JointStrength set to <paramref name="joint"/> (the other tests at their defaults).</summary>
+    private static Action? Groups(string? joint)
+    {
+        if (joint is null) return null;
+        return () =>
+        {
+            var data = new SystemService.SaveData
+            {
+                testGroupAssigned = true,
+                testGroupValues = ["LevelTable_V7_C", "", "DeathColor_On", "Calm_On", "LevelUi_On", "JointStrength_" + joint],
+            };
+            SettingsStore.SetString(SystemService.SAVE_DATA_KEY, data.ToJson());
+        };
+    }
+
+    private static bool Try(string assets, string path, int seed, string? joint, int pass, List<string> traces, string? script, HashSet<int> shots)
+    {
+        int number = NumberOf(assets, path);
+        int count = number > 0 ? ListCount(assets) : 1;
+        var options = new GameHostOptions
+        {
+            AssetsDirectory = assets,
+            LevelList = number > 0 ? null : [path],
+            Level = (pass - 1) * count + Math.Max(number, 1),
+            RandomSeed = seed,
+            ScreenWidth = 540,
+            ScreenHeight = 960,
+            LogToStandardError = false,
+            Prepare = Groups(joint),
+        };
+        using GameHost host = GameHost.Start(options);
+        AbstractLevel level = host.WaitForLevel(600);
+        int start = FrameOf(host);
+        var characters = level.GetComponentsInChildren<FragileRagdoll>();
+        var alive = characters.Select(static c => c.IsAlive).ToArray();
+        int last = start;
+        string lastTrace = "";
+        void Watch()
+        {
+            int frame = FrameOf(host) - start;
+            for (int i = 0; i < characters.Length; i++)
+            {
+                if (!alive[i] || characters[i].IsAlive) continue;
+                alive[i] = false;
+                Console.WriteLine(string.Format(C, "  {0,5} {1,6:0.00} s  {2} died", frame, frame / (float)SECONDS, characters[i].name));
+            }
+
+            if (frame - last >= 30 && traces.Count > 0)
+            {
+                last = frame;
+                string line = string.Join("  ", traces.Select(t => level.transform.Find(t) is { } tr ? $"{t}={Fmt(tr.position)}" : $"{t}=gone"));
+                if (line != lastTrace) Console.WriteLine(string.Format(C, "  {0,5} {1,6:0.00} s  {2}", frame, frame / (float)SECONDS, line));
+                lastTrace = line;
+            }
+        }
+
+        using GumLab.Desktop.WindowHost? window = shots.Count > 0 ? GumLab.Desktop.WindowHost.Open(540, 960, "GumLab shots") : null;
+        void Shoot()
+        {
+            int frame = FrameOf(host) - start;
+            if (window is null || !shots.Contains(frame)) return;
+            window.BeginFrame(null);
+            window.Render(host.Scene);
+            window.Present();
+            string file = Path.Combine(Path.GetTempPath(), "gumlab-shots", $"{Name(path)}-{frame:D4}.png");
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            window.Buffer.SavePng(file);
+            Console.WriteLine($"  {frame,5} shot {file}");
+        }
+
+        host.FrameEnded += Watch;
+        host.FrameEnded += Shoot;
+        Console.WriteLine($"{Name(path)} (level {number}, seed {seed}, JointStrength {joint ?? "drawn"}, pass {pass}):");
+        (script is null ? MachineLevelScripts.For(path) : MachineLevelScripts.Misses[script])(host, level);
+        host.TryStepUntil(() => level.IsFinished || !level.Exists(), 60 * SECONDS, out _);
+        int end = FrameOf(host) - start;
+        bool completed = level.Exists() && level.IsCompleted && !level.IsFailed;
+        Console.WriteLine(string.Format(C, "  {0} at frame {1} ({2:0.00} s); {3} error(s)", completed ? "completed" : "NOT completed", end, end / (float)SECONDS, host.ErrorCount));
+        foreach (string e in host.Errors) Console.WriteLine("  error: " + e);
+        return completed;
+    }
+
+    private static int ListCount(string assets) => ListPaths(assets).Count;
+
+    private static int FrameOf(GameHost host)
+    {
+        using (host.Run.Enter()) return Time.frameCount;
+    }
+
+    private static string Fmt(Vector3 v) => string.Format(C, "({0:0.00},{1:0.00},{2:0.00})", v.X, v.Y, v.Z);
+
+    private static bool Record(string assets, string path)
+    {
+        int number = NumberOf(assets, path);
+        if (number == 0)
+        {
+            Console.Error.WriteLine($"{path} is not in the level list: add it before recording its solution");
+            return false;
+        }
+
+        using GestureRecorder recorder = GestureRecorder.Start(new GameHostOptions
+        {
+            AssetsDirectory = assets,
+            Level = number,
+            RandomSeed = 1,
+            ScreenWidth = 540,
+            ScreenHeight = 960,
+            LogToStandardError = false,
+        });
+        GameHost host = recorder.Host;
+        host.StepUntil(() => recorder.IsLevelStarted, GestureReplayer.LOAD_FRAMES);
+        MachineLevelScripts.For(path)(host, host.Level!);
+        host.TryStepUntil(() => recorder.IsDone, GestureRecording.DEFAULT_FRAME_LIMIT, out _);
+        string file = Path.Combine(assets, "Lab", "Solutions", Name(path) + ".txt");
+        recorder.Save(file);
+        Console.WriteLine($"{Name(path)}: {string.Join(" ", recorder.Notes())} -> {file}");
+        return recorder.Completed;
+    }
+
+    private static bool Check(string assets, string path)
+    {
+        string file = Path.Combine(assets, "Lab", "Solutions", Name(path) + ".txt");
+        GestureRecording solution = GestureRecording.Load(file);
+        Console.WriteLine($"{Name(path)} ({solution.GestureCount} gestures, limit {solution.FrameLimit}):");
+        bool ok = true;
+        foreach (string? joint in new[] { null, "On", "Off" })
+        {
+            var cells = new List<string>();
+            for (int seed = 1; seed <= 3; seed++)
+            {
+                GestureRecording again = new(solution.LevelNumber, solution.LevelPath, StateOf(seed), solution.ScreenWidth, solution.ScreenHeight,
+                    solution.Events, solution.Pass, solution.FrameLimit);
+                ReplayResult r = GestureReplayer.Run(again, new GameHostOptions { AssetsDirectory = assets, LogToStandardError = false, Prepare = Groups(joint) });
+                ok &= r.Completed && r.Errors.Count == 0;
+                cells.Add(r.Completed ? string.Format(C, "{0,5:0.00} s", r.Frame / (float)SECONDS) : "  FAILED");
+            }
+
+            Console.WriteLine($"  JointStrength {joint ?? "drawn",-5}  seeds 1-3: {string.Join("  ", cells)}");
+        }
+
+        return ok;
+    }
+
+    /// <summary>The global random state that seeding with <paramref name="seed"/> gives.</summary>
+    private static Random.State StateOf(int seed)
+    {
+        EngineRun run = EngineRun.Begin();
+        try
+        {
+            using (run.Enter())
+            {
+                Random.InitState(seed);
+                return Random.state;
+            }
+        }
+        finally
+        {
+            run.End();
+            // The next game starts in a fresh run of its own, not in the ended one.
+            EngineRun.Begin();
+        }
+    }
+}
