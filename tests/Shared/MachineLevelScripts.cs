@@ -19,6 +19,11 @@ internal static class MachineLevelScripts
 
     public const string BOMB_DROP = "Lab/Levels/BombDrop";
 
+    public const string CROSSFIRE = "Lab/Levels/Crossfire";
+    public const string POWER_PLANT = "Lab/Levels/PowerPlant";
+
+    public const string FINALE = "Lab/Levels/Finale";
+
     /// <summary>A solution: the gestures from the level's start, with their waits; the caller steps on until the level ends.</summary>
     public delegate void Solution(GameHost host, AbstractLevel level);
 
@@ -30,6 +35,9 @@ internal static class MachineLevelScripts
         (UPSIDE_DOWN, PlayUpsideDown),
         (WINDMILL, PlayWindmill),
         (BOMB_DROP, PlayBombDrop),
+        (CROSSFIRE, PlayCrossfire),
+        (POWER_PLANT, PlayPowerPlant),
+        (FINALE, PlayFinale),
     ];
 
     /// <summary>Plays that do not solve their level (a gimmick used on its own), by name.</summary>
@@ -37,6 +45,7 @@ internal static class MachineLevelScripts
     {
         ["CatapultLeverOnly"] = PlayCatapultLeverOnly,
         ["BombDropLeverOnly"] = PlayBombDropLeverOnly,
+        ["CrossfireButtonFirst"] = PlayCrossfireButtonFirst,
     };
 
     /// <summary>The solution of the level at <paramref name="path"/>.</summary>
@@ -110,6 +119,72 @@ internal static class MachineLevelScripts
     public static void PlayBombDropLeverOnly(GameHost host, AbstractLevel level)
     {
         Wait(host, 60);
+        PullLever(host, level, "Lever", -1f);
+    }
+
+    /// <summary>
+    /// Power plant: the lever starts the generator, then each character is tied by the head to a steel ball of the mill as
+    /// it passes: the one on the shelf to the ball coming down past it, the one on the floor to the ball coming up.
+    /// </summary>
+    public static void PlayPowerPlant(GameHost host, AbstractLevel level)
+    {
+        Wait(host, 60);
+        PullLever(host, level, "Lever", -1f);
+        Wait(host, 30);
+        Transform up = Find(level, "Mill/Rotor/KnobUp");
+        Tie(host, () => Head(level, "Yellow"), () => up.position);
+        Wait(host, 40);
+        Transform right = Find(level, "Mill/Rotor/KnobRight");
+        Tie(host, () => Head(level, "Green"), () => right.position);
+    }
+
+    /// <summary>Crossfire: each character is tied by the chest into the lane, one each side of the middle, then the crate onto the button.</summary>
+    public static void PlayCrossfire(GameHost host, AbstractLevel level)
+    {
+        Wait(host, 70);
+        Transform lane = Find(level, "Backstop");
+        Transform red = Find(level, "Red/Skeleton/Pelvis/Chest");
+        Tie(host, () => red.position, () => lane.position + new Vector3(0.9f, -0.85f, -0.15f));
+        Wait(host, 50);
+        Transform yellow = Find(level, "Yellow/Skeleton/Pelvis/Chest");
+        Tie(host, () => yellow.position, () => lane.position + new Vector3(-0.9f, -0.85f, -0.15f));
+        Wait(host, 70);
+        Transform crate = Find(level, "Weight");
+        Transform pad = Find(level, "Button/Pad");
+        Tie(host, () => crate.position, () => pad.position);
+    }
+
+    /// <summary>Crossfire played in the wrong order: the button first, so the sentries fire down an empty lane.</summary>
+    public static void PlayCrossfireButtonFirst(GameHost host, AbstractLevel level)
+    {
+        Wait(host, 70);
+        Transform crate = Find(level, "Weight");
+        Transform pad = Find(level, "Button/Pad");
+        Tie(host, () => crate.position, () => pad.position);
+        Wait(host, 40);
+        Transform lane = Find(level, "Backstop");
+        Transform red = Find(level, "Red/Skeleton/Pelvis/Chest");
+        Tie(host, () => red.position, () => lane.position + new Vector3(0.9f, -0.85f, -0.15f));
+        Wait(host, 20);
+        Transform yellow = Find(level, "Yellow/Skeleton/Pelvis/Chest");
+        Tie(host, () => yellow.position, () => lane.position + new Vector3(-0.9f, -0.85f, -0.15f));
+    }
+
+    /// <summary>
+    /// Finale: the character on the perch is tied by the head to the windmill's knob passing below it, the dancer by the
+    /// chest to the target; then the lever sets off the generator (whose arc runs through the third character) and the
+    /// mortar.
+    /// </summary>
+    public static void PlayFinale(GameHost host, AbstractLevel level)
+    {
+        Wait(host, 60);
+        Transform knob = Find(level, "Windmill/Rotor/KnobLeft");
+        Tie(host, () => Head(level, "Red"), () => knob.position);
+        Wait(host, 50);
+        Transform yellow = Find(level, "Yellow/Skeleton/Pelvis/Chest");
+        Transform target = Find(level, "Target");
+        Tie(host, () => yellow.position, () => target.position);
+        Wait(host, 80);
         PullLever(host, level, "Lever", -1f);
     }
 

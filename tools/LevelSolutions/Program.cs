@@ -10,7 +10,7 @@ namespace GumLab.Tools.LevelSolutions;
 /// <summary>
 /// The scripted level solutions (tests/Shared) as recordings. From the repository:
 /// <code>
-/// dotnet run --project tools/LevelSolutions -c Release -- try Windmill [--seed N] [--joint On|Off] [--pass P] [--trace PATH] [--script MISS] [--shots F1,F2]
+/// dotnet run --project tools/LevelSolutions -c Release -- try Windmill [--seed N] [--joint On|Off] [--pass P] [--trace PATH] [--script MISS] [--shots F1,F2] [--every FRAMES]
 /// dotnet run --project tools/LevelSolutions -c Release -- record Windmill ...   (or "all")
 /// dotnet run --project tools/LevelSolutions -c Release -- check Windmill ...    (or "all")
 /// </code>
@@ -42,6 +42,7 @@ internal static class Program
         var traces = new List<string>();
         string? script = null;
         HashSet<int> shots = [];
+        int every = 30;
         for (int i = 1; i < args.Length; i++)
         {
             switch (args[i])
@@ -51,6 +52,7 @@ internal static class Program
                 case "--pass": pass = int.Parse(args[++i], C); break;
                 case "--trace": traces.Add(args[++i]); break;
                 case "--script": script = args[++i]; break;
+                case "--every": every = int.Parse(args[++i], C); break;
                 case "--shots": shots = args[++i].Split(',').Select(f => int.Parse(f, C)).ToHashSet(); break;
                 default: levels.Add(args[i]); break;
             }
@@ -62,7 +64,7 @@ internal static class Program
         {
             ok &= args[0] switch
             {
-                "try" => Try(assets, path, seed, joint, pass, traces, script, shots),
+                "try" => Try(assets, path, seed, joint, pass, traces, script, shots, every),
                 "record" => Record(assets, path),
                 "check" => Check(assets, path),
                 _ => throw new ArgumentException($"unknown command '{args[0]}'"),
@@ -116,7 +118,7 @@ internal static class Program
         };
     }
 
-    private static bool Try(string assets, string path, int seed, string? joint, int pass, List<string> traces, string? script, HashSet<int> shots)
+    private static bool Try(string assets, string path, int seed, string? joint, int pass, List<string> traces, string? script, HashSet<int> shots, int every)
     {
         int number = NumberOf(assets, path);
         int count = number > 0 ? ListCount(assets) : 1;
@@ -148,7 +150,7 @@ internal static class Program
                 Console.WriteLine(string.Format(C, "  {0,5} {1,6:0.00} s  {2} died", frame, frame / (float)SECONDS, characters[i].name));
             }
 
-            if (frame - last >= 30 && traces.Count > 0)
+            if (frame - last >= every && traces.Count > 0)
             {
                 last = frame;
                 string line = string.Join("  ", traces.Select(t => level.transform.Find(t) is { } tr ? $"{t}={Fmt(tr.position)}" : $"{t}=gone"));
@@ -173,7 +175,9 @@ internal static class Program
 
         host.FrameEnded += Watch;
         host.FrameEnded += Shoot;
-        Console.WriteLine($"{Name(path)} (level {number}, seed {seed}, JointStrength {joint ?? "drawn"}, pass {pass}):");
+        string groups;
+        using (host.Run.Enter()) groups = string.Join(" ", SystemService.SaveData.FromJson(SettingsStore.GetString(SystemService.SAVE_DATA_KEY, "{}"))?.testGroupValues ?? []);
+        Console.WriteLine($"{Name(path)} (level {number}, seed {seed}, JointStrength {joint ?? "drawn"}, pass {pass}; groups {groups}):");
         (script is null ? MachineLevelScripts.For(path) : MachineLevelScripts.Misses[script])(host, level);
         host.TryStepUntil(() => level.IsFinished || !level.Exists(), 60 * SECONDS, out _);
         int end = FrameOf(host) - start;
