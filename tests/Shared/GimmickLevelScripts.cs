@@ -11,8 +11,6 @@ internal static class GimmickLevelScripts
 {
     public const string FUSE = "Lab/Levels/Fuse";
     public const string SPARK = "Lab/Levels/Spark";
-    public const string CATAPULT = "Lab/Levels/Catapult";
-    public const string SWITCH = "Lab/Levels/Switch";
 
     /// <summary>Where <paramref name="world"/> shows on the render buffer (pixels from the bottom-left).</summary>
     public static Vector2 ScreenOf(GameHost host, Vector3 world)
@@ -52,27 +50,5 @@ internal static class GimmickLevelScripts
         Transform chest = Find(level, "Red/Skeleton/Pelvis/Chest");
         Tie(host, () => ball.transform.position, () => chest.position + new Vector3(0f, 0.12f, 0f));
         return (post, ball);
-    }
-
-    /// <summary>Catapult: the lever's knob is tied to the left wall; the lever goes down and fires the launcher.</summary>
-    public static (Lever lever, Launcher launcher) PlayCatapult(GameHost host, AbstractLevel level)
-    {
-        Lever lever = Find(level, "Lever").GetComponent<Lever>()!;
-        Launcher launcher = Find(level, "Launcher").GetComponent<Launcher>()!;
-        Transform knob = Find(level, "Lever/Base/Handle/Knob");
-        Vector3 wall = new(-2.9f, 1.1f, knob.position.Z);
-        Tie(host, () => knob.position, () => wall);
-        return (lever, launcher);
-    }
-
-    /// <summary>Switch: the lever's knob is tied to the right wall; the lever starts the generator.</summary>
-    public static (Lever lever, Conductor generator) PlaySwitch(GameHost host, AbstractLevel level)
-    {
-        Lever lever = Find(level, "Lever").GetComponent<Lever>()!;
-        Conductor generator = Find(level, "Generator/Pole/Coil").GetComponent<Conductor>()!;
-        Transform knob = Find(level, "Lever/Base/Handle/Knob");
-        Vector3 wall = new(2.9f, 1.1f, knob.position.Z);
-        Tie(host, () => knob.position, () => wall);
-        return (lever, generator);
     }
 }
