@@ -13,11 +13,14 @@ namespace GumLab.Tools.LevelSolutions;
 /// dotnet run --project tools/LevelSolutions -c Release -- try Windmill [--seed N] [--joint On|Off] [--pass P] [--trace PATH] [--script MISS] [--shots F1,F2] [--every FRAMES]
 /// dotnet run --project tools/LevelSolutions -c Release -- record Windmill ...   (or "all")
 /// dotnet run --project tools/LevelSolutions -c Release -- check Windmill ...    (or "all")
+/// dotnet run --project tools/LevelSolutions -c Release -- renumber all [--at N]
 /// </code>
 /// <c>try</c> plays a script and prints what happened by frame; <c>record</c> records it at the level's place in the
 /// list (seed 1, a 540 x 960 screen) into assets/Lab/Solutions/NAME.txt; <c>check</c> replays each recording with the
 /// random seeds 1 to 3 and with the A/B groups drawn, with JointStrength "On" and with "Off", and prints the frame of
-/// completion of each. The exit code is 1 when a play or a replay did not complete. <c>--script</c> plays one of the
+/// completion of each; <c>renumber</c> writes each level's place in the list into its recording when the list moved
+/// it, and replays it (with <c>--at N</c> it only replays, from a list that holds the levels from place N on). The exit
+/// code is 1 when a play or a replay did not complete (or, for renumber, did not end as recorded). <c>--script</c> plays one of the
 /// scripts' misses instead of the solution; <c>--shots</c> (under a display) saves pictures of the given frames into
 /// the temporary folder's gumlab-shots.
 /// </summary>
@@ -30,7 +33,7 @@ internal static class Program
     {
         if (args.Length < 2)
         {
-            Console.Error.WriteLine("usage: try|record|check LEVEL... [--seed N] [--joint On|Off] [--pass P] [--trace PATH]");
+            Console.Error.WriteLine("usage: try|record|check|renumber LEVEL... [--seed N] [--joint On|Off] [--pass P] [--trace PATH]");
             return 2;
         }
 
@@ -43,6 +46,7 @@ internal static class Program
         string? script = null;
         HashSet<int> shots = [];
         int every = 30;
+        int? at = null;
         for (int i = 1; i < args.Length; i++)
         {
             switch (args[i])
@@ -53,6 +57,7 @@ internal static class Program
                 case "--trace": traces.Add(args[++i]); break;
                 case "--script": script = args[++i]; break;
                 case "--every": every = int.Parse(args[++i], C); break;
+                case "--at": at = int.Parse(args[++i], C); break;
                 case "--shots": shots = args[++i].Split(',').Select(f => int.Parse(f, C)).ToHashSet(); break;
                 default: levels.Add(args[i]); break;
             }
@@ -67,6 +72,7 @@ internal static class Program
                 "try" => Try(assets, path, seed, joint, pass, traces, script, shots, every),
                 "record" => Record(assets, path),
                 "check" => Check(assets, path),
+                "renumber" => Renumber(assets, path, at is null ? null : at + paths.ToList().IndexOf(path)),
                 _ => throw new ArgumentException($"unknown command '{args[0]}'"),
             };
         }
@@ -246,6 +252,49 @@ internal static class Program
         }
 
         return ok;
+    }
+
+    /// <summary>
+    /// Writes the level's place in the list into its recording (when it moved) and replays it there; with
+    /// <paramref name="at"/> the recording is only replayed, from a list that holds the level at that place (the levels
+    /// before it are fillers), to show that the place does not change the outcome.
+    /// </summary>
+    private static bool Renumber(string assets, string path, int? at)
+    {
+        string file = Path.Combine(assets, "Lab", "Solutions", Name(path) + ".txt");
+        string text = File.ReadAllText(file);
+        GestureRecording solution = GestureRecording.Load(file);
+        var noted = System.Text.RegularExpressions.Regex.Match(text, "outcome ([0-9A-F]{16})");
+        IReadOnlyList<string> list = ListPaths(assets);
+        var options = new GameHostOptions { AssetsDirectory = assets, LogToStandardError = false };
+        if (at is int place)
+        {
+            var padded = Enumerable.Repeat(list[0], place - 1).Append(path).ToList();
+            options = options with { LevelList = padded };
+        }
+        else
+        {
+            int number = list.ToList().IndexOf(path) + 1;
+            if (number == 0)
+            {
+                Console.Error.WriteLine($"{path} is not in the level list");
+                return false;
+            }
+
+            if (number != solution.LevelNumber)
+            {
+                text = System.Text.RegularExpressions.Regex.Replace(text, $"(?m)^level {solution.LevelNumber} {path}$", $"level {number} {path}");
+                File.WriteAllText(file, text);
+                solution = GestureRecording.Load(file);
+                Console.WriteLine($"{Name(path)}: level {number} now");
+            }
+        }
+
+        ReplayResult r = GestureReplayer.Run(solution, options);
+        string hash = OutcomeHash.Format(r.OutcomeHash);
+        bool same = noted.Success && noted.Groups[1].Value == hash;
+        Console.WriteLine($"{Name(path)} at {r.LevelNumber}: {(r.Completed ? "completed" : "NOT completed")} at frame {r.Frame}, outcome {hash} ({(same ? "as recorded" : "recorded " + (noted.Success ? noted.Groups[1].Value : "nothing"))})");
+        return r.Completed && same;
     }
 
     /// <summary>The global random state that seeding with <paramref name="seed"/> gives.</summary>
