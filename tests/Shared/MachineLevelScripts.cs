@@ -46,6 +46,8 @@ internal static class MachineLevelScripts
         ["CatapultLeverOnly"] = PlayCatapultLeverOnly,
         ["BombDropLeverOnly"] = PlayBombDropLeverOnly,
         ["CrossfireButtonFirst"] = PlayCrossfireButtonFirst,
+        ["UpsideDownLeverOnly"] = PlayUpsideDownLeverOnly,
+        ["FinaleLeverFirst"] = PlayFinaleLeverFirst,
     };
 
     /// <summary>The solution of the level at <paramref name="path"/>.</summary>
@@ -186,6 +188,27 @@ internal static class MachineLevelScripts
         Tie(host, () => yellow.position, () => target.position);
         Wait(host, 80);
         PullLever(host, level, "Lever", -1f);
+    }
+
+    /// <summary>Upside down played wrongly: only the lever; characters who still stand hold on to the floor.</summary>
+    public static void PlayUpsideDownLeverOnly(GameHost host, AbstractLevel level)
+    {
+        Wait(host, 90);
+        PullLever(host, level, "Lever", -1f);
+    }
+
+    /// <summary>Finale played in the wrong order: the lever before the dancer is on the target, so the bomb lands on nobody.</summary>
+    public static void PlayFinaleLeverFirst(GameHost host, AbstractLevel level)
+    {
+        Wait(host, 60);
+        Transform knob = Find(level, "Windmill/Rotor/KnobLeft");
+        Tie(host, () => Head(level, "Red"), () => knob.position);
+        Wait(host, 50);
+        PullLever(host, level, "Lever", -1f);
+        Wait(host, 300);
+        Transform yellow = Find(level, "Yellow/Skeleton/Pelvis/Chest");
+        Transform target = Find(level, "Target");
+        Tie(host, () => yellow.position, () => target.position);
     }
 
     /// <summary>Catapult played wrongly: only the lever is pulled, and the bomb lands on the empty target.</summary>

@@ -261,6 +261,8 @@ public class MachineLevelPlayTests
     [InlineData(CATAPULT, "CatapultLeverOnly")]
     [InlineData(BOMB_DROP, "BombDropLeverOnly")]
     [InlineData(CROSSFIRE, "CrossfireButtonFirst")]
+    [InlineData(UPSIDE_DOWN, "UpsideDownLeverOnly")]
+    [InlineData(FINALE, "FinaleLeverFirst")]
     public void HalfTheIdea_LeavesTheLevelUnfinished(string path, string miss)
     {
         using GameFixture game = Play(path, 1, "On", 0, out _);
