@@ -16,12 +16,9 @@ internal static class MachineLevelScripts
     public const string SWITCH = "Lab/Levels/Switch";
     public const string UPSIDE_DOWN = "Lab/Levels/UpsideDown";
     public const string WINDMILL = "Lab/Levels/Windmill";
-
     public const string BOMB_DROP = "Lab/Levels/BombDrop";
-
     public const string CROSSFIRE = "Lab/Levels/Crossfire";
     public const string POWER_PLANT = "Lab/Levels/PowerPlant";
-
     public const string FINALE = "Lab/Levels/Finale";
 
     /// <summary>A solution: the gestures from the level's start, with their waits; the caller steps on until the level ends.</summary>
@@ -57,6 +54,7 @@ internal static class MachineLevelScripts
     /// <summary>Runs <paramref name="frames"/> frames with the pointer up.</summary>
     public static void Wait(GameHost host, int frames) => host.Step(frames);
 
+    /// <summary>The middle of the head of the character at <paramref name="character"/> (its bone sits at the neck).</summary>
     public static Vector3 Head(AbstractLevel level, string character) => Find(level, character + "/Skeleton/Pelvis/Chest/Neck/Head").position + new Vector3(0f, 0.3f, 0f);
 
     /// <summary>The lever's knob is tied to the wall on its <paramref name="side"/> (−1 left, 1 right): the lever goes down.</summary>
@@ -86,9 +84,8 @@ internal static class MachineLevelScripts
         Wait(host, 80);
         PullLever(host, level, "Lever", 1f);
         Wait(host, 60);
-        Transform head = Find(level, "Red/Skeleton/Pelvis/Chest/Neck/Head");
         Transform post = Find(level, "PostLeft/Pole/Top");
-        Tie(host, () => head.position + new Vector3(0f, 0.3f, 0f), () => post.position);
+        Tie(host, () => Head(level, "Red"), () => post.position);
     }
 
     /// <summary>Upside down: the two characters are tied to each other (they fall), then the lever turns gravity over.</summary>
@@ -100,6 +97,20 @@ internal static class MachineLevelScripts
         Tie(host, () => red.position, () => green.position);
         Wait(host, 100);
         PullLever(host, level, "Lever", -1f);
+    }
+
+    /// <summary>
+    /// Windmill: the character on the shelf is tied by the head to the knob passing by it, then the one on the floor to
+    /// the next knob that comes down beside it; the sails carry both round into the saw.
+    /// </summary>
+    public static void PlayWindmill(GameHost host, AbstractLevel level)
+    {
+        Wait(host, 60);
+        Transform left = Find(level, "Windmill/Rotor/KnobLeft");
+        Tie(host, () => Head(level, "Yellow"), () => left.position);
+        Wait(host, 80);
+        Transform up = Find(level, "Windmill/Rotor/KnobUp");
+        Tie(host, () => Head(level, "Red"), () => up.position);
     }
 
     /// <summary>Bomb drop: each character is tied by the chest to a mark under a hopper, then the lever drops the bombs.</summary>
@@ -117,11 +128,23 @@ internal static class MachineLevelScripts
         PullLever(host, level, "Lever", -1f);
     }
 
-    /// <summary>Bomb drop played wrongly: the lever alone drops the bombs on the empty marks.</summary>
-    public static void PlayBombDropLeverOnly(GameHost host, AbstractLevel level)
+    /// <summary>
+    /// Crossfire: each character is tied by the chest to the trench's back wall, one each side of the middle, so that
+    /// it lies in the lane; then the crate is tied to the button below its shelf.
+    /// </summary>
+    public static void PlayCrossfire(GameHost host, AbstractLevel level)
     {
-        Wait(host, 60);
-        PullLever(host, level, "Lever", -1f);
+        Wait(host, 70);
+        Transform backstop = Find(level, "Backstop");
+        Transform red = Find(level, "Red/Skeleton/Pelvis/Chest");
+        Tie(host, () => red.position, () => backstop.position + new Vector3(0.9f, -0.85f, -0.15f));
+        Wait(host, 50);
+        Transform yellow = Find(level, "Yellow/Skeleton/Pelvis/Chest");
+        Tie(host, () => yellow.position, () => backstop.position + new Vector3(-0.9f, -0.85f, -0.15f));
+        Wait(host, 70);
+        Transform crate = Find(level, "Crate");
+        Transform pad = Find(level, "Button/Pad");
+        Tie(host, () => crate.position, () => pad.position);
     }
 
     /// <summary>
@@ -138,38 +161,6 @@ internal static class MachineLevelScripts
         Wait(host, 40);
         Transform right = Find(level, "Mill/Rotor/KnobRight");
         Tie(host, () => Head(level, "Green"), () => right.position);
-    }
-
-    /// <summary>Crossfire: each character is tied by the chest into the lane, one each side of the middle, then the crate onto the button.</summary>
-    public static void PlayCrossfire(GameHost host, AbstractLevel level)
-    {
-        Wait(host, 70);
-        Transform lane = Find(level, "Backstop");
-        Transform red = Find(level, "Red/Skeleton/Pelvis/Chest");
-        Tie(host, () => red.position, () => lane.position + new Vector3(0.9f, -0.85f, -0.15f));
-        Wait(host, 50);
-        Transform yellow = Find(level, "Yellow/Skeleton/Pelvis/Chest");
-        Tie(host, () => yellow.position, () => lane.position + new Vector3(-0.9f, -0.85f, -0.15f));
-        Wait(host, 70);
-        Transform crate = Find(level, "Weight");
-        Transform pad = Find(level, "Button/Pad");
-        Tie(host, () => crate.position, () => pad.position);
-    }
-
-    /// <summary>Crossfire played in the wrong order: the button first, so the sentries fire down an empty lane.</summary>
-    public static void PlayCrossfireButtonFirst(GameHost host, AbstractLevel level)
-    {
-        Wait(host, 70);
-        Transform crate = Find(level, "Weight");
-        Transform pad = Find(level, "Button/Pad");
-        Tie(host, () => crate.position, () => pad.position);
-        Wait(host, 40);
-        Transform lane = Find(level, "Backstop");
-        Transform red = Find(level, "Red/Skeleton/Pelvis/Chest");
-        Tie(host, () => red.position, () => lane.position + new Vector3(0.9f, -0.85f, -0.15f));
-        Wait(host, 20);
-        Transform yellow = Find(level, "Yellow/Skeleton/Pelvis/Chest");
-        Tie(host, () => yellow.position, () => lane.position + new Vector3(-0.9f, -0.85f, -0.15f));
     }
 
     /// <summary>
@@ -190,11 +181,41 @@ internal static class MachineLevelScripts
         PullLever(host, level, "Lever", -1f);
     }
 
+    /// <summary>Catapult played wrongly: only the lever is pulled, and the bomb lands on the empty target.</summary>
+    public static void PlayCatapultLeverOnly(GameHost host, AbstractLevel level)
+    {
+        Wait(host, 60);
+        PullLever(host, level, "Lever", -1f);
+    }
+
     /// <summary>Upside down played wrongly: only the lever; characters who still stand hold on to the floor.</summary>
     public static void PlayUpsideDownLeverOnly(GameHost host, AbstractLevel level)
     {
         Wait(host, 90);
         PullLever(host, level, "Lever", -1f);
+    }
+
+    /// <summary>Bomb drop played wrongly: the lever alone drops the bombs on the empty marks.</summary>
+    public static void PlayBombDropLeverOnly(GameHost host, AbstractLevel level)
+    {
+        Wait(host, 60);
+        PullLever(host, level, "Lever", -1f);
+    }
+
+    /// <summary>Crossfire played in the wrong order: the button first, so the sentries fire down an empty lane.</summary>
+    public static void PlayCrossfireButtonFirst(GameHost host, AbstractLevel level)
+    {
+        Wait(host, 70);
+        Transform crate = Find(level, "Crate");
+        Transform pad = Find(level, "Button/Pad");
+        Tie(host, () => crate.position, () => pad.position);
+        Wait(host, 40);
+        Transform backstop = Find(level, "Backstop");
+        Transform red = Find(level, "Red/Skeleton/Pelvis/Chest");
+        Tie(host, () => red.position, () => backstop.position + new Vector3(0.9f, -0.85f, -0.15f));
+        Wait(host, 20);
+        Transform yellow = Find(level, "Yellow/Skeleton/Pelvis/Chest");
+        Tie(host, () => yellow.position, () => backstop.position + new Vector3(-0.9f, -0.85f, -0.15f));
     }
 
     /// <summary>Finale played in the wrong order: the lever before the dancer is on the target, so the bomb lands on nobody.</summary>
@@ -209,26 +230,5 @@ internal static class MachineLevelScripts
         Transform yellow = Find(level, "Yellow/Skeleton/Pelvis/Chest");
         Transform target = Find(level, "Target");
         Tie(host, () => yellow.position, () => target.position);
-    }
-
-    /// <summary>Catapult played wrongly: only the lever is pulled, and the bomb lands on the empty target.</summary>
-    public static void PlayCatapultLeverOnly(GameHost host, AbstractLevel level)
-    {
-        Wait(host, 60);
-        PullLever(host, level, "Lever", -1f);
-    }
-
-    /// <summary>
-    /// Windmill: the character on the shelf is tied by the head to the knob passing by it, then the one on the floor to
-    /// the next knob that comes down beside it; the sails carry both round into the saw.
-    /// </summary>
-    public static void PlayWindmill(GameHost host, AbstractLevel level)
-    {
-        Wait(host, 60);
-        Transform left = Find(level, "Windmill/Rotor/KnobLeft");
-        Tie(host, () => Head(level, "Yellow"), () => left.position);
-        Wait(host, 80);
-        Transform up = Find(level, "Windmill/Rotor/KnobUp");
-        Tie(host, () => Head(level, "Red"), () => up.position);
     }
 }

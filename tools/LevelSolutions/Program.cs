@@ -10,19 +10,21 @@ namespace GumLab.Tools.LevelSolutions;
 /// <summary>
 /// The scripted level solutions (tests/Shared) as recordings. From the repository:
 /// <code>
-/// dotnet run --project tools/LevelSolutions -c Release -- try Windmill [--seed N] [--joint On|Off] [--pass P] [--trace PATH] [--script MISS] [--shots F1,F2] [--every FRAMES]
+/// dotnet run --project tools/LevelSolutions -c Release -- try Windmill [options]
 /// dotnet run --project tools/LevelSolutions -c Release -- record Windmill ...   (or "all")
 /// dotnet run --project tools/LevelSolutions -c Release -- check Windmill ...    (or "all")
 /// dotnet run --project tools/LevelSolutions -c Release -- renumber all [--at N]
 /// </code>
-/// <c>try</c> plays a script and prints what happened by frame; <c>record</c> records it at the level's place in the
-/// list (seed 1, a 540 x 960 screen) into assets/Lab/Solutions/NAME.txt; <c>check</c> replays each recording with the
-/// random seeds 1 to 3 and with the A/B groups drawn, with JointStrength "On" and with "Off", and prints the frame of
-/// completion of each; <c>renumber</c> writes each level's place in the list into its recording when the list moved
-/// it, and replays it (with <c>--at N</c> it only replays, from a list that holds the levels from place N on). The exit
-/// code is 1 when a play or a replay did not complete (or, for renumber, did not end as recorded). <c>--script</c> plays one of the
-/// scripts' misses instead of the solution; <c>--shots</c> (under a display) saves pictures of the given frames into
-/// the temporary folder's gumlab-shots.
+/// <c>try</c> plays a script and prints what happened by frame (options: <c>--seed N</c>, <c>--joint On|Off</c>,
+/// <c>--pass P</c>, <c>--trace PATH</c> for a level object's position every <c>--every FRAMES</c> (30), <c>--script
+/// MISS</c> to play one of the scripts' misses, <c>--shots F1,F2</c> to save pictures of those frames, under a display,
+/// into the temporary folder's gumlab-shots). <c>record</c> records the script at the level's place in the list (seed
+/// 1, a 540 x 960 screen) into assets/Lab/Solutions/NAME.txt. <c>check</c> replays each recording from the random seeds
+/// 1 to 3 with the A/B groups drawn, with JointStrength "On" and with "Off", and prints the time of completion of each.
+/// <c>renumber</c> writes each level's place in the list into its recording when the list moved it, and replays it;
+/// with <c>--at N</c> it only replays, from a list that holds the levels from place N on, to show that the place does
+/// not change the outcome. The exit code is 1 when a play or a replay did not complete (or, for renumber, did not end
+/// as recorded), 2 for a bad command line.
 /// </summary>
 internal static class Program
 {
@@ -31,12 +33,22 @@ internal static class Program
 
     private static int Main(string[] args)
     {
-        if (args.Length < 2)
+        try
         {
-            Console.Error.WriteLine("usage: try|record|check|renumber LEVEL... [--seed N] [--joint On|Off] [--pass P] [--trace PATH]");
+            return Run(args);
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine("usage: try|record|check|renumber LEVEL...|all [--seed N] [--joint On|Off] [--pass P] [--trace PATH] "
+                + "[--every FRAMES] [--script MISS] [--shots F1,F2] [--at N]");
             return 2;
         }
+    }
 
+    private static int Run(string[] args)
+    {
+        if (args.Length < 2) throw new ArgumentException("a command and at least one level are needed");
         string assets = GameHost.FindAssets(null) ?? throw new DirectoryNotFoundException("no assets folder found");
         var levels = new List<string>();
         int seed = 1;
@@ -51,18 +63,21 @@ internal static class Program
         {
             switch (args[i])
             {
-                case "--seed": seed = int.Parse(args[++i], C); break;
-                case "--joint": joint = args[++i]; break;
-                case "--pass": pass = int.Parse(args[++i], C); break;
-                case "--trace": traces.Add(args[++i]); break;
-                case "--script": script = args[++i]; break;
-                case "--every": every = int.Parse(args[++i], C); break;
-                case "--at": at = int.Parse(args[++i], C); break;
-                case "--shots": shots = args[++i].Split(',').Select(f => int.Parse(f, C)).ToHashSet(); break;
-                default: levels.Add(args[i]); break;
+                case "--seed": seed = int.Parse(Value(args, ref i), C); break;
+                case "--joint": joint = Value(args, ref i) is "On" or "Off" ? args[i] : throw new ArgumentException("--joint takes On or Off"); break;
+                case "--pass": pass = int.Parse(Value(args, ref i), C); break;
+                case "--trace": traces.Add(Value(args, ref i)); break;
+                case "--script": script = Value(args, ref i); break;
+                case "--every": every = int.Parse(Value(args, ref i), C); break;
+                case "--at": at = int.Parse(Value(args, ref i), C); break;
+                case "--shots": shots = Value(args, ref i).Split(',').Select(f => int.Parse(f, C)).ToHashSet(); break;
+                default: levels.Add(args[i].StartsWith("--", StringComparison.Ordinal) ? throw new ArgumentException($"unknown option '{args[i]}'") : args[i]); break;
             }
         }
 
+        if (script is not null && !MachineLevelScripts.Misses.ContainsKey(script))
+            throw new ArgumentException($"no miss named '{script}' (there are: {string.Join(", ", MachineLevelScripts.Misses.Keys)})");
+        if (pass < 1 || every < 1 || at is < 1) throw new ArgumentException("--pass, --every and --at count from 1");
         IReadOnlyList<string> paths = levels is ["all"] ? MachineLevelScripts.All.Select(static s => s.Path).ToList() : levels.Select(ToPath).ToList();
         bool ok = true;
         foreach (string path in paths)
@@ -78,6 +93,13 @@ internal static class Program
         }
 
         return ok ? 0 : 1;
+    }
+
+    /// <summary>The value after the option at <paramref name="i"/> (which moves on to it).</summary>
+    private static string Value(string[] args, ref int i)
+    {
+        if (i + 1 >= args.Length) throw new ArgumentException($"{args[i]} needs a value");
+        return args[++i];
     }
 
     private static string ToPath(string name) => name.Contains('/') ? name : "Lab/Levels/" + name;
@@ -113,19 +135,13 @@ internal static class Program
     private static Action? Groups(string? joint)
     {
         if (joint is null) return null;
-        return () =>
-        {
-            var data = new SystemService.SaveData
-            {
-                testGroupAssigned = true,
-                testGroupValues = ["LevelTable_V7_C", "", "DeathColor_On", "Calm_On", "LevelUi_On", "JointStrength_" + joint],
-            };
-            SettingsStore.SetString(SystemService.SAVE_DATA_KEY, data.ToJson());
-        };
+        string[] values = [.. GumLab.Game.Tests.Support.StoredGroups.Defaults[..^1], "JointStrength_" + joint];
+        return () => GumLab.Game.Tests.Support.StoredGroups.Store(values);
     }
 
     private static bool Try(string assets, string path, int seed, string? joint, int pass, List<string> traces, string? script, HashSet<int> shots, int every)
     {
+        MachineLevelScripts.Solution play = script is null ? MachineLevelScripts.For(path) : MachineLevelScripts.Misses[script];
         int number = NumberOf(assets, path);
         int count = number > 0 ? ListCount(assets) : 1;
         var options = new GameHostOptions
@@ -184,7 +200,7 @@ internal static class Program
         string groups;
         using (host.Run.Enter()) groups = string.Join(" ", SystemService.SaveData.FromJson(SettingsStore.GetString(SystemService.SAVE_DATA_KEY, "{}"))?.testGroupValues ?? []);
         Console.WriteLine($"{Name(path)} (level {number}, seed {seed}, JointStrength {joint ?? "drawn"}, pass {pass}; groups {groups}):");
-        (script is null ? MachineLevelScripts.For(path) : MachineLevelScripts.Misses[script])(host, level);
+        play(host, level);
         host.TryStepUntil(() => level.IsFinished || !level.Exists(), 60 * SECONDS, out _);
         int end = FrameOf(host) - start;
         bool completed = level.Exists() && level.IsCompleted && !level.IsFailed;
@@ -204,6 +220,7 @@ internal static class Program
 
     private static bool Record(string assets, string path)
     {
+        MachineLevelScripts.Solution play = MachineLevelScripts.For(path);
         int number = NumberOf(assets, path);
         if (number == 0)
         {
@@ -222,7 +239,7 @@ internal static class Program
         });
         GameHost host = recorder.Host;
         host.StepUntil(() => recorder.IsLevelStarted, GestureReplayer.LOAD_FRAMES);
-        MachineLevelScripts.For(path)(host, host.Level!);
+        play(host, host.Level!);
         host.TryStepUntil(() => recorder.IsDone, GestureRecording.DEFAULT_FRAME_LIMIT, out _);
         string file = Path.Combine(assets, "Lab", "Solutions", Name(path) + ".txt");
         recorder.Save(file);
@@ -233,6 +250,12 @@ internal static class Program
     private static bool Check(string assets, string path)
     {
         string file = Path.Combine(assets, "Lab", "Solutions", Name(path) + ".txt");
+        if (!File.Exists(file))
+        {
+            Console.Error.WriteLine($"{path} has no recorded solution at {file}");
+            return false;
+        }
+
         GestureRecording solution = GestureRecording.Load(file);
         Console.WriteLine($"{Name(path)} ({solution.GestureCount} gestures, limit {solution.FrameLimit}):");
         bool ok = true;
@@ -262,6 +285,12 @@ internal static class Program
     private static bool Renumber(string assets, string path, int? at)
     {
         string file = Path.Combine(assets, "Lab", "Solutions", Name(path) + ".txt");
+        if (!File.Exists(file))
+        {
+            Console.Error.WriteLine($"{path} has no recorded solution at {file}");
+            return false;
+        }
+
         string text = File.ReadAllText(file);
         GestureRecording solution = GestureRecording.Load(file);
         var noted = System.Text.RegularExpressions.Regex.Match(text, "outcome ([0-9A-F]{16})");
