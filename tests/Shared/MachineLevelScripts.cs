@@ -17,9 +17,9 @@ internal static class MachineLevelScripts
     public const string UPSIDE_DOWN = "Lab/Levels/UpsideDown";
     public const string WINDMILL = "Lab/Levels/Windmill";
     public const string BOMB_DROP = "Lab/Levels/BombDrop";
-    public const string CROSSFIRE = "Lab/Levels/Crossfire";
+    public const string CROSSFIRE = "Lab/Levels/Sentries";
     public const string POWER_PLANT = "Lab/Levels/PowerPlant";
-    public const string FINALE = "Lab/Levels/Finale";
+    public const string FINALE = "Lab/Levels/MachineRoom";
 
     /// <summary>A solution: the gestures from the level's start, with their waits; the caller steps on until the level ends.</summary>
     public delegate void Solution(GameHost host, AbstractLevel level);
