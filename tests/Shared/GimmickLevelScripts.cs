@@ -14,8 +14,6 @@ internal static class GimmickLevelScripts
     public const string MORTAR = "Lab/Levels/Mortar";
     public const string SPARK = "Lab/Levels/Spark";
     public const string RIPPLE = "Lab/Levels/Ripple";
-    public const string CATAPULT = "Lab/Levels/Catapult";
-    public const string SWITCH = "Lab/Levels/Switch";
 
     /// <summary>Where <paramref name="world"/> shows on the render buffer (pixels from the bottom-left).</summary>
     public static Vector2 ScreenOf(GameHost host, Vector3 world)
@@ -72,27 +70,5 @@ internal static class GimmickLevelScripts
         Transform anvil = Find(level, "Anvil");
         Tie(host, () => weight.position, () => anvil.position);
         return (weight, ball);
-    }
-
-    /// <summary>Catapult: the lever's knob is tied to the left wall; the lever goes down and fires the launcher.</summary>
-    public static (Lever lever, Launcher launcher) PlayCatapult(GameHost host, AbstractLevel level)
-    {
-        Lever lever = Find(level, "Lever").GetComponent<Lever>()!;
-        Launcher launcher = Find(level, "Launcher").GetComponent<Launcher>()!;
-        Transform knob = Find(level, "Lever/Base/Handle/Knob");
-        Vector3 wall = new(-2.9f, 1.1f, knob.position.Z);
-        Tie(host, () => knob.position, () => wall);
-        return (lever, launcher);
-    }
-
-    /// <summary>Switch: the lever's knob is tied to the right wall; the lever starts the generator.</summary>
-    public static (Lever lever, Conductor generator) PlaySwitch(GameHost host, AbstractLevel level)
-    {
-        Lever lever = Find(level, "Lever").GetComponent<Lever>()!;
-        Conductor generator = Find(level, "Generator/Pole/Coil").GetComponent<Conductor>()!;
-        Transform knob = Find(level, "Lever/Base/Handle/Knob");
-        Vector3 wall = new(2.9f, 1.1f, knob.position.Z);
-        Tie(host, () => knob.position, () => wall);
-        return (lever, generator);
     }
 }

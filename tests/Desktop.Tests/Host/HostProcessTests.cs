@@ -230,9 +230,11 @@ public sealed class HostProcessTests : IDisposable
             Assert.Equal((40, 40, 48), (gap.R, gap.G, gap.B));
             for (int cell = 0; cell < levels; cell++)
             {
-                // Sky near the top of each cell: bright and blue, not the sheet's grey.
+                // Sky near the top of each cell: a level's sky (the levels vary its colours: day blue, dusk coral,
+                // night indigo), not the sheet's grey.
                 Raylib_cs.Color sky = Raylib_cs.Raylib.GetImageColor(sheet, 8 + cell % columns * (135 + 8) + 67, 8 + cell / columns * (240 + 8) + 5);
-                Assert.True(sky.B > 150 && sky.B > sky.R, $"cell {cell + 1}: {sky.R},{sky.G},{sky.B}");
+                int fromGap = Math.Abs(sky.R - gap.R) + Math.Abs(sky.G - gap.G) + Math.Abs(sky.B - gap.B);
+                Assert.True(fromGap > 60, $"cell {cell + 1}: {sky.R},{sky.G},{sky.B}");
             }
         }
         finally

@@ -2,6 +2,7 @@ using GumLab.Boot;
 using GumLab.Desktop.Rendering;
 using GumLab.Desktop.Tests.Window;
 using Tessaron;
+using GumLab.Tests.Shared;
 using static GumLab.Tests.Shared.GimmickLevelScripts;
 
 namespace GumLab.Desktop.Tests.Rendering;
@@ -135,36 +136,37 @@ public sealed class GimmickPictureTests
         Math.Abs(x.r - y.r) + Math.Abs(x.g - y.g) + Math.Abs(x.b - y.b);
 
     [DisplayFact]
-    public void LeverLaunch_ShowsTheLeverDownAndTheBallInTheAir()
+    public void LeverLaunch_ShowsTheLeverDownAndTheMortarsBombHighInTheAir()
     {
         window.Run(host =>
         {
-            using GameHost game = Start(CATAPULT);
+            using GameHost game = Start(MachineLevelScripts.CATAPULT);
             AbstractLevel level = game.WaitForLevel();
             game.Step(20);
             Transform knob = level.transform.Find("Lever/Base/Handle/Knob")!;
-            Rigidbody ball = level.transform.Find("Launcher/Holder/Ball")!.GetComponent<Rigidbody>()!;
+            Rigidbody bomb = level.transform.Find("Mortar/Holder/Bomb")!.GetComponent<Rigidbody>()!;
+            Lever lever = level.transform.Find("Lever")!.GetComponent<Lever>()!;
             Vector3 knobBefore = knob.position;
-            Vector3 ballBefore = ball.position;
+            Vector3 bombBefore = bomb.position;
             PixelImage before = Picture(host, game, "lever-before");
 
-            (Lever lever, _) = PlayCatapult(game, level);
-            game.StepUntil(() => !ball.isKinematic, 120);
-            game.Step(5);
+            MachineLevelScripts.PlayCatapult(game, level);
+            game.StepUntil(() => !bomb.isKinematic, 180);
+            game.Step(45);
             Assert.True(lever.IsDown);
-            Vector3 ballNow = ball.position;
-            Assert.True(ballNow.Y > ballBefore.Y + 0.5f, $"the ball is at {ballNow}");
+            Vector3 bombNow = bomb.position;
+            Assert.True(bombNow.Y > bombBefore.Y + 3f, $"the bomb is at {bombNow}");
             PixelImage launch = Picture(host, game, "lever-launch");
 
-            // The knob and the ball have left their places, and the ball shows where it flies now.
-            foreach (Vector3 gone in new[] { knobBefore, ballBefore })
+            // The knob and the bomb have left their places, and the bomb shows where it flies now.
+            foreach (Vector3 gone in new[] { knobBefore, bombBefore })
             {
                 (int x, int y) p = Pixel(game, gone);
                 Assert.True(Difference(before[p.x, p.y], launch[p.x, p.y]) > 60, $"nothing moved at {p}: {before[p.x, p.y]} then {launch[p.x, p.y]}");
             }
 
-            (int x, int y) flying = Pixel(game, ballNow);
-            Assert.True(Difference(before[flying.x, flying.y], launch[flying.x, flying.y]) > 60, $"no ball at {flying}");
+            (int x, int y) flying = Pixel(game, bombNow);
+            Assert.True(Difference(before[flying.x, flying.y], launch[flying.x, flying.y]) > 60, $"no bomb at {flying}");
         });
     }
 }

@@ -159,53 +159,9 @@ public class GimmickLevelPlayTests
     }
 
     [Theory]
-    [MemberData(nameof(RandomStatesAndPasses))]
-    public void Catapult_PullingTheLeverOver_LaunchesTheBallIntoTheCharacter(int randomState, int pass)
-    {
-        using GameFixture game = Play(CATAPULT, randomState, pass, out int index);
-        LocalLevel level = game.WaitForLevel();
-        game.Step(20);
-        FragileRagdoll character = level.GetComponentInChildren<FragileRagdoll>()!;
-
-        (Lever lever, Launcher launcher) = PlayCatapult(game.Host, level);
-        Assert.False(launcher.IsLaunched);
-        game.StepUntil(() => lever.IsDown, 120);
-        Assert.True(launcher.IsLaunched);
-        Rigidbody ball = Find(level, "Launcher/Holder/Ball").GetComponent<Rigidbody>()!;
-        game.StepUntil(() => !ball.isKinematic, 30);
-        Assert.True(character.IsAlive);
-        game.StepUntil(() => !character.IsAlive, 180);
-
-        FinishAndLoadNext(game, level, index);
-    }
-
-    [Theory]
-    [MemberData(nameof(RandomStatesAndPasses))]
-    public void Switch_PullingTheLeverOver_StartsTheGeneratorAndThePostsArcThroughTheCharacter(int randomState, int pass)
-    {
-        using GameFixture game = Play(SWITCH, randomState, pass, out int index);
-        LocalLevel level = game.WaitForLevel();
-        game.Step(20);
-        FragileRagdoll character = level.GetComponentInChildren<FragileRagdoll>()!;
-        Conductor right = Find(level, "PostRight/Pole/Top").GetComponent<Conductor>()!;
-
-        (Lever lever, Conductor generator) = PlaySwitch(game.Host, level);
-        Assert.False(generator.IsPowerOn);
-        game.StepUntil(() => lever.IsDown, 120);
-        Assert.True(generator.IsPowerGeneration);
-        game.StepUntil(() => right.IsSupplied, 10);
-        game.StepUntil(() => !character.IsAlive, 60);
-        Assert.Contains(character.GetComponentsInChildren<ParticleSystem>(), p => p.name.StartsWith("Lightning", StringComparison.Ordinal));
-
-        FinishAndLoadNext(game, level, index);
-    }
-
-    [Theory]
-    [InlineData(SWITCH, "Cannon", "SuperBall")]
     [InlineData(DOMINO, "SuperBall", "ConductorBall")]
     [InlineData(MORTAR, "SuperBall", "Bomb")]
     [InlineData(SPARK, "SuperBall", "Bomb")]
-    [InlineData(CATAPULT, "SuperBall", "ConductorBall")]
     public void SecondPassThroughTheList_SpawnsAnotherGimmick(string path, string firstPass, string secondPass)
     {
         int index = IndexOf(path);

@@ -12,8 +12,9 @@ public class LevelPlayTests
     private const float WALL_X = 2.9f;
 
     /// <summary>
-    /// The listed levels played by tying characters alone. A level built around a gimmick (a bomb, an arc, a lever) is
-    /// proven by its own play test and its recorded solution instead: its characters may stand where walls cannot reach.
+    /// The listed levels played by tying characters alone. A level built around a gimmick (a bomb, an arc, a lever, a
+    /// launcher, a turning machine, a change of gravity) is proven by its own play test and its recorded solution
+    /// instead: its characters may stand where walls cannot reach.
     /// </summary>
     public static TheoryData<int> ListedLevelIndices()
     {
@@ -26,7 +27,9 @@ public class LevelPlayTests
         {
             GameObject level = Resources.Load<GameObject>(list.GetPath(i))!;
             bool gimmicks = level.GetComponentsInChildren<Bomb>(true).Length + level.GetComponentsInChildren<Conductor>(true).Length
-                + level.GetComponentsInChildren<Lever>(true).Length + level.GetComponentsInChildren<Cannon>(true).Length > 0;
+                + level.GetComponentsInChildren<Lever>(true).Length + level.GetComponentsInChildren<Cannon>(true).Length
+                + level.GetComponentsInChildren<Launcher>(true).Length + level.GetComponentsInChildren<RotationAutomator>(true).Length
+                + level.GetComponentsInChildren<GravityModifier>(true).Length > 0;
             if (!gimmicks) data.Add(i);
         }
 
