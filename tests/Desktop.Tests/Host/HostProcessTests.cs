@@ -194,7 +194,7 @@ public sealed class HostProcessTests : IDisposable
         (int code, string output) = RunGame(false, "--replay", missed, "--headless", "--assets", Assets);
 
         Assert.True(code == 1, output);
-        Assert.Contains("Replay of level 2 \"Hanger\" (Lab/Levels/Hanger) failed: not completed with 2 gestures (2 played); it reached frame 2400", output);
+        Assert.Contains("Replay of level 4 \"Hanger\" (Lab/Levels/Hanger) failed: not completed with 2 gestures (2 played); it reached frame 2400", output);
     }
 
     [Fact]

@@ -12,8 +12,10 @@ public class LevelPlayTests
     private const float WALL_X = 2.9f;
 
     /// <summary>
-    /// The listed levels played by tying characters alone. A level built around a gimmick (a bomb, an arc, a lever) is
-    /// proven by its own play test and its recorded solution instead: its characters may stand where walls cannot reach.
+    /// The listed levels played by tying characters alone. A level built around a gimmick (a bomb, an arc, a lever) or
+    /// a hazard (spikes, a saw, a spiked ball: a damage source that is not the fall damage of the floor and platforms)
+    /// is proven by its own play test and its recorded solution instead: its characters may stand where walls cannot
+    /// reach, and a hazard between them and a wall changes what a tie does.
     /// </summary>
     public static TheoryData<int> ListedLevelIndices()
     {
@@ -27,6 +29,7 @@ public class LevelPlayTests
             GameObject level = Resources.Load<GameObject>(list.GetPath(i))!;
             bool gimmicks = level.GetComponentsInChildren<Bomb>(true).Length + level.GetComponentsInChildren<Conductor>(true).Length
                 + level.GetComponentsInChildren<Lever>(true).Length + level.GetComponentsInChildren<Cannon>(true).Length > 0;
+            gimmicks |= level.GetComponentsInChildren<DamageSource>(true).Any(static d => d.GetComponent<Block>() is null);
             if (!gimmicks) data.Add(i);
         }
 

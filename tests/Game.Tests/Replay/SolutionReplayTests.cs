@@ -69,7 +69,7 @@ public class SolutionReplayTests
         Assert.False(result.Lost);
         Assert.Equal(missed.FrameLimit, result.Frame);
         Assert.Equal(
-            $"Replay of level 2 \"Hanger\" (Lab/Levels/Hanger) failed: not completed with 2 gestures (2 played); it reached frame {missed.FrameLimit} (40.00 s) of the limit of {missed.FrameLimit}; outcome {OutcomeHash.Format(result.OutcomeHash)}",
+            $"Replay of level 4 \"Hanger\" (Lab/Levels/Hanger) failed: not completed with 2 gestures (2 played); it reached frame {missed.FrameLimit} (40.00 s) of the limit of {missed.FrameLimit}; outcome {OutcomeHash.Format(result.OutcomeHash)}",
             result.Summary);
     }
 }
