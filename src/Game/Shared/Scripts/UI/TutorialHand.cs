@@ -37,6 +37,15 @@ public class TutorialHand : Behaviour
     /// <summary>How much the hand shows (it fades in at the start of each pass and out at its end).</summary>
     public float Visibility { get; set; } = 1f;
 
+    /// <summary>The world point where the drag starts (on the first body), or none without it.</summary>
+    public Vector3? StartPoint => from.Exists() ? from.position + fromOffset : null;
+
+    /// <summary>The world point where the drag ends (on the second body), or none without it.</summary>
+    public Vector3? EndPoint => to.Exists() ? to.position + toOffset : null;
+
+    /// <summary>The hand's rectangle (its pivot is the fingertip).</summary>
+    public RectTransform? Hand => hand;
+
     protected override void Start()
     {
         mainCamera = MainSystem.Singleton?.MainCamera;
@@ -57,8 +66,8 @@ public class TutorialHand : Behaviour
         if (animator is not null && !animator.enabled) return;
         float unit = canvas.scaleFactor;
         if (!(unit > 0f)) return;
-        Vector2 start = OnCanvas(from.position + fromOffset, unit);
-        Vector2 end = OnCanvas(to.position + toOffset, unit);
+        Vector2 start = OnCanvas(from!.position + fromOffset, unit);
+        Vector2 end = OnCanvas(to!.position + toOffset, unit);
         float t = Mathf.Clamp01(Progress);
         Vector2 at = Vector2.Lerp(start, end, t);
         hand.anchoredPosition = at;
