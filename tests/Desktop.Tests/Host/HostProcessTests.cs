@@ -188,8 +188,11 @@ public sealed class HostProcessTests : IDisposable
     {
         Directory.CreateDirectory(data);
         string missed = Path.Combine(data, "missed.txt");
-        // The first press (on the character's head) moves up into the sky.
-        File.WriteAllLines(missed, File.ReadAllLines(Solution("Hanger")).Select(static l => l.StartsWith("press 30 ", StringComparison.Ordinal) ? "press 30 270 900" : l));
+        // The first press (on the character) moves up into the sky.
+        string[] lines = File.ReadAllLines(Solution("Hanger"));
+        int first = Array.FindIndex(lines, static l => l.StartsWith("press ", StringComparison.Ordinal));
+        lines[first] = "press " + lines[first].Split(' ')[1] + " 270 900";
+        File.WriteAllLines(missed, lines);
 
         (int code, string output) = RunGame(false, "--replay", missed, "--headless", "--assets", Assets);
 
@@ -230,9 +233,9 @@ public sealed class HostProcessTests : IDisposable
             Assert.Equal((40, 40, 48), (gap.R, gap.G, gap.B));
             for (int cell = 0; cell < levels; cell++)
             {
-                // Sky near the top of each cell: bright and blue, not the sheet's grey.
+                // Sky near the top of each cell: bright (the levels' skies differ in colour), not the sheet's grey.
                 Raylib_cs.Color sky = Raylib_cs.Raylib.GetImageColor(sheet, 8 + cell % columns * (135 + 8) + 67, 8 + cell / columns * (240 + 8) + 5);
-                Assert.True(sky.B > 150 && sky.B > sky.R, $"cell {cell + 1}: {sky.R},{sky.G},{sky.B}");
+                Assert.True(Math.Max(sky.R, Math.Max(sky.G, sky.B)) > 150 && (sky.R, sky.G, sky.B) != (gap.R, gap.G, gap.B), $"cell {cell + 1}: {sky.R},{sky.G},{sky.B}");
             }
         }
         finally
