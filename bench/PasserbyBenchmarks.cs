@@ -7,7 +7,7 @@ using Console = System.Console;
 namespace GumLab.Bench;
 
 /// <summary>
-/// One game frame of the first listed level, without its passers-by and with twenty of them walking and chatting
+/// One game frame of the Platforms level, without its passers-by and with twenty of them walking and chatting
 /// in its backyard (its own four and sixteen copies spread over the lawn). <see cref="Compare"/> measures both in
 /// one process, frame after frame, which is how the cost of the passers-by is read; the BenchmarkDotNet cases give
 /// the same frames with its statistics.

@@ -29,6 +29,10 @@ public sealed class PlayableDirector : Behaviour
 
     private Transform?[]? bindings;
 
+    // Per track: whether its particle systems were last switched on (ParticlePlay tracks only).
+    private bool[] particlesOn = [];
+    private readonly List<ParticleSystem> particleBuffer = new();
+
     /// <summary>Current time in seconds.</summary>
     public double time { get; set; }
 
@@ -71,7 +75,8 @@ public sealed class PlayableDirector : Behaviour
         {
             Transform? target = bindings![i];
             if (target is null || !target.Exists()) continue;
-            Apply(asset.tracks[i], target, t);
+            if (asset.tracks[i].property == TimelineProperty.ParticlePlay) ApplyParticles(i, asset.tracks[i], target, t);
+            else Apply(asset.tracks[i], target, t);
         }
     }
 
@@ -105,9 +110,26 @@ public sealed class PlayableDirector : Behaviour
         Evaluate();
     }
 
+    private void ApplyParticles(int index, TimelineTrack track, Transform target, float t)
+    {
+        if (track.value is null) return;
+        bool on = track.value.Evaluate(t) >= 0.5f;
+        if (on == particlesOn[index]) return;
+        particlesOn[index] = on;
+        target.gameObject.GetComponentsInChildren(false, particleBuffer);
+        foreach (ParticleSystem ps in particleBuffer)
+        {
+            ps.Stop(false, ParticleSystemStopBehavior.StopEmittingAndClear);
+            if (on) ps.Play(false);
+        }
+
+        particleBuffer.Clear();
+    }
+
     private void Bind(TimelineAsset asset)
     {
         bindings = new Transform?[asset.tracks.Count];
+        particlesOn = new bool[asset.tracks.Count];
         for (int i = 0; i < bindings.Length; i++)
         {
             string path = asset.tracks[i].target;

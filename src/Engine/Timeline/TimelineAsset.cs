@@ -16,6 +16,12 @@ public enum TimelineProperty
 
     /// <summary>Alpha of the target's UI graphic colour.</summary>
     GraphicAlpha,
+
+    /// <summary>
+    /// The particle systems at and below the target: when the value rises to 0.5 or more they start again from a new
+    /// cycle (emptied first, so their bursts fire again); when it falls below 0.5 they stop and are emptied.
+    /// </summary>
+    ParticlePlay,
 }
 
 /// <summary>One animated value of a timeline: a target by path below the player's object and its curves.</summary>

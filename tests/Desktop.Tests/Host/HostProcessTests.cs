@@ -188,13 +188,16 @@ public sealed class HostProcessTests : IDisposable
     {
         Directory.CreateDirectory(data);
         string missed = Path.Combine(data, "missed.txt");
-        // The first press (on the character's head) moves up into the sky.
-        File.WriteAllLines(missed, File.ReadAllLines(Solution("Hanger")).Select(static l => l.StartsWith("press 30 ", StringComparison.Ordinal) ? "press 30 270 900" : l));
+        // The first press (on the character) moves up into the sky.
+        string[] lines = File.ReadAllLines(Solution("Hanger"));
+        int first = Array.FindIndex(lines, static l => l.StartsWith("press ", StringComparison.Ordinal));
+        lines[first] = "press " + lines[first].Split(' ')[1] + " 270 900";
+        File.WriteAllLines(missed, lines);
 
         (int code, string output) = RunGame(false, "--replay", missed, "--headless", "--assets", Assets);
 
         Assert.True(code == 1, output);
-        Assert.Contains("Replay of level 2 \"Hanger\" (Lab/Levels/Hanger) failed: not completed with 2 gestures (2 played); it reached frame 2400", output);
+        Assert.Contains("Replay of level 4 \"Hanger\" (Lab/Levels/Hanger) failed: not completed with 2 gestures (2 played); it reached frame 2400", output);
     }
 
     [Fact]

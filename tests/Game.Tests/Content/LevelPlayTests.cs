@@ -13,8 +13,9 @@ public class LevelPlayTests
 
     /// <summary>
     /// The listed levels played by tying characters alone. A level built around a gimmick (a bomb, an arc, a lever, a
-    /// launcher, a turning machine, a change of gravity) is proven by its own play test and its recorded solution
-    /// instead: its characters may stand where walls cannot reach.
+    /// launcher, a turning machine, a change of gravity) or a hazard (spikes, a saw, a spiked ball: a damage source that
+    /// is not the fall damage of the floor and platforms) is proven by its own play test and its recorded solution
+    /// instead: its characters may stand where walls cannot reach, and a hazard between them and a wall changes what a tie does.
     /// </summary>
     public static TheoryData<int> ListedLevelIndices()
     {
@@ -30,6 +31,7 @@ public class LevelPlayTests
                 + level.GetComponentsInChildren<Lever>(true).Length + level.GetComponentsInChildren<Cannon>(true).Length
                 + level.GetComponentsInChildren<Launcher>(true).Length + level.GetComponentsInChildren<RotationAutomator>(true).Length
                 + level.GetComponentsInChildren<GravityModifier>(true).Length > 0;
+            gimmicks |= level.GetComponentsInChildren<DamageSource>(true).Any(static d => d.GetComponent<Block>() is null);
             if (!gimmicks) data.Add(i);
         }
 

@@ -10,7 +10,7 @@ public class GestureReplayerTests
     private const string HANGER = "Lab/Levels/Hanger";
     private const float WALL_X = 2.9f;
 
-    private static GameHostOptions Options(int level = 2) => new()
+    private static GameHostOptions Options(int level = 4) => new()
     {
         AssetsDirectory = GameFixture.RepoAssets,
         Level = level,
@@ -60,7 +60,7 @@ public class GestureReplayerTests
 
         ReplayResult replay = SolutionReplays.Replay(recording);
 
-        Assert.Equal((2, HANGER, 2, 540, 960), (recording.LevelNumber, recording.LevelPath, recording.GestureCount, recording.ScreenWidth, recording.ScreenHeight));
+        Assert.Equal((4, HANGER, 2, 540, 960), (recording.LevelNumber, recording.LevelPath, recording.GestureCount, recording.ScreenWidth, recording.ScreenHeight));
         Assert.Equal(new Random.State { s0 = 1, s1 = 0x6C078966, s2 = 0x714ACB3F, s3 = 0xDBFFE6DC }, recording.RandomState);
         Assert.Equal(30, recording.Events[0].Frame);
         Assert.True(replay.Completed, replay.Summary);
@@ -103,7 +103,7 @@ public class GestureReplayerTests
             Assert.Equal([new(GestureKind.Press, 1, new Vector2(100f, 200f)), new(GestureKind.Release, 1, new Vector2(100f, 200f))], recorder.ToRecording().Events);
         }
 
-        GestureRecording tap = GestureRecording.Parse("gumlab-gestures 1\nlevel 2 Lab/Levels/Hanger\nrandom 1 2 3 4\nscreen 540 960\npress 3 100 200\nrelease 3 100 200\n", "tap.txt");
+        GestureRecording tap = GestureRecording.Parse("gumlab-gestures 1\nlevel 4 Lab/Levels/Hanger\nrandom 1 2 3 4\nscreen 540 960\npress 3 100 200\nrelease 3 100 200\n", "tap.txt");
         using GestureReplayer replayer = GestureReplayer.Start(tap, new GameHostOptions { AssetsDirectory = GameFixture.RepoAssets, LogToStandardError = false });
         GumManager gum = replayer.Host.Level!.GetComponentInChildren<GumManager>()!;
         var seen = new List<(bool start, bool end, Vector3 at)>();
@@ -121,7 +121,7 @@ public class GestureReplayerTests
     [Fact]
     public void Replay_ScreenChangesSize_PositionsFollowIt()
     {
-        GestureRecording tap = GestureRecording.Parse("gumlab-gestures 1\nlevel 2 Lab/Levels/Hanger\nrandom 1 2 3 4\nscreen 540 960\npress 0 100 200\nmove 1 100 200\n", "tap.txt");
+        GestureRecording tap = GestureRecording.Parse("gumlab-gestures 1\nlevel 4 Lab/Levels/Hanger\nrandom 1 2 3 4\nscreen 540 960\npress 0 100 200\nmove 1 100 200\n", "tap.txt");
         using GestureReplayer replayer = GestureReplayer.Start(tap, new GameHostOptions { AssetsDirectory = GameFixture.RepoAssets, LogToStandardError = false });
         GumManager gum = replayer.Host.Level!.GetComponentInChildren<GumManager>()!;
 
@@ -137,7 +137,7 @@ public class GestureReplayerTests
     [Fact]
     public void Replay_RestartEntry_ReloadsTheLevelInThatFrame()
     {
-        GestureRecording restart = GestureRecording.Parse("gumlab-gestures 1\nlevel 2 Lab/Levels/Hanger\nrandom 1 2 3 4\nscreen 540 960\nrestart 10\n", "restart.txt");
+        GestureRecording restart = GestureRecording.Parse("gumlab-gestures 1\nlevel 4 Lab/Levels/Hanger\nrandom 1 2 3 4\nscreen 540 960\nrestart 10\n", "restart.txt");
         using GestureReplayer replayer = GestureReplayer.Start(restart, new GameHostOptions { AssetsDirectory = GameFixture.RepoAssets, LogToStandardError = false });
         AbstractLevel first = replayer.Host.Level!;
 
@@ -147,7 +147,7 @@ public class GestureReplayerTests
         replayer.Host.WaitForLevelAfter(first, 60);
 
         Assert.False(first.Exists());
-        Assert.Equal(1, replayer.Host.Main!.CurrentLevelIndex);
+        Assert.Equal(3, replayer.Host.Main!.CurrentLevelIndex);
     }
 
     [Fact]
@@ -159,7 +159,7 @@ public class GestureReplayerTests
         using GestureReplayer replayer = GestureReplayer.Start(solution, options);
 
         Assert.Equal(2, replayer.Host.Main!.CurrentLevelIndex);
-        Assert.Contains(replayer.Host.Logs, static l => l.Type == LogType.Warning && l.Message.Contains("is number 3 in the list now (the recording says 2)"));
+        Assert.Contains(replayer.Host.Logs, static l => l.Type == LogType.Warning && l.Message.Contains("is number 3 in the list now (the recording says 4)"));
     }
 
     [Fact]

@@ -25,6 +25,36 @@ public class SolutionReplayTests
         Assert.Empty(result.Errors);
     }
 
+    /// <summary>(number, resource path, JointStrength case) of every listed level, under both cases of the test.</summary>
+    public static TheoryData<int, string, string> ListedLevelsUnderBothJointStrengthCases()
+    {
+        var data = new TheoryData<int, string, string>();
+        foreach (object[] level in SolutionReplays.ListedLevels())
+        {
+            foreach (string strength in new[] { "On", "Off" }) data.Add((int)level[0], (string)level[1], strength);
+        }
+
+        return data;
+    }
+
+    /// <summary>
+    /// Half of the installs draw each case of the JointStrength test, which sets how strong every joint is: a level must
+    /// be finishable under both, by the same play.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ListedLevelsUnderBothJointStrengthCases))]
+    public void ListedLevel_RecordedSolution_CompletesUnderEitherJointStrengthCase(int number, string path, string jointStrength)
+    {
+        GestureRecording solution = SolutionReplays.Load(path);
+
+        ReplayResult result = SolutionReplays.ReplayWithJointStrength(solution, jointStrength, out string assigned);
+
+        Assert.Equal(jointStrength, assigned);
+        Assert.True(result.Completed, result.Summary);
+        Assert.Equal(number, result.LevelNumber);
+        Assert.Empty(result.Errors);
+    }
+
     /// <summary>
     /// The physics hands out shape and constraint ids from one counter for the whole process, so a replay after other
     /// games (or with other tests running beside it) sees other ids; the outcome must not change.
@@ -69,7 +99,7 @@ public class SolutionReplayTests
         Assert.False(result.Lost);
         Assert.Equal(missed.FrameLimit, result.Frame);
         Assert.Equal(
-            $"Replay of level 2 \"Hanger\" (Lab/Levels/Hanger) failed: not completed with 2 gestures (2 played); it reached frame {missed.FrameLimit} (40.00 s) of the limit of {missed.FrameLimit}; outcome {OutcomeHash.Format(result.OutcomeHash)}",
+            $"Replay of level 4 \"Hanger\" (Lab/Levels/Hanger) failed: not completed with 2 gestures (2 played); it reached frame {missed.FrameLimit} (40.00 s) of the limit of {missed.FrameLimit}; outcome {OutcomeHash.Format(result.OutcomeHash)}",
             result.Summary);
     }
 }

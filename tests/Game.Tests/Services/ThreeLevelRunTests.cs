@@ -66,8 +66,9 @@ public class ThreeLevelRunTests(Xunit.Abstractions.ITestOutputHelper output)
         {
             double levelTime = end.Param("level_time").GetDouble();
             double total = end.Param("total_play_time").GetDouble();
-            // A level ends when its characters are down, or by the automatic player's minute at the latest.
-            Assert.InRange(levelTime, 1, 62);
+            // A level ends when its characters are down (the automatic player's first links may already do it: the
+            // first levels are one-link levels), or by the automatic player's minute at the latest.
+            Assert.InRange(levelTime, 0.1, 62);
             Assert.InRange(end.Param("avg_frame_time").GetDouble(), 1 / 60.5, 1 / 59.5);
             Assert.True(total > previousTotal + levelTime - 0.01, "the play time grows by each level's time");
             previousTotal = total;

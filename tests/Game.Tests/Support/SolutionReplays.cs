@@ -41,4 +41,20 @@ public static class SolutionReplays
     /// <summary>Replays <paramref name="recording"/> headless on the repository's assets.</summary>
     public static ReplayResult Replay(GestureRecording recording) =>
         GestureReplayer.Run(recording, new GameHostOptions { AssetsDirectory = GameFixture.RepoAssets, LogToStandardError = false });
+
+    /// <summary>
+    /// Replays <paramref name="recording"/> with the JointStrength test's case forced to <paramref name="jointStrength"/>
+    /// (the other live tests at their defaults, stored before the game starts); <paramref name="assigned"/> is the case
+    /// the running game's unit had.
+    /// </summary>
+    public static ReplayResult ReplayWithJointStrength(GestureRecording recording, string jointStrength, out string assigned)
+    {
+        string[] groups = [.. StoredGroups.Defaults];
+        groups[5] = "JointStrength_" + jointStrength;
+        var options = new GameHostOptions { AssetsDirectory = GameFixture.RepoAssets, LogToStandardError = false, Prepare = () => StoredGroups.Store(groups) };
+        using GestureReplayer replayer = GestureReplayer.Start(recording, options);
+        using (replayer.Host.Run.Enter()) assigned = MainSystem.TryGetTestUnit(out JointStrengthTest? unit) ? unit.AssignedCase : "";
+        while (!replayer.IsDone) replayer.Step();
+        return replayer.Result!;
+    }
 }
