@@ -75,6 +75,8 @@ public sealed class HostOptions
     {
         AssetsDirectory = AssetsDirectory,
         Level = Level,
+        HoldScreenSize = true,
+        NoAds = true,
     };
 
     /// <summary>

@@ -55,11 +55,23 @@ public sealed class WindowHost : IDisposable
         servedRun = run;
         requested = null;
         Screen.ResolutionRequested += onResolution;
-        int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        int monitor = Raylib.GetCurrentMonitor();
+        int hz = Raylib.GetMonitorRefreshRate(monitor);
         Screen.SetRefreshRate(new RefreshRate((uint)(hz > 0 ? hz : 60), 1));
+        Screen.dpi = MonitorDpi(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorPhysicalWidth(monitor));
         SystemInfo.graphicsDeviceName = "OpenGL 3.3 (raylib)";
         UpdateBufferSize();
     }
+
+    /// <summary>
+    /// Dots per inch of a monitor <paramref name="pixels"/> wide and <paramref name="millimetres"/> wide; 96 (the
+    /// desktop's usual density) when the monitor does not say its size.
+    /// </summary>
+    public static float MonitorDpi(int pixels, int millimetres) =>
+        pixels > 0 && millimetres > 0 ? pixels * 25.4f / millimetres : DEFAULT_DPI;
+
+    /// <summary>The density assumed for a monitor that does not say its physical size.</summary>
+    public const float DEFAULT_DPI = 96f;
 
     /// <summary>Opens the window (the display must be there).</summary>
     public static WindowHost Open(int width, int height, string title = "GumLab", bool hidden = false, bool verbose = false) =>
@@ -79,6 +91,16 @@ public sealed class WindowHost : IDisposable
     public ViewRect View => ViewRect.Fit(buffer.Width, buffer.Height, WindowWidth, WindowHeight);
 
     public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>
+    /// The host's own choice of buffer size (a recording's screen): set at once, whatever the game asks for; the game's
+    /// requests are held off with <see cref="Screen.holdResolution"/>.
+    /// </summary>
+    public void HoldBufferSize(int width, int height)
+    {
+        requested = (width, height);
+        UpdateBufferSize();
+    }
 
     /// <summary>Drops a size the game asked for: the buffer follows the window again.</summary>
     public void FollowWindowSize()

@@ -73,7 +73,7 @@ public static class WindowRunner
         if (audioMessage is not null) Debug.Log(audioMessage);
         // The buffer keeps the recording's size when the window is resized, so positions keep meaning the same pixels.
         window.BeginFrame(null);
-        Screen.SetResolution(recorder.ScreenWidth, recorder.ScreenHeight, false);
+        window.HoldBufferSize(recorder.ScreenWidth, recorder.ScreenHeight);
         var device = new RaylibPointerDevice();
         bool saved = false;
         try
@@ -142,7 +142,7 @@ public static class WindowRunner
         {
             GameHost host = replayer.Host;
             window.BeginFrame(null);
-            Screen.SetResolution(recording.ScreenWidth, recording.ScreenHeight, false);
+            window.HoldBufferSize(recording.ScreenWidth, recording.ScreenHeight);
             while (!replayer.IsDone)
             {
                 window.HoldFrameRate(GestureRecording.FRAMES_PER_SECOND);

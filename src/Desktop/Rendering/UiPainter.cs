@@ -87,6 +87,12 @@ internal sealed unsafe class UiPainter : IDisposable
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is not Graphic graphic || !graphic.isActiveAndEnabled || hidden.Contains(graphic)) continue;
+            if (graphic is MeshGraphic meshGraphic)
+            {
+                DrawMesh(canvas, meshGraphic, offset, factor);
+                continue;
+            }
+
             float alpha = graphic.EffectiveAlpha;
             if (alpha <= 0.002f) continue;
             ScreenRect r = canvas.GetScreenRect(graphic.rectTransform);
@@ -135,6 +141,57 @@ internal sealed unsafe class UiPainter : IDisposable
 
         Raylib.DrawRectangleRounded(r, MathF.Min(1f, 2f * radius / shortest), 12, c);
     }
+
+    /// <summary>
+    /// A graphic's own triangles: its mesh is in canvas units about its rectangle's pivot, scaled like the rectangle and
+    /// faded by the canvas groups above, textured with its texture (or plain).
+    /// </summary>
+    private void DrawMesh(Canvas canvas, MeshGraphic graphic, Vector2 offset, Vector2 factor)
+    {
+        float groupAlpha = graphic.GroupAlpha;
+        if (groupAlpha <= 0.002f) return;
+        float scale = canvas.scaleFactor;
+        ScreenRect r = canvas.GetScreenRect(graphic.rectTransform);
+        Vector2 pivot = graphic.rectTransform?.pivot ?? new Vector2(0.5f, 0.5f);
+        UIMesh mesh = graphic.GetMesh(new Vector2(r.width / scale, r.height / scale));
+        if (mesh.currentIndexCount == 0) return;
+        var origin = new Vector2(offset.X + factor.X * (r.x + r.width * pivot.X), offset.Y + factor.Y * (r.y + r.height * pivot.Y));
+        var unit = new Vector2(scale * factor.X, scale * factor.Y);
+        uint textureId = graphic.mainTexture is { } texture && textures.TryGetTexture(texture, out Raylib_cs.Texture2D gpu) ? gpu.Id : Rlgl.GetTextureIdDefault();
+        EngineColor tint = TintOf(graphic);
+        IReadOnlyList<UIVertex> vertices = mesh.Vertices;
+        IReadOnlyList<int> indices = mesh.Indices;
+        // Triangles of either winding: the mesh is laid out with y up and drawn with y down.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        for (int start = 0; start < indices.Count; start += TRIANGLE_CHUNK)
+        {
+            int end = Math.Min(indices.Count, start + TRIANGLE_CHUNK);
+            Rlgl.CheckRenderBatchLimit(end - start);
+            Rlgl.SetTexture(textureId);
+            Rlgl.Begin(DRAW_TRIANGLES);
+            for (int k = start; k < end; k++)
+            {
+                UIVertex v = vertices[indices[k]];
+                EngineColor c = v.color * tint;
+                Rlgl.Color4ub(Byte(c.r), Byte(c.g), Byte(c.b), Byte(c.a * groupAlpha));
+                Rlgl.TexCoord2f(v.uv0.X, v.uv0.Y);
+                Rlgl.Vertex2f(origin.X + v.position.X * unit.X, height - (origin.Y + v.position.Y * unit.Y));
+            }
+
+            Rlgl.End();
+        }
+
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    // The batch's triangle mode; chunks a multiple of 3 small enough for one batch.
+    private const int DRAW_TRIANGLES = 0x0004;
+    private const int TRIANGLE_CHUNK = 3 * 1024;
+
+    private static byte Byte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
 
     private void DrawText(Text text, ScreenRect rect, EngineColor color, float unitsToPixels)
     {

@@ -107,6 +107,14 @@ internal static class ServiceScene
 
     public static SystemService Service(this GameFixture game) => game.Root.GetComponentInChildren<SystemService>()!;
 
+    /// <summary>Steps until the service's start routine has finished (it waits for the advertisement SDK to initialise).</summary>
+    public static SystemService WaitForServiceStart(this GameFixture game)
+    {
+        SystemService service = game.Service();
+        game.StepUntil(() => service.Firebase is not null, 120);
+        return service;
+    }
+
     /// <summary>
     /// Steps frames, pausing a moment between them, while <paramref name="waiting"/> holds: background work of the SDKs
     /// comes back on the main thread when it is done, which takes longer when the machine is busy (up to 20 s here).
