@@ -102,8 +102,9 @@ internal static class ServiceScene
 {
     public const string SCENE = "Services";
 
-    public static GameFixture Start(TempDataFolder? data, int? seed = null, Action<GameObject>? beforeStart = null, Action? prepare = null, bool noAnalytics = false) =>
-        new(scene: SCENE, data: data?.Path, seed: seed, beforeStart: beforeStart, prepare: prepare, noAnalytics: noAnalytics, quiet: true);
+    public static GameFixture Start(TempDataFolder? data, int? seed = null, Action<GameObject>? beforeStart = null, Action? prepare = null, bool noAnalytics = false,
+        bool ads = false, double adLoadFailureRate = 0) =>
+        new(scene: SCENE, data: data?.Path, seed: seed, beforeStart: beforeStart, prepare: prepare, noAnalytics: noAnalytics, quiet: true, ads: ads, adLoadFailureRate: adLoadFailureRate);
 
     public static SystemService Service(this GameFixture game) => game.Root.GetComponentInChildren<SystemService>()!;
 

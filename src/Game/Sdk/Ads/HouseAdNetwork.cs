@@ -209,8 +209,6 @@ internal sealed class HouseAdNetwork : IDisposable
             return;
         }
 
-        string? next = Targeting(MediationSdk.NEXT_LEVEL_KEY);
-        unit.Tip = Creatives.TipFor(next, tipTurn++);
         string creative = unit.Format switch
         {
             AdFormat.Banner => "house-banner",
@@ -222,13 +220,12 @@ internal sealed class HouseAdNetwork : IDisposable
         unit.LastError = null;
         Version++;
         Record("loaded", unit, null, null);
+        bool isBanner = unit.Format == AdFormat.Banner && banner is not null && banner.UnitId == unit.Id;
+        if (isBanner) banner!.SetCreative(Creatives.bannerText);
         Callback(unit.Format, "loaded");
         CallbacksOf(unit.Format).Loaded(unit.Id, unit.Info);
-        if (unit.Format == AdFormat.Banner && banner is not null && banner.UnitId == unit.Id)
-        {
-            banner.SetCreative(Creatives.bannerText);
-            if (banner.Visible) BannerImpression(unit);
-        }
+        // A banner on screen shows the new creative: one more impression (unless the callback just showed it).
+        if (isBanner && banner!.Visible && unit.Status == AdUnitStatus.Ready) BannerImpression(unit);
     }
 
     private void Fail(AdUnit unit, AdError error)
@@ -263,6 +260,8 @@ internal sealed class HouseAdNetwork : IDisposable
             return;
         }
 
+        // The card is laid out as it shows, for the level that comes next now.
+        unit.Tip = Creatives.TipFor(Targeting(MediationSdk.NEXT_LEVEL_KEY), tipTurn++);
         var info = new AdInfo(id, format, NETWORK_NAME, unit.Info!.CreativeIdentifier, placement, 0d);
         unit.Info = info;
         unit.Status = AdUnitStatus.Showing;

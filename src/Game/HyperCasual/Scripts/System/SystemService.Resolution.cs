@@ -93,7 +93,7 @@ public sealed partial class SystemService
     /// and one step up from the learned slope, scores the three options by frame rate and image quality, draws one with
     /// weights that strongly favour the best (lower-only: never the step up) and applies it.
     /// </summary>
-    private void CheckResolution(float avgFrameTimeMs, bool lowerOnly)
+    internal void CheckResolution(float avgFrameTimeMs, bool lowerOnly)
     {
         if (avgFrameTimeMs <= 0f || saveData is null) return;
         if (lowerOnly) lowerOnlyChecks++;
@@ -199,8 +199,10 @@ public sealed partial class SystemService
         // 1.-3. The scale and the buffer's size.
         float w = physicalWidth;
         float h = physicalHeight;
-        float diagonal = MathF.Sqrt(w * w + h * h);
-        float scale = diagonal / physicalDpi * dpi / diagonal;
+        double diagonal = Math.Sqrt((double)w * w + (double)h * h);
+        // Worked in double, so that the screen's own density gives a scale of exactly 1 (in single precision the
+        // round trip lands a hair below it, and the density applied would creep under the screen's).
+        float scale = (float)(diagonal / physicalDpi * dpi / diagonal);
         float w2 = scale * w;
         float h2 = scale * h;
         float shorter = MathF.Min(w2, h2);
