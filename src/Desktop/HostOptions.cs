@@ -16,6 +16,7 @@ public sealed class HostOptions
     public bool Verbose { get; internal set; }
     public bool BenchRender { get; internal set; }
     public int? BenchResolutionLevels { get; internal set; }
+    public bool BenchOverlay { get; internal set; }
     public string? Record { get; internal set; }
     public string? Replay { get; internal set; }
     public string? ContactSheet { get; internal set; }
@@ -49,6 +50,8 @@ public sealed class HostOptions
           --seed N              start the random generator from N (default: a new seed each launch)
           --verbose             also show the window and sound libraries' own messages
           --bench-render        draw the first level with 150 extra shadow-casting meshes unthrottled and report the frame rate
+          --bench-overlay       the first level, then the interstitial card over it, then the debug menu and frame-time
+                                view: milliseconds and bytes allocated per frame in each state (--frames N each, default 300)
           --bench-resolution N  play N levels made heavy with those meshes, 10 s each, from a fresh data folder (unless
                                 --data-dir names one) and report how the adaptive resolution set the buffer and the frame rate
           --record FILE         play a level (--level N, default 1) in the window in fixed 1/60 s frames and write what
@@ -138,6 +141,9 @@ public sealed class HostOptions
                 case "--bench-render":
                     o.BenchRender = true;
                     break;
+                case "--bench-overlay":
+                    o.BenchOverlay = true;
+                    break;
                 case "--bench-resolution":
                     o.BenchResolutionLevels = PositiveInt(args, ref i, a);
                     break;
@@ -186,6 +192,8 @@ public sealed class HostOptions
         if (o.Headless && o.Frames is null && o.Replay is null) throw new ArgumentException("--headless needs --frames N");
         if (o.Headless && o.Screenshot is not null) throw new ArgumentException("--screenshot needs the window; drop --headless");
         if (o.Headless && o.BenchRender) throw new ArgumentException("--bench-render needs the window; drop --headless");
+        if (o.BenchOverlay && (o.Headless || o.BenchRender || o.BenchResolutionLevels is not null || o.Screenshot is not null || modes > 0 || o.Autoplay))
+            throw new ArgumentException("--bench-overlay plays in the window on its own; drop --headless, the other benchmarks, --screenshot, --autoplay and the other modes");
         if (o.BenchResolutionLevels is not null && (o.Headless || o.BenchRender || o.Screenshot is not null || modes > 0 || o.Autoplay))
             throw new ArgumentException("--bench-resolution plays in the window on its own; drop --headless, --bench-render, --screenshot, --autoplay and the other modes");
         return o;

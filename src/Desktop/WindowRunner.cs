@@ -28,6 +28,12 @@ public static class WindowRunner
             if (options.Record is { } record) return Record(window, options, record, audioMessage);
             if (options.Playable is not null) return PlayableSession.Run(options, window);
             GumLab.Boot.GameHostOptions start = options.ToGameHostOptions();
+            if (options.BenchOverlay)
+            {
+                // A fresh data folder and the advertisements filling: the card is what is measured.
+                start = start with { DataDirectory = options.DataDirectory ?? Path.Combine(Path.GetTempPath(), "gumlab-bench-overlay-" + Environment.ProcessId), NoAds = false };
+            }
+
             if (options.BenchResolutionLevels is not null)
             {
                 // A fresh data folder (the adaptation starts from a first start), no advertisement between the levels,
@@ -46,6 +52,7 @@ public static class WindowRunner
             if (audioMessage is not null) Debug.Log(audioMessage);
             if (options.BenchRender) return RenderBenchmark.Run(window, host, options);
             if (options.BenchResolutionLevels is not null) return ResolutionBenchmark.Run(window, host, options);
+            if (options.BenchOverlay) return OverlayBenchmark.Run(window, host, options);
             int code = options.Screenshot is { } file ? Screenshot(window, host, file, options.Frames ?? 120) : Play(window, host, options.Frames);
             host.Save();
             return code;

@@ -161,22 +161,22 @@ internal sealed unsafe class UiPainter : IDisposable
         EngineColor tint = TintOf(graphic);
         IReadOnlyList<UIVertex> vertices = mesh.Vertices;
         IReadOnlyList<int> indices = mesh.Indices;
-        // Triangles of either winding: the mesh is laid out with y up and drawn with y down.
+        // Triangles of either winding: the mesh is laid out with y up and drawn with y down. Each goes to the batch
+        // as a quad whose last corner repeats its third (quads are the batch's mode that keeps the texture set for it).
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        for (int start = 0; start < indices.Count; start += TRIANGLE_CHUNK)
+        for (int start = 0; start + 2 < indices.Count; start += TRIANGLE_CHUNK)
         {
-            int end = Math.Min(indices.Count, start + TRIANGLE_CHUNK);
-            Rlgl.CheckRenderBatchLimit(end - start);
+            int end = Math.Min(indices.Count - indices.Count % 3, start + TRIANGLE_CHUNK);
+            Rlgl.CheckRenderBatchLimit((end - start) / 3 * 4);
             Rlgl.SetTexture(textureId);
-            Rlgl.Begin(DRAW_TRIANGLES);
-            for (int k = start; k < end; k++)
+            Rlgl.Begin(DRAW_QUADS);
+            for (int k = start; k < end; k += 3)
             {
-                UIVertex v = vertices[indices[k]];
-                EngineColor c = v.color * tint;
-                Rlgl.Color4ub(Byte(c.r), Byte(c.g), Byte(c.b), Byte(c.a * groupAlpha));
-                Rlgl.TexCoord2f(v.uv0.X, v.uv0.Y);
-                Rlgl.Vertex2f(origin.X + v.position.X * unit.X, height - (origin.Y + v.position.Y * unit.Y));
+                Corner(vertices[indices[k]], tint, groupAlpha, origin, unit);
+                Corner(vertices[indices[k + 1]], tint, groupAlpha, origin, unit);
+                Corner(vertices[indices[k + 2]], tint, groupAlpha, origin, unit);
+                Corner(vertices[indices[k + 2]], tint, groupAlpha, origin, unit);
             }
 
             Rlgl.End();
@@ -187,8 +187,16 @@ internal sealed unsafe class UiPainter : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    // The batch's triangle mode; chunks a multiple of 3 small enough for one batch.
-    private const int DRAW_TRIANGLES = 0x0004;
+    private void Corner(in UIVertex v, EngineColor tint, float groupAlpha, Vector2 origin, Vector2 unit)
+    {
+        EngineColor c = v.color * tint;
+        Rlgl.Color4ub(Byte(c.r), Byte(c.g), Byte(c.b), Byte(c.a * groupAlpha));
+        Rlgl.TexCoord2f(v.uv0.X, v.uv0.Y);
+        Rlgl.Vertex2f(origin.X + v.position.X * unit.X, height - (origin.Y + v.position.Y * unit.Y));
+    }
+
+    // The batch's quad mode; chunks of whole triangles small enough for one batch.
+    private const int DRAW_QUADS = 0x0007;
     private const int TRIANGLE_CHUNK = 3 * 1024;
 
     private static byte Byte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);

@@ -77,6 +77,7 @@ public static class PlayableRun
         holder.SetActive(false);
         holder.transform.SetParent(root.transform, false);
         GameObject level = EngineObject.Instantiate(template, holder.transform);
+        level.name = template.name;
         AbstractLevel? own = level.GetComponent<AbstractLevel>();
         PlayableLevel playable = level.AddComponent<PlayableLevel>();
         playable.skyboxMaterial = own?.skyboxMaterial;

@@ -267,7 +267,10 @@ public sealed partial class SystemService : Behaviour, IVibrator
 
     // ---- frame ----
 
-    protected override void Update()
+    protected override void Update() => RunFrame();
+
+    /// <summary>The per-frame work (the engine runs it each frame; a benchmark may run it alone).</summary>
+    internal void RunFrame()
     {
         if (saveData is null || analytics is null) return;
         float dt = MathF.Min(Time.unscaledDeltaTime, Time.maximumDeltaTime);
