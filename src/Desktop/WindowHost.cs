@@ -7,7 +7,8 @@ namespace GumLab.Desktop;
 
 /// <summary>
 /// The open window: the render buffer the game draws into (window-sized unless the game asked for another size
-/// through <see cref="Screen.SetResolution"/>), the scene renderer and the input feed. Call
+/// through <see cref="Screen.SetResolution"/>, which then follows the window's size in proportion), the scene renderer
+/// and the input feed. Call
 /// <see cref="BeginFrame"/> before the scene ticks, then <see cref="Render"/> and <see cref="Present"/>.
 /// Check <see cref="Platform.X11Display.CanOpen"/> first: opening a window without a display ends the process.
 /// </summary>
@@ -18,6 +19,8 @@ public sealed class WindowHost : IDisposable
     private readonly HostInput input = new();
     private readonly Action<int, int> onResolution;
     private (int width, int height)? requested;
+    private (int width, int height)? gameRequest;
+    private (int width, int height) gameBase;
     private int targetFps = -1;
     private EngineRun? servedRun;
 
@@ -35,7 +38,11 @@ public sealed class WindowHost : IDisposable
         // Esc is the game's own quit key, handled with the other keys.
         Raylib.SetExitKey(KeyboardKey.Null);
         renderer = new SceneRenderer();
-        onResolution = (w, h) => requested = (w, h);
+        onResolution = (w, h) =>
+        {
+            gameRequest = (w, h);
+            gameBase = (Math.Max(1, WindowWidth), Math.Max(1, WindowHeight));
+        };
         ServeCurrentRun();
     }
 
@@ -54,6 +61,7 @@ public sealed class WindowHost : IDisposable
 
         servedRun = run;
         requested = null;
+        gameRequest = null;
         Screen.ResolutionRequested += onResolution;
         int monitor = Raylib.GetCurrentMonitor();
         int hz = Raylib.GetMonitorRefreshRate(monitor);
@@ -106,6 +114,7 @@ public sealed class WindowHost : IDisposable
     public void FollowWindowSize()
     {
         requested = null;
+        gameRequest = null;
         UpdateBufferSize();
     }
 
@@ -120,9 +129,21 @@ public sealed class WindowHost : IDisposable
 
     private void UpdateBufferSize()
     {
-        (int w, int h) = requested ?? (Math.Max(1, WindowWidth), Math.Max(1, WindowHeight));
+        (int w, int h) = requested ?? GameBufferSize() ?? (Math.Max(1, WindowWidth), Math.Max(1, WindowHeight));
         buffer.Ensure(w, h);
         Screen.SetSize(buffer.Width, buffer.Height);
+    }
+
+    /// <summary>
+    /// The size the game asked for, kept in proportion to the window: the game chose it for the window it saw, so a
+    /// window made larger or smaller since gets a buffer larger or smaller by as much (a sharp picture, not a blurred one).
+    /// </summary>
+    private (int width, int height)? GameBufferSize()
+    {
+        if (gameRequest is not { } r) return null;
+        (int ww, int wh) = (Math.Max(1, WindowWidth), Math.Max(1, WindowHeight));
+        if ((ww, wh) == gameBase) return r;
+        return (Math.Max(1, (int)MathF.Round(r.width * (float)ww / gameBase.width)), Math.Max(1, (int)MathF.Round(r.height * (float)wh / gameBase.height)));
     }
 
     /// <summary>Draws <paramref name="scene"/> into the buffer.</summary>

@@ -49,7 +49,7 @@ public static class ResolutionBenchmark
 
         List<Transform>? spinning = null;
         var device = new Input.RaylibPointerDevice();
-        var rows = new List<string>();
+        var summary = new List<string>();
         AbstractLevel? level = null;
         AbstractLevel? ending = null;
         (int width, int height) startBuffer = default;
@@ -84,14 +84,14 @@ public static class ResolutionBenchmark
             if (clock.Elapsed.TotalSeconds < LEVEL_SECONDS) continue;
 
             double seconds = clock.Elapsed.TotalSeconds;
-            string row = string.Format(CultureInfo.InvariantCulture,
-                "Level {0}: buffer {14}x{15}{16}, 3D drawn at {3}x{4}, density {5:0.#} dpi of {6:0.#}, aa {7}, cascades {8}, shadow map {9}: {10:0.0} fps measured ({11} frames in {12:0.0} s, render {13:0.0} ms a frame)",
-                played + 1, window.Buffer.Width, window.Buffer.Height, window.Renderer.SceneSize.width, window.Renderer.SceneSize.height,
-                service.ScreenDpi, service.PhysicalScreen.dpi, service.MsaaSamples, service.ShadowCascaded ? 2 : 1, window.Renderer.ShadowMapSize,
-                frames / seconds, frames, seconds, renderClock.Elapsed.TotalMilliseconds / Math.Max(1, frames),
-                startBuffer.width, startBuffer.height,
-                startBuffer == (window.Buffer.Width, window.Buffer.Height) ? string.Empty : string.Create(CultureInfo.InvariantCulture, $" -> {window.Buffer.Width}x{window.Buffer.Height} at its 8 s check"));
-            rows.Add(row);
+            (int width, int height) endBuffer = (window.Buffer.Width, window.Buffer.Height);
+            string change = startBuffer == endBuffer ? string.Empty : $" -> {endBuffer.width}x{endBuffer.height} at its 8 s check";
+            string row = string.Create(CultureInfo.InvariantCulture,
+                $"Level {played + 1}: buffer {startBuffer.width}x{startBuffer.height}{change}, 3D drawn at {window.Renderer.SceneSize.width}x{window.Renderer.SceneSize.height}, " +
+                $"density {service.ScreenDpi:0.#} dpi of {service.PhysicalScreen.dpi:0.#}, aa {service.MsaaSamples}, cascades {(service.ShadowCascaded ? 2 : 1)}, " +
+                $"shadow map {window.Renderer.ShadowMapSize}: {frames / seconds:0.0} fps measured ({frames} frames in {seconds:0.0} s, " +
+                $"render {renderClock.Elapsed.TotalMilliseconds / Math.Max(1, frames):0.0} ms a frame)");
+            summary.Add(string.Create(CultureInfo.InvariantCulture, $"level {played + 1} {endBuffer.width}x{endBuffer.height} {frames / seconds:0.0} fps"));
             Console.WriteLine(row);
             Debug.Log(row);
             played++;
@@ -100,7 +100,7 @@ public static class ResolutionBenchmark
             host.Main?.CallGameEnd();
         }
 
-        Console.WriteLine("Resolution benchmark: " + string.Join("; ", rows.Select(static (r, i) => r[..r.IndexOf(':')] + r[r.LastIndexOf(':')..].Split(" fps")[0] + " fps")));
+        Console.WriteLine("Resolution benchmark: " + string.Join("; ", summary));
         return 0;
     }
 }
