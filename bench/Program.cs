@@ -36,6 +36,12 @@ public static class Program
             return;
         }
 
+        if (args.Length == 1 && args[0] == "--overlay")
+        {
+            OverlayAllocations.Run();
+            return;
+        }
+
         if (args.Length == 1 && args[0] == "--split")
         {
             SplitFrame();

@@ -75,3 +75,56 @@ public class ServiceBenchmarks
     [Benchmark]
     public void Frame_EmptyScene() => empty!.Tick(1f / 60f);
 }
+
+/// <summary>
+/// The shipped game's service work of one frame with everything idle: the advertisement manager ready with its
+/// interstitial loaded and the banner up, nothing queued for analytics, no overlay on the service canvas: the system
+/// service's per-frame work (sound engine, clocks, advertisement manager, analytics, canvas) and the advertisement
+/// network's frame step. Run: dotnet run -c Release --project bench -- --filter '*IdleServiceFrame*'
+/// </summary>
+[MemoryDiagnoser]
+public class IdleServiceFrameBenchmarks
+{
+    private readonly string data = Path.Combine(Path.GetTempPath(), "gumlab-bench-idle-services-" + Environment.ProcessId);
+    private GameHost? host;
+    private SystemService? service;
+    private GumLab.Sdk.Ads.HouseAdNetwork? network;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        AudioSettings.Backend = new SimulatedAudioBackend();
+        host = GameHost.Start(new GameHostOptions { DataDirectory = data, LogToStandardError = false, RandomSeed = 1 });
+        host.WaitForLevel(240);
+        service = host.Root!.GetComponentInChildren<SystemService>()!;
+        for (int i = 0; i < 3000 && !(service.InterstitialReady && service.Firebase is { Ready: true } && service.Analytics!.QueuedCount == 0); i++)
+        {
+            Thread.Sleep(1);
+            host.Step();
+        }
+
+        if (!service.InterstitialReady) throw new InvalidOperationException("the interstitial did not load");
+        host.Step(120);
+        network = GumLab.Sdk.Ads.HouseAdNetwork.Current;
+        if (service.AdPlaying || service.DebugMenu is not null) throw new InvalidOperationException("something is not idle");
+        // The measured call does the frame's work: the play time grows by the frame time.
+        double played = service.Data!.totalPlayTime;
+        service.RunFrame();
+        if (!(service.Data.totalPlayTime > played)) throw new InvalidOperationException("the service's frame did not run");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        host?.Dispose();
+        Directory.Delete(data, true);
+    }
+
+    /// <summary>The system service's frame and the advertisement network's frame step.</summary>
+    [Benchmark]
+    public void ServiceWork()
+    {
+        service!.RunFrame();
+        network!.Tick();
+    }
+}

@@ -8,6 +8,7 @@ public static class HeadlessRunner
     public static int Run(HostOptions options)
     {
         if (options.Replay is { } recording) return Replay(options, recording);
+        if (options.Playable is not null) return PlayableSession.Run(options, null);
         using GameHost host = GameHost.Start(options.ToGameHostOptions());
         int frames = options.Frames ?? 600;
         host.Step(frames);

@@ -15,10 +15,14 @@ public sealed class HostOptions
     public bool Mute { get; internal set; }
     public bool Verbose { get; internal set; }
     public bool BenchRender { get; internal set; }
+    public int? BenchResolutionLevels { get; internal set; }
+    public bool BenchOverlay { get; internal set; }
     public string? Record { get; internal set; }
     public string? Replay { get; internal set; }
     public string? ContactSheet { get; internal set; }
     public bool NoAnalytics { get; internal set; }
+    public bool NoAds { get; internal set; }
+    public string? Playable { get; internal set; }
     public int? Seed { get; internal set; }
     public int Width { get; internal set; } = 540;
     public int Height { get; internal set; } = 960;
@@ -38,9 +42,18 @@ public sealed class HostOptions
           --autoplay            let the built-in player play the levels
           --mute                no sound
           --no-analytics        record no analytics or attribution events (also: GUMLAB_NO_ANALYTICS=1)
+          --no-ads              the advertisement network has no fill, so no advertisement shows (also: GUMLAB_NO_ADS=1);
+                                GUMLAB_AD_FAILURE_RATE=R (0 to 1) makes that share of advertisement loads fail instead
+          --playable LEVEL      play one level on its own, as a playable advertisement shows it (LEVEL: its number in
+                                the list or its resource path, e.g. Lab/Levels/Hanger): no level list, no services;
+                                prints when the level is finished
           --seed N              start the random generator from N (default: a new seed each launch)
           --verbose             also show the window and sound libraries' own messages
           --bench-render        draw the first level with 150 extra shadow-casting meshes unthrottled and report the frame rate
+          --bench-overlay       the first level, then the interstitial card over it, then the debug menu and frame-time
+                                view: milliseconds and bytes allocated per frame in each state (--frames N each, default 300)
+          --bench-resolution N  play N levels made heavy with those meshes, 10 s each, from a fresh data folder (unless
+                                --data-dir names one) and report how the adaptive resolution set the buffer and the frame rate
           --record FILE         play a level (--level N, default 1) in the window in fixed 1/60 s frames and write what
                                 the pointer did to FILE, a gesture recording, when the level completes or you quit
           --replay FILE         play a gesture recording back (in the window, or with --headless); prints the frame of
@@ -64,6 +77,7 @@ public sealed class HostOptions
         Level = Level,
         Autoplay = Autoplay,
         NoAnalytics = NoAnalytics,
+        NoAds = NoAds,
         RandomSeed = Seed ?? System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue),
     };
 
@@ -75,6 +89,8 @@ public sealed class HostOptions
     {
         AssetsDirectory = AssetsDirectory,
         Level = Level,
+        HoldScreenSize = true,
+        NoAds = true,
     };
 
     /// <summary>
@@ -125,6 +141,12 @@ public sealed class HostOptions
                 case "--bench-render":
                     o.BenchRender = true;
                     break;
+                case "--bench-overlay":
+                    o.BenchOverlay = true;
+                    break;
+                case "--bench-resolution":
+                    o.BenchResolutionLevels = PositiveInt(args, ref i, a);
+                    break;
                 case "--record":
                     o.Record = Value(args, ref i, a);
                     break;
@@ -136,6 +158,12 @@ public sealed class HostOptions
                     break;
                 case "--no-analytics":
                     o.NoAnalytics = true;
+                    break;
+                case "--no-ads":
+                    o.NoAds = true;
+                    break;
+                case "--playable":
+                    o.Playable = Value(args, ref i, a);
                     break;
                 case "--seed":
                     o.Seed = Int(args, ref i, a);
@@ -149,9 +177,12 @@ public sealed class HostOptions
         }
 
         if (GumLab.Sdk.SdkHost.EnvironmentDisablesAnalytics(environment)) o.NoAnalytics = true;
-        int modes = (o.Record is null ? 0 : 1) + (o.Replay is null ? 0 : 1) + (o.ContactSheet is null ? 0 : 1);
-        if (modes > 1 || (modes == 1 && (o.Screenshot is not null || o.BenchRender)))
-            throw new ArgumentException("--record, --replay and --contact-sheet do not go together, nor with --screenshot or --bench-render; pick one");
+        if (GumLab.Sdk.SdkHost.EnvironmentDisablesAds(environment)) o.NoAds = true;
+        int modes = (o.Record is null ? 0 : 1) + (o.Replay is null ? 0 : 1) + (o.ContactSheet is null ? 0 : 1) + (o.Playable is null ? 0 : 1);
+        if (modes > 1 || (modes == 1 && o.Playable is null && (o.Screenshot is not null || o.BenchRender)))
+            throw new ArgumentException("--record, --replay, --contact-sheet and --playable do not go together, nor (but --playable) with --screenshot or --bench-render; pick one");
+        if (o.Playable is not null && (o.Level is not null || o.Autoplay || o.BenchRender))
+            throw new ArgumentException("--playable names its level and is played by a person; drop --level, --autoplay and --bench-render");
         if (o.Headless && o.Record is not null) throw new ArgumentException("--record needs the window (a person plays); drop --headless");
         if (o.Headless && o.ContactSheet is not null) throw new ArgumentException("--contact-sheet needs the window; drop --headless");
         if (o.Replay is not null && (o.Level is not null || o.Frames is not null || o.Autoplay))
@@ -161,6 +192,10 @@ public sealed class HostOptions
         if (o.Headless && o.Frames is null && o.Replay is null) throw new ArgumentException("--headless needs --frames N");
         if (o.Headless && o.Screenshot is not null) throw new ArgumentException("--screenshot needs the window; drop --headless");
         if (o.Headless && o.BenchRender) throw new ArgumentException("--bench-render needs the window; drop --headless");
+        if (o.BenchOverlay && (o.Headless || o.BenchRender || o.BenchResolutionLevels is not null || o.Screenshot is not null || modes > 0 || o.Autoplay))
+            throw new ArgumentException("--bench-overlay plays in the window on its own; drop --headless, the other benchmarks, --screenshot, --autoplay and the other modes");
+        if (o.BenchResolutionLevels is not null && (o.Headless || o.BenchRender || o.Screenshot is not null || modes > 0 || o.Autoplay))
+            throw new ArgumentException("--bench-resolution plays in the window on its own; drop --headless, --bench-render, --screenshot, --autoplay and the other modes");
         return o;
     }
 

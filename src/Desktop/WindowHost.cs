@@ -7,7 +7,8 @@ namespace GumLab.Desktop;
 
 /// <summary>
 /// The open window: the render buffer the game draws into (window-sized unless the game asked for another size
-/// through <see cref="Screen.SetResolution"/>), the scene renderer and the input feed. Call
+/// through <see cref="Screen.SetResolution"/>, which then follows the window's size in proportion), the scene renderer
+/// and the input feed. Call
 /// <see cref="BeginFrame"/> before the scene ticks, then <see cref="Render"/> and <see cref="Present"/>.
 /// Check <see cref="Platform.X11Display.CanOpen"/> first: opening a window without a display ends the process.
 /// </summary>
@@ -18,6 +19,8 @@ public sealed class WindowHost : IDisposable
     private readonly HostInput input = new();
     private readonly Action<int, int> onResolution;
     private (int width, int height)? requested;
+    private (int width, int height)? gameRequest;
+    private (int width, int height) gameBase;
     private int targetFps = -1;
     private EngineRun? servedRun;
 
@@ -35,7 +38,11 @@ public sealed class WindowHost : IDisposable
         // Esc is the game's own quit key, handled with the other keys.
         Raylib.SetExitKey(KeyboardKey.Null);
         renderer = new SceneRenderer();
-        onResolution = (w, h) => requested = (w, h);
+        onResolution = (w, h) =>
+        {
+            gameRequest = (w, h);
+            gameBase = (Math.Max(1, WindowWidth), Math.Max(1, WindowHeight));
+        };
         ServeCurrentRun();
     }
 
@@ -54,12 +61,25 @@ public sealed class WindowHost : IDisposable
 
         servedRun = run;
         requested = null;
+        gameRequest = null;
         Screen.ResolutionRequested += onResolution;
-        int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        int monitor = Raylib.GetCurrentMonitor();
+        int hz = Raylib.GetMonitorRefreshRate(monitor);
         Screen.SetRefreshRate(new RefreshRate((uint)(hz > 0 ? hz : 60), 1));
+        Screen.dpi = MonitorDpi(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorPhysicalWidth(monitor));
         SystemInfo.graphicsDeviceName = "OpenGL 3.3 (raylib)";
         UpdateBufferSize();
     }
+
+    /// <summary>
+    /// Dots per inch of a monitor <paramref name="pixels"/> wide and <paramref name="millimetres"/> wide; 96 (the
+    /// desktop's usual density) when the monitor does not say its size.
+    /// </summary>
+    public static float MonitorDpi(int pixels, int millimetres) =>
+        pixels > 0 && millimetres > 0 ? pixels * 25.4f / millimetres : DEFAULT_DPI;
+
+    /// <summary>The density assumed for a monitor that does not say its physical size.</summary>
+    public const float DEFAULT_DPI = 96f;
 
     /// <summary>Opens the window (the display must be there).</summary>
     public static WindowHost Open(int width, int height, string title = "GumLab", bool hidden = false, bool verbose = false) =>
@@ -80,10 +100,21 @@ public sealed class WindowHost : IDisposable
 
     public bool CloseRequested => Raylib.WindowShouldClose();
 
+    /// <summary>
+    /// The host's own choice of buffer size (a recording's screen): set at once, whatever the game asks for; the game's
+    /// requests are held off with <see cref="Screen.holdResolution"/>.
+    /// </summary>
+    public void HoldBufferSize(int width, int height)
+    {
+        requested = (width, height);
+        UpdateBufferSize();
+    }
+
     /// <summary>Drops a size the game asked for: the buffer follows the window again.</summary>
     public void FollowWindowSize()
     {
         requested = null;
+        gameRequest = null;
         UpdateBufferSize();
     }
 
@@ -98,9 +129,21 @@ public sealed class WindowHost : IDisposable
 
     private void UpdateBufferSize()
     {
-        (int w, int h) = requested ?? (Math.Max(1, WindowWidth), Math.Max(1, WindowHeight));
+        (int w, int h) = requested ?? GameBufferSize() ?? (Math.Max(1, WindowWidth), Math.Max(1, WindowHeight));
         buffer.Ensure(w, h);
         Screen.SetSize(buffer.Width, buffer.Height);
+    }
+
+    /// <summary>
+    /// The size the game asked for, kept in proportion to the window: the game chose it for the window it saw, so a
+    /// window made larger or smaller since gets a buffer larger or smaller by as much (a sharp picture, not a blurred one).
+    /// </summary>
+    private (int width, int height)? GameBufferSize()
+    {
+        if (gameRequest is not { } r) return null;
+        (int ww, int wh) = (Math.Max(1, WindowWidth), Math.Max(1, WindowHeight));
+        if ((ww, wh) == gameBase) return r;
+        return (Math.Max(1, (int)MathF.Round(r.width * (float)ww / gameBase.width)), Math.Max(1, (int)MathF.Round(r.height * (float)wh / gameBase.height)));
     }
 
     /// <summary>Draws <paramref name="scene"/> into the buffer.</summary>

@@ -26,9 +26,33 @@ public static class WindowRunner
             if (options.ContactSheet is { } sheet) return ContactSheet.Run(window, options, sheet);
             if (options.Replay is { } replay) return Replay(window, options, replay);
             if (options.Record is { } record) return Record(window, options, record, audioMessage);
-            using GameHost host = GameHost.Start(options.ToGameHostOptions());
+            if (options.Playable is not null) return PlayableSession.Run(options, window);
+            GumLab.Boot.GameHostOptions start = options.ToGameHostOptions();
+            if (options.BenchOverlay)
+            {
+                // A fresh data folder and the advertisements filling: the card is what is measured.
+                start = start with { DataDirectory = options.DataDirectory ?? Path.Combine(Path.GetTempPath(), "gumlab-bench-overlay-" + Environment.ProcessId), NoAds = false };
+            }
+
+            if (options.BenchResolutionLevels is not null)
+            {
+                // A fresh data folder (the adaptation starts from a first start), no advertisement between the levels,
+                // and one level played again and again (the first of the list, or --level's), so that only the
+                // rendering settings change from one level to the next.
+                start = start with
+                {
+                    DataDirectory = options.DataDirectory ?? Path.Combine(Path.GetTempPath(), "gumlab-bench-resolution-" + Environment.ProcessId),
+                    NoAds = true,
+                    LevelList = [ResolutionBenchmark.LevelToRepeat(options)],
+                    Level = null,
+                };
+            }
+
+            using GameHost host = GameHost.Start(start);
             if (audioMessage is not null) Debug.Log(audioMessage);
             if (options.BenchRender) return RenderBenchmark.Run(window, host, options);
+            if (options.BenchResolutionLevels is not null) return ResolutionBenchmark.Run(window, host, options);
+            if (options.BenchOverlay) return OverlayBenchmark.Run(window, host, options);
             int code = options.Screenshot is { } file ? Screenshot(window, host, file, options.Frames ?? 120) : Play(window, host, options.Frames);
             host.Save();
             return code;
@@ -73,7 +97,7 @@ public static class WindowRunner
         if (audioMessage is not null) Debug.Log(audioMessage);
         // The buffer keeps the recording's size when the window is resized, so positions keep meaning the same pixels.
         window.BeginFrame(null);
-        Screen.SetResolution(recorder.ScreenWidth, recorder.ScreenHeight, false);
+        window.HoldBufferSize(recorder.ScreenWidth, recorder.ScreenHeight);
         var device = new RaylibPointerDevice();
         bool saved = false;
         try
@@ -142,7 +166,7 @@ public static class WindowRunner
         {
             GameHost host = replayer.Host;
             window.BeginFrame(null);
-            Screen.SetResolution(recording.ScreenWidth, recording.ScreenHeight, false);
+            window.HoldBufferSize(recording.ScreenWidth, recording.ScreenHeight);
             while (!replayer.IsDone)
             {
                 window.HoldFrameRate(GestureRecording.FRAMES_PER_SECOND);

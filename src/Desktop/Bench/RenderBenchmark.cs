@@ -50,11 +50,7 @@ public static class RenderBenchmark
     private static long Step(WindowHost window, GameHost host, List<Transform>? spinning, ref long renderBytes)
     {
         window.BeginFrame(null);
-        if (spinning is not null)
-        {
-            Quaternion turn = Quaternion.Euler(0f, 1.5f, 0.5f);
-            for (int i = 0; i < spinning.Count; i++) spinning[i].localRotation = spinning[i].localRotation * turn;
-        }
+        if (spinning is not null) Spin(spinning);
 
         host.Step();
         long bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -66,22 +62,29 @@ public static class RenderBenchmark
         return ticks;
     }
 
+    /// <summary>Turns every mesh a little (each frame).</summary>
+    public static void Spin(List<Transform> spinning)
+    {
+        Quaternion turn = Quaternion.Euler(0f, 1.5f, 0.5f);
+        for (int i = 0; i < spinning.Count; i++) spinning[i].localRotation = spinning[i].localRotation * turn;
+    }
+
     /// <summary>Adds the meshes to the active scene, in rows over the floor.</summary>
-    private static List<Transform> AddMeshes()
+    public static List<Transform> AddMeshes(int count = MESHES, float size = 0.45f)
     {
         var root = new GameObject("RenderBenchmark");
-        var spinning = new List<Transform>(MESHES);
+        var spinning = new List<Transform>(count);
         var materials = new Material?[Materials.Length];
         for (int i = 0; i < Materials.Length; i++) materials[i] = Resources.Load<Material>("Lab/Materials/" + Materials[i]);
         const int columns = 15;
-        for (int i = 0; i < MESHES; i++)
+        for (int i = 0; i < count; i++)
         {
             int column = i % columns;
             int row = i / columns;
             var go = new GameObject("Mesh" + i.ToString(CultureInfo.InvariantCulture));
             go.transform.SetParent(root.transform, false);
             go.transform.localPosition = new Vector3(-6.3f + column * 0.9f, 0.45f + (row % 3) * 0.5f, -3.6f + row * 0.8f);
-            go.transform.localScale = new Vector3(0.45f, 0.45f, 0.45f);
+            go.transform.localScale = new Vector3(size, size, size);
             go.transform.localRotation = Quaternion.Euler(i * 7f, i * 13f, 0f);
             MeshRenderer r = go.AddComponent<MeshRenderer>();
             r.mesh = Kinds[i % Kinds.Length];

@@ -25,6 +25,9 @@ internal sealed unsafe class FontSet : IDisposable
         "C:\\Windows\\Fonts\\arialbd.ttf",
     ];
 
+    /// <summary>Characters beyond Latin-1 that a screen shows: the filled and the empty star.</summary>
+    private static readonly int[] Symbols = [0x2605, 0x2606];
+
     private readonly Dictionary<string, IntPtr> texts = new(StringComparer.Ordinal);
     private readonly bool owned;
 
@@ -33,9 +36,10 @@ internal sealed unsafe class FontSet : IDisposable
         foreach (string path in Candidates)
         {
             if (!File.Exists(path)) continue;
-            // Latin-1: enough for every text the game shows.
-            int[] codepoints = new int[224];
-            for (int i = 0; i < codepoints.Length; i++) codepoints[i] = 32 + i;
+            // Latin-1 and the rating stars: enough for every text the game shows.
+            int[] codepoints = new int[224 + Symbols.Length];
+            for (int i = 0; i < 224; i++) codepoints[i] = 32 + i;
+            Symbols.CopyTo(codepoints, 224);
             Font font = Raylib.LoadFontEx(path, BASE_SIZE, codepoints, codepoints.Length);
             if (!Raylib.IsFontValid(font) || font.Texture.Id == 0) continue;
             Raylib.GenTextureMipmaps(ref font.Texture);

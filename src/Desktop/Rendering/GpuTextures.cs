@@ -36,12 +36,18 @@ internal sealed unsafe class GpuTextures : IDisposable
     /// The render target of <paramref name="texture"/>, made on first use at its current size. Call it outside any
     /// texture mode: a new target is cleared through one.
     /// </summary>
-    public RenderTexture2D GetTarget(EngineRenderTexture texture)
+    public RenderTexture2D GetTarget(EngineRenderTexture texture) => GetTarget(texture, texture.width, texture.height);
+
+    /// <summary>
+    /// The render target of <paramref name="texture"/> at <paramref name="width"/> × <paramref name="height"/> texels (the
+    /// render pipeline may draw the shadow map at another size than the texture's own); made again when the size changes.
+    /// </summary>
+    public RenderTexture2D GetTarget(EngineRenderTexture texture, int width, int height)
     {
         // A handle left by an earlier window belongs to a context that is gone.
         if (texture.NativeHandle is Target t && t.Owner == this)
         {
-            if (t.Width == texture.width && t.Height == texture.height) return t.Value;
+            if (t.Width == width && t.Height == height) return t.Value;
             Raylib.UnloadRenderTexture(t.Value);
             targets.Remove(t);
         }
@@ -51,9 +57,9 @@ internal sealed unsafe class GpuTextures : IDisposable
         {
             Owner = this,
             Texture = new WeakReference<EngineRenderTexture>(texture),
-            Value = Raylib.LoadRenderTexture(texture.width, texture.height),
-            Width = texture.width,
-            Height = texture.height,
+            Value = Raylib.LoadRenderTexture(width, height),
+            Width = width,
+            Height = height,
         };
         // Shaders read render textures texel by texel (depth packs do not blend).
         Raylib.SetTextureFilter(made.Value.Texture, TextureFilter.Point);
@@ -86,7 +92,7 @@ internal sealed unsafe class GpuTextures : IDisposable
         {
             case EngineRenderTexture rt:
                 // Only a render texture some camera has drawn into has anything to show.
-                if (rt.NativeHandle is Target t && t.Owner == this && t.Width == rt.width && t.Height == rt.height)
+                if (rt.NativeHandle is Target t && t.Owner == this)
                 {
                     result = t.Value.Texture;
                     return true;

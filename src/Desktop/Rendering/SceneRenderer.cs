@@ -26,6 +26,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly SkyProgram sky = new();
     private readonly UiPainter ui;
     private readonly EffectPainter effects = new();
+    private readonly SupersampleTarget supersampled = new();
 
     private readonly List<MeshRenderer> renderers = new();
     private readonly List<Light> lights = new();
@@ -47,10 +48,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Mesh draw calls of the last frame, shadow and lit passes together.</summary>
     public int DrawCalls { get; private set; }
 
-    /// <summary>Renders <paramref name="scene"/> into <paramref name="buffer"/> of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    /// <summary>The quality the last frame was drawn with (from the active render-pipeline asset).</summary>
+    public RenderQuality Quality { get; private set; } = RenderQuality.Default;
+
+    /// <summary>The size the last frame's 3D picture was drawn at (larger than the buffer when supersampled).</summary>
+    public (int width, int height) SceneSize { get; private set; }
+
+    /// <summary>The side of the last shadow map drawn, in texels (0 before any).</summary>
+    public int ShadowMapSize { get; private set; }
+
+    /// <summary>
+    /// Renders <paramref name="scene"/> into <paramref name="buffer"/> of <paramref name="width"/> × <paramref name="height"/>
+    /// pixels, with the quality of the active render-pipeline asset: the 3D picture drawn at the supersampled size and
+    /// filtered down, the projected shadow at the asset's map size; the UI at the buffer's own size on top.
+    /// </summary>
     public void Render(Scene scene, RenderTexture2D buffer, int width, int height)
     {
         DrawCalls = 0;
+        Quality = RenderQuality.Of(GraphicsSettings.renderPipelineAsset);
         Collect(scene);
         SortCameras();
 
@@ -59,23 +74,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Camera cam = cameras[i];
             EngineRenderTexture? target = cam.targetTexture;
             if (target is null) continue;
-            RenderCamera(cam, textures.GetTarget(target), target.width, target.height, clear: true, cam.rendersShadowDepth, scene);
+            int side = cam.rendersShadowDepth ? Quality.ShadowMapSize : 0;
+            int tw = side > 0 ? side : target.width;
+            int th = side > 0 ? side : target.height;
+            RenderCamera(cam, textures.GetTarget(target, tw, th), tw, th, clear: true, cam.rendersShadowDepth, scene);
+            if (cam.rendersShadowDepth) ShadowMapSize = tw;
             target.LastRenderedFrame = Time.frameCount;
             NotifyRendered(cam);
         }
+
+        (int sw, int sh) = Quality.SceneSize(width, height);
+        SceneSize = (sw, sh);
+        bool scaled = sw != width || sh != height;
+        RenderTexture2D sceneTarget = scaled ? supersampled.Ensure(sw, sh) : buffer;
 
         bool cleared = false;
         for (int i = 0; i < cameras.Count; i++)
         {
             Camera cam = cameras[i];
             if (cam.targetTexture is not null) continue;
-            RenderCamera(cam, buffer, width, height, clear: !cleared, shadowPass: false, scene);
+            RenderCamera(cam, sceneTarget, sw, sh, clear: !cleared, shadowPass: false, scene);
             cleared = true;
             NotifyRendered(cam);
         }
 
         Raylib.BeginTextureMode(buffer);
         if (!cleared) ClearWithSky(scene.skybox, RlColor.Black, width, height);
+        else if (scaled) supersampled.DrawInto(width, height);
         ui.Draw(canvases, height);
         Raylib.EndTextureMode();
     }
@@ -372,6 +397,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        supersampled.Dispose();
         ui.Dispose();
         effects.Dispose();
         sky.Dispose();

@@ -87,6 +87,12 @@ internal sealed unsafe class UiPainter : IDisposable
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is not Graphic graphic || !graphic.isActiveAndEnabled || hidden.Contains(graphic)) continue;
+            if (graphic is MeshGraphic meshGraphic)
+            {
+                DrawMesh(canvas, meshGraphic, offset, factor);
+                continue;
+            }
+
             float alpha = graphic.EffectiveAlpha;
             if (alpha <= 0.002f) continue;
             ScreenRect r = canvas.GetScreenRect(graphic.rectTransform);
@@ -135,6 +141,65 @@ internal sealed unsafe class UiPainter : IDisposable
 
         Raylib.DrawRectangleRounded(r, MathF.Min(1f, 2f * radius / shortest), 12, c);
     }
+
+    /// <summary>
+    /// A graphic's own triangles: its mesh is in canvas units about its rectangle's pivot, scaled like the rectangle and
+    /// faded by the canvas groups above, textured with its texture (or plain).
+    /// </summary>
+    private void DrawMesh(Canvas canvas, MeshGraphic graphic, Vector2 offset, Vector2 factor)
+    {
+        float groupAlpha = graphic.GroupAlpha;
+        if (groupAlpha <= 0.002f) return;
+        float scale = canvas.scaleFactor;
+        ScreenRect r = canvas.GetScreenRect(graphic.rectTransform);
+        Vector2 pivot = graphic.rectTransform?.pivot ?? new Vector2(0.5f, 0.5f);
+        UIMesh mesh = graphic.GetMesh(new Vector2(r.width / scale, r.height / scale));
+        if (mesh.currentIndexCount == 0) return;
+        var origin = new Vector2(offset.X + factor.X * (r.x + r.width * pivot.X), offset.Y + factor.Y * (r.y + r.height * pivot.Y));
+        var unit = new Vector2(scale * factor.X, scale * factor.Y);
+        uint textureId = graphic.mainTexture is { } texture && textures.TryGetTexture(texture, out Raylib_cs.Texture2D gpu) ? gpu.Id : Rlgl.GetTextureIdDefault();
+        EngineColor tint = TintOf(graphic);
+        IReadOnlyList<UIVertex> vertices = mesh.Vertices;
+        IReadOnlyList<int> indices = mesh.Indices;
+        // Triangles of either winding: the mesh is laid out with y up and drawn with y down. Each goes to the batch
+        // as a quad whose last corner repeats its third (quads are the batch's mode that keeps the texture set for it).
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        for (int start = 0; start + 2 < indices.Count; start += TRIANGLE_CHUNK)
+        {
+            int end = Math.Min(indices.Count - indices.Count % 3, start + TRIANGLE_CHUNK);
+            Rlgl.CheckRenderBatchLimit((end - start) / 3 * 4);
+            Rlgl.SetTexture(textureId);
+            Rlgl.Begin(DRAW_QUADS);
+            for (int k = start; k < end; k += 3)
+            {
+                Corner(vertices[indices[k]], tint, groupAlpha, origin, unit);
+                Corner(vertices[indices[k + 1]], tint, groupAlpha, origin, unit);
+                Corner(vertices[indices[k + 2]], tint, groupAlpha, origin, unit);
+                Corner(vertices[indices[k + 2]], tint, groupAlpha, origin, unit);
+            }
+
+            Rlgl.End();
+        }
+
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void Corner(in UIVertex v, EngineColor tint, float groupAlpha, Vector2 origin, Vector2 unit)
+    {
+        EngineColor c = v.color * tint;
+        Rlgl.Color4ub(Byte(c.r), Byte(c.g), Byte(c.b), Byte(c.a * groupAlpha));
+        Rlgl.TexCoord2f(v.uv0.X, v.uv0.Y);
+        Rlgl.Vertex2f(origin.X + v.position.X * unit.X, height - (origin.Y + v.position.Y * unit.Y));
+    }
+
+    // The batch's quad mode; chunks of whole triangles small enough for one batch.
+    private const int DRAW_QUADS = 0x0007;
+    private const int TRIANGLE_CHUNK = 3 * 1024;
+
+    private static byte Byte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
 
     private void DrawText(Text text, ScreenRect rect, EngineColor color, float unitsToPixels)
     {

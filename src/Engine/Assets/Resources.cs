@@ -41,6 +41,7 @@ public static class Resources
         RegisterLoader<DataAsset>([".yaml"], static (full, path) => LoadDataAsset(path, typeof(DataAsset)));
         RegisterLoader<TextAsset>([".txt", ".json", ".md"], static (full, _) => new TextAsset(File.ReadAllText(full)));
         RegisterLoader<AudioClip>([".wav"], static (full, path) => WavReader.Read(Path.GetFileName(path), File.ReadAllBytes(full)));
+        RegisterLoader<Texture2D>([".png"], static (full, path) => PngReader.Read(path, File.ReadAllBytes(full)));
     }
 
     /// <summary>The folder resource paths are relative to.</summary>

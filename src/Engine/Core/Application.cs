@@ -20,6 +20,7 @@ public static class Application
         public bool IsPlaying = true;
         public RuntimePlatform Platform = RuntimePlatform.LinuxPlayer;
         public bool QuitRequested;
+        public NetworkReachability? Reachability;
     }
 
     private static readonly ClassState<Values> State = new(static () => new Values());
@@ -110,6 +111,40 @@ public static class Application
 
     public static void Quit() => State.Value.QuitRequested = true;
 
+    /// <summary>The engine's name, as the debug tools show it.</summary>
+    public static string engineName => "GumLab Engine";
+
+    /// <summary>The engine's version (its assembly's).</summary>
+    public static string engineVersion { get; } = typeof(Application).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
+
+    /// <summary>
+    /// Whether the internet can be reached: what the host or a test set, else the operating system's network state
+    /// (some interface other than the loopback one is up). Asking the system is not free; read it when it matters,
+    /// not every frame.
+    /// </summary>
+    public static NetworkReachability internetReachability
+    {
+        get => State.Value.Reachability ?? SystemReachability();
+        set => State.Value.Reachability = value;
+    }
+
+    /// <summary>Forgets a reachability that was set: the operating system's state is read again.</summary>
+    public static void ResetInternetReachability() => State.Value.Reachability = null;
+
+    private static NetworkReachability SystemReachability()
+    {
+        try
+        {
+            return System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable()
+                ? NetworkReachability.ReachableViaLocalAreaNetwork
+                : NetworkReachability.NotReachable;
+        }
+        catch (System.Net.NetworkInformation.NetworkInformationException)
+        {
+            return NetworkReachability.NotReachable;
+        }
+    }
+
     internal static void RaiseLogMessage(string condition, string stackTrace, LogType type)
     {
         LogCallback? handlers = State.Value.LogMessageReceived;
@@ -131,6 +166,8 @@ public static class Application
         if (string.IsNullOrEmpty(lang)) lang = Environment.GetEnvironmentVariable("LANG");
         if (string.IsNullOrEmpty(lang)) return SystemLanguage.English;
         string code = lang.Length >= 2 ? lang[..2].ToLowerInvariant() : lang.ToLowerInvariant();
+        if (code == "zh" && (lang.Contains("CN", StringComparison.OrdinalIgnoreCase) || lang.Contains("SG", StringComparison.OrdinalIgnoreCase) || lang.Contains("Hans", StringComparison.OrdinalIgnoreCase)))
+            return SystemLanguage.ChineseSimplified;
         return code switch
         {
             "ja" => SystemLanguage.Japanese,
@@ -160,6 +197,16 @@ public enum SystemLanguage
     Portuguese,
     Russian,
     Unknown,
+    ChineseSimplified,
+    ChineseTraditional,
+}
+
+/// <summary>How the internet can be reached.</summary>
+public enum NetworkReachability
+{
+    NotReachable,
+    ReachableViaCarrierDataNetwork,
+    ReachableViaLocalAreaNetwork,
 }
 
 public enum RuntimePlatform

@@ -42,6 +42,7 @@ public static class Screen
         public float Dpi = 96f;
         public Resolution CurrentResolution = new(1080, 1920, new RefreshRate(60, 1));
         public bool FullScreen;
+        public bool Held;
         public Action<int, int>? ResolutionRequested;
     }
 
@@ -76,11 +77,25 @@ public static class Screen
         remove => State.Value.ResolutionRequested -= value;
     }
 
-    /// <summary>Asks for a render buffer of the given size; takes effect when the host applies it.</summary>
+    /// <summary>
+    /// Host side: the render buffer keeps the size the host gives it, and the game's requests for another size are
+    /// dropped (recordings and replays, whose pointer positions must keep meaning the same pixels).
+    /// </summary>
+    public static bool holdResolution
+    {
+        get => State.Value.Held;
+        set => State.Value.Held = value;
+    }
+
+    /// <summary>
+    /// Asks for a render buffer of the given size; takes effect when the host applies it. A desktop window stays as it
+    /// is in either mode: the buffer is scaled into it.
+    /// </summary>
     public static void SetResolution(int width, int height, bool fullscreen)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A resolution is at least 1x1.");
         fullScreen = fullscreen;
+        if (State.Value.Held) return;
         Action<int, int>? handler = State.Value.ResolutionRequested;
         if (handler is null) SetSize(width, height);
         else handler(width, height);

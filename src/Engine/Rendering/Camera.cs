@@ -58,6 +58,9 @@ public sealed class Camera : Behaviour
     public float focalLength = 50f;
     public GateFitMode gateFit = GateFitMode.Horizontal;
 
+    /// <summary>The camera may draw in high dynamic range (the desktop renderer draws in 8 bits either way).</summary>
+    public bool allowHDR = true;
+
     /// <summary>Raised after each render of this camera by the host renderer.</summary>
     public event Action<Camera>? Rendered;
 

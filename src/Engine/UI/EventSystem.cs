@@ -57,7 +57,7 @@ public sealed class EventSystem : Behaviour
             r.Raycast(eventData, raycastResults);
         }
 
-        if (raycastResults.Count > 1) raycastResults.Sort(RaycastComparer.Instance);
+        if (raycastResults.Count > 1) raycastResults.Sort(RaycastComparer.Order);
     }
 
     protected override void OnEnable()

@@ -13,11 +13,14 @@ public abstract class Graphic : Behaviour
     public Canvas? canvas => GetComponentInParent<Canvas>();
 
     /// <summary>Own alpha times the alpha of every canvas group above.</summary>
-    public float EffectiveAlpha
+    public float EffectiveAlpha => color.a * GroupAlpha;
+
+    /// <summary>The alpha of every canvas group above, multiplied.</summary>
+    public float GroupAlpha
     {
         get
         {
-            float a = color.a;
+            float a = 1f;
             for (Transform? t = transform; t is not null; t = t.parent)
             {
                 CanvasGroup? g = t.GetComponent<CanvasGroup>();

@@ -5,6 +5,9 @@ internal sealed class RaycastComparer : IComparer<RaycastResult>
 {
     public static readonly RaycastComparer Instance = new();
 
+    /// <summary>The comparison as a delegate made once: sorting with it allocates nothing (sorting with the comparer makes a delegate per sort).</summary>
+    public static readonly Comparison<RaycastResult> Order = Instance.Compare;
+
     public int Compare(RaycastResult lhs, RaycastResult rhs)
     {
         if (lhs.module != rhs.module && lhs.module is not null && rhs.module is not null)

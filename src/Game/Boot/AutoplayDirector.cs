@@ -1,3 +1,5 @@
+using GumLab.Sdk.Ads;
+using GumLab.Sdk.Review;
 using Tessaron;
 
 namespace GumLab.Boot;
@@ -5,10 +7,17 @@ namespace GumLab.Boot;
 /// <summary>
 /// The host's --autoplay: every level that starts gets an automatic player. The level ends when its own conditions
 /// have all reported (every character down) or, at the latest, when the player's minute runs out: its report then
-/// declares the level complete.
+/// declares the level complete. Like a player, it closes an advertisement between the levels as soon as it can be
+/// closed, and answers the store review with "Not now".
 /// </summary>
 public sealed class AutoplayDirector : Behaviour, ISystemGameStart
 {
+    protected override void Update()
+    {
+        if (MediationSdk.CanCloseFullscreenAd && MediationSdk.CloseFullscreenAd()) Debug.Log("Autoplay: closed the advertisement");
+        if (StoreReview.IsShowing && StoreReview.Answer(0)) Debug.Log("Autoplay: answered the store review with \"Not now\"");
+    }
+
     public void HandleGameStart()
     {
         if (MainSystem.Singleton?.CurrentLevel is not AbstractLevel level) return;

@@ -33,6 +33,19 @@ public sealed record GameHostOptions
 
     public int ScreenHeight { get; init; } = 1920;
 
+    /// <summary>
+    /// The render buffer keeps <see cref="ScreenWidth"/> × <see cref="ScreenHeight"/> (or the size the host's window gives
+    /// it): the game's own requests for another size (the adaptive resolution) are dropped. Recordings, replays and the
+    /// contact sheet need it, so that positions keep meaning the same pixels.
+    /// </summary>
+    public bool HoldScreenSize { get; init; }
+
+    /// <summary>The advertisement network has no fill: no advertisement ever loads, so none is shown.</summary>
+    public bool NoAds { get; init; }
+
+    /// <summary>Share of advertisement loads (0 to 1) that the local advertisement network fails (none: its setting or environment).</summary>
+    public double? AdLoadFailureRate { get; init; }
+
     /// <summary>Log lines go to standard error as well (tests turn it off).</summary>
     public bool LogToStandardError { get; init; } = true;
 
@@ -138,12 +151,15 @@ public sealed class GameHost : IDisposable
             Resources.Root = assets;
             Application.dataPath = assets;
             Screen.SetSize(options.ScreenWidth, options.ScreenHeight);
+            Screen.holdResolution = options.HoldScreenSize;
 
             string? data = options.DataDirectory is null ? null : Path.GetFullPath(options.DataDirectory);
             var scene = new Scene("Game");
             host = new GameHost(run, scene, assets, data);
             Application.logMessageReceived += host.onLog;
             GumLab.Sdk.SdkHost.AnalyticsDisabled = options.NoAnalytics;
+            GumLab.Sdk.SdkHost.AdsDisabled = options.NoAds;
+            if (options.AdLoadFailureRate is double rate) GumLab.Sdk.SdkHost.AdLoadFailureRate = rate;
             if (data is not null)
             {
                 Directory.CreateDirectory(data);

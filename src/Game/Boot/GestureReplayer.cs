@@ -122,13 +122,16 @@ public sealed class GestureReplayer : IDisposable
     /// <summary>
     /// <paramref name="options"/> for a recorded game: before the scene is built the game clock starts at
     /// <see cref="CLOCK_START"/> and the global random state becomes <paramref name="state"/> (when given);
-    /// <paramref name="started"/> is told the state the game starts from.
+    /// <paramref name="started"/> is told the state the game starts from. The screen keeps its size (the positions
+    /// are pixels of the recorded screen) and no advertisement interrupts the play.
     /// </summary>
     public static GameHostOptions ForRecording(GameHostOptions options, Random.State? state, Action<Random.State>? started = null)
     {
         Action? outer = options.Prepare;
         return options with
         {
+            HoldScreenSize = true,
+            NoAds = true,
             Prepare = () =>
             {
                 outer?.Invoke();

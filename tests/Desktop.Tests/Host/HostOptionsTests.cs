@@ -27,6 +27,13 @@ public sealed class HostOptionsTests
         "--record r.txt --autoplay",
         "--contact-sheet s.png --level 2",
         "--replay",
+        "--playable 2 --record r.txt",
+        "--playable 2 --level 3",
+        "--playable 2 --autoplay",
+        "--playable",
+        "--bench-resolution 4 --headless --frames 3",
+        "--bench-resolution 4 --bench-render",
+        "--bench-resolution 0",
     };
 
     [Theory]
@@ -83,5 +90,30 @@ public sealed class HostOptionsTests
         Assert.All(seeds, s => Assert.NotNull(s));
         Assert.True(seeds.Distinct().Count() > 1);
         Assert.Throws<ArgumentException>(() => HostOptions.Parse(["--seed", "x"]));
+    }
+
+    [Theory]
+    [InlineData("--no-ads", null, true)]
+    [InlineData("", "1", true)]
+    [InlineData("", "yes", true)]
+    [InlineData("", "0", false)]
+    [InlineData("", null, false)]
+    public void Parse_NoAdsFlagOrEnvironment_LeavesTheAdvertisementNetworkWithoutFill(string line, string? variable, bool off)
+    {
+        HostOptions o = HostOptions.Parse(line.Length == 0 ? [] : line.Split(' '), name => name == "GUMLAB_NO_ADS" ? variable : null);
+        Assert.Equal(off, o.NoAds);
+        Assert.Equal(off, o.ToGameHostOptions().NoAds);
+        // Recordings, replays and the contact sheet never show an advertisement and keep their screen's size.
+        Assert.True(o.ToIsolatedGameHostOptions().NoAds);
+        Assert.True(o.ToIsolatedGameHostOptions().HoldScreenSize);
+    }
+
+    [Fact]
+    public void Parse_PlayableAndResolutionBenchmark_Read()
+    {
+        HostOptions playable = HostOptions.Parse(["--playable", "Lab/Levels/Hanger", "--headless", "--frames", "30"]);
+        Assert.Equal("Lab/Levels/Hanger", playable.Playable);
+        Assert.Equal("2", HostOptions.Parse(["--playable", "2", "--screenshot", "p.png"]).Playable);
+        Assert.Equal(5, HostOptions.Parse(["--bench-resolution", "5", "--width", "1080", "--height", "1920"]).BenchResolutionLevels);
     }
 }

@@ -164,8 +164,9 @@ public sealed class HostProcessTests : IDisposable
         Assert.True(code == 0, output);
         byte[] bytes = File.ReadAllBytes(png);
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, bytes[..4]);
-        // PNG header: width and height, big-endian, at bytes 16..23.
-        Assert.Equal(270, (bytes[16] << 24) | (bytes[17] << 16) | (bytes[18] << 8) | bytes[19]);
+        // PNG header: width and height, big-endian, at bytes 16..23. The service layer sizes the render buffer in
+        // multiples of 4 pixels (270 becomes 272), and the window shows it scaled.
+        Assert.Equal(272, (bytes[16] << 24) | (bytes[17] << 16) | (bytes[18] << 8) | bytes[19]);
         Assert.Equal(480, (bytes[20] << 24) | (bytes[21] << 16) | (bytes[22] << 8) | bytes[23]);
         Assert.Contains("Audio: muted", output);
     }
@@ -320,5 +321,27 @@ public sealed class HostProcessTests : IDisposable
         string[] library = lines.Where(l => l.StartsWith("ALSA lib", StringComparison.Ordinal) || l.Contains("AUDIO:", StringComparison.Ordinal)).ToArray();
         if (verbose) Assert.NotEmpty(library);
         else Assert.True(library.Length == 0, string.Join("\n", library));
+    }
+
+    [Fact]
+    public void Playable_Headless_PlaysTheLevelAlone_AndSaysItIsNotFinished()
+    {
+        (int code, string output) = RunGame(false, "--playable", "2", "--headless", "--frames", "30", "--assets", Assets, "--data-dir", data);
+
+        Assert.True(code == 0, output);
+        Assert.Contains("Playable: Lab/Levels/Hanger plays on its own", output);
+        Assert.Contains("Playable level Hanger: not finished after 30 frames", output);
+        // No service layer: nothing is saved or recorded.
+        Assert.False(Directory.Exists(Path.Combine(data, "analytics")), output);
+        Assert.DoesNotContain("SystemService", output);
+    }
+
+    [Fact]
+    public void Playable_UnknownLevel_SaysWhatIsWrongAndExitsWithTwo()
+    {
+        (int code, string output) = RunGame(false, "--playable", "Lab/Levels/Nowhere", "--headless", "--frames", "5", "--assets", Assets, "--data-dir", data);
+
+        Assert.Equal(2, code);
+        Assert.Contains("no level 'Lab/Levels/Nowhere'", output);
     }
 }

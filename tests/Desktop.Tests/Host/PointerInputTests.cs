@@ -124,4 +124,34 @@ public sealed class PointerInputTests
             scene.Dispose();
         });
     }
+
+    [DisplayFact]
+    public void SetResolution_ThenTheWindowResized_TheBufferKeepsItsShareOfTheWindow()
+    {
+        window.Run(host =>
+        {
+            (Scene scene, _) = TestScenes.Load(host);
+            try
+            {
+                Screen.SetResolution(270, 480, true);
+                TestScenes.Frame(host, scene);
+                Assert.Equal((270, 480), (host.Buffer.Width, host.Buffer.Height));
+                Raylib_cs.Raylib.SetWindowSize(400, 700);
+                for (int i = 0; i < 30 && host.WindowWidth != 400; i++) TestScenes.Frame(host, scene);
+                Assert.Equal((400, 700), (host.WindowWidth, host.WindowHeight));
+                TestScenes.Frame(host, scene);
+                Assert.Equal((200, 350), (host.Buffer.Width, host.Buffer.Height));
+                Assert.Equal((200, 350), (Screen.width, Screen.height));
+            }
+            finally
+            {
+                Raylib_cs.Raylib.SetWindowSize(WindowFixture.WIDTH, WindowFixture.HEIGHT);
+                for (int i = 0; i < 30 && host.WindowWidth != WindowFixture.WIDTH; i++) TestScenes.Frame(host, scene);
+                host.FollowWindowSize();
+                scene.Dispose();
+            }
+
+            Assert.Equal(WindowFixture.WIDTH, Screen.width);
+        });
+    }
 }

@@ -10,14 +10,14 @@ public class ServiceDetailsTests
     public void StartUp_SetsTheFrameRateReadsTheBuildNumber_AndWiresTheHiddenCommandAndDebugButtons()
     {
         using GameFixture game = ServiceScene.Start(null);
-        game.Step();
-        SystemService service = game.Service();
+        SystemService service = game.WaitForServiceStart();
         Assert.Equal(60, Application.targetFrameRate);
         Assert.Contains(game.Logs, l => l.message == "SystemService.ManualStart: refreshRate=60");
         Assert.Equal(42, service.BuildVersion);
 
         game.Root.GetComponentInChildren<HiddenCommand>()!.onMatch!();
-        Assert.Equal(1, service.DebugMenuRequests);
+        Assert.True(service.DebugMenu is { Visible: true }, "the tap code opens the debug menu");
+        service.DebugMenu!.Hide();
 
         // The level buttons start hidden and the overlay canvas is off while nothing on it shows.
         GameObject buttons = game.Root.transform.Find("Services/SystemService/Canvas/LevelButtons")!.gameObject;

@@ -12,10 +12,11 @@ public class ServiceEventsTests
     private static (GameFixture game, SystemService service, RecordingFirebase recorder) Started(TempDataFolder? data = null)
     {
         GameFixture game = ServiceScene.Start(data);
-        game.Step();
-        SystemService service = game.Service();
+        SystemService service = game.WaitForServiceStart();
         var recorder = new RecordingFirebase();
         service.Analytics!.SetFirebase(recorder);
+        // What was queued while the service started goes to the recorder.
+        service.Analytics.TrySend();
         return (game, service, recorder);
     }
 
@@ -28,7 +29,8 @@ public class ServiceEventsTests
         using (game)
         {
             LocalLevel level = game.WaitForLevel();
-            Assert.Equal(0f, service.LevelTime);
+            // The level has been running while the service started.
+            float before = service.LevelTime;
             Analytics.Event start = recorder.Events.Single(e => e.Type == Analytics.EventType.LevelStart);
             Assert.Equal("total_play_time", Assert.Single(start.Parameters).CustomName);
             double playAtStart = Number(start, "total_play_time");
@@ -45,9 +47,9 @@ public class ServiceEventsTests
             Analytics.Event end = recorder.Events.Single(e => e.Type == Analytics.EventType.LevelEnd);
             Assert.Equal(["level_time", "avg_frame_time", "total_play_time"], end.Parameters.Select(static p => p.CustomName));
             Assert.All(end.Parameters, p => Assert.Equal(Analytics.ValueType.Float, p.ValueType));
-            Assert.Equal(120 * Dt, Number(end, "level_time"), 4);
+            Assert.Equal(before + 120 * Dt, Number(end, "level_time"), 4);
             Assert.Equal(Dt, Number(end, "avg_frame_time"), 6);
-            Assert.Equal(playAtStart + 120 * Dt, Number(end, "total_play_time"), 4);
+            Assert.Equal(playAtStart + before + 120 * Dt, Number(end, "total_play_time"), 4);
 
             // The next level's start resets the level clock; the end hooks do not.
             game.WaitForLevelReplacing(level);
@@ -106,8 +108,7 @@ public class ServiceEventsTests
     {
         using var data = new TempDataFolder();
         using GameFixture game = ServiceScene.Start(data);
-        game.Step();
-        SystemService service = game.Service();
+        SystemService service = game.WaitForServiceStart();
         // Queued while the dependency check still runs on its background task.
         service.Analytics!.AddEvent("vl_probe_1", new Analytics.Param("text", new string('x', 150)), new Analytics.Param("n", 5), new Analytics.Param(Analytics.ParamType.Index, 2L));
         service.Analytics.AddEvent("vl_probe_2");
@@ -154,8 +155,7 @@ public class ServiceEventsTests
         // A file where the record folder should be: the folder can be neither made nor written.
         File.WriteAllText(Path.Combine(data.Path, GumLab.Sdk.SdkHost.FOLDER), "in the way");
         using GameFixture game = ServiceScene.Start(data);
-        game.Step();
-        SystemService service = game.Service();
+        SystemService service = game.WaitForServiceStart();
         ServiceScene.StepWhile(game, () => service.Firebase!.Initializing);
 
         Assert.False(service.Firebase!.Initializing);

@@ -102,10 +102,19 @@ internal static class ServiceScene
 {
     public const string SCENE = "Services";
 
-    public static GameFixture Start(TempDataFolder? data, int? seed = null, Action<GameObject>? beforeStart = null, Action? prepare = null, bool noAnalytics = false) =>
-        new(scene: SCENE, data: data?.Path, seed: seed, beforeStart: beforeStart, prepare: prepare, noAnalytics: noAnalytics, quiet: true);
+    public static GameFixture Start(TempDataFolder? data, int? seed = null, Action<GameObject>? beforeStart = null, Action? prepare = null, bool noAnalytics = false,
+        bool ads = false, double adLoadFailureRate = 0) =>
+        new(scene: SCENE, data: data?.Path, seed: seed, beforeStart: beforeStart, prepare: prepare, noAnalytics: noAnalytics, quiet: true, ads: ads, adLoadFailureRate: adLoadFailureRate);
 
     public static SystemService Service(this GameFixture game) => game.Root.GetComponentInChildren<SystemService>()!;
+
+    /// <summary>Steps until the service's start routine has finished (it waits for the advertisement SDK to initialise).</summary>
+    public static SystemService WaitForServiceStart(this GameFixture game)
+    {
+        SystemService service = game.Service();
+        game.StepUntil(() => service.Firebase is not null, 120);
+        return service;
+    }
 
     /// <summary>
     /// Steps frames, pausing a moment between them, while <paramref name="waiting"/> holds: background work of the SDKs

@@ -85,7 +85,8 @@ public class SystemServiceStartTests
 
         SystemService service = game.Service();
         Assert.Equal(1, service.MsaaSamples);
-        Assert.Equal(service.Resolution.defaultUrpDpi, service.ScreenDpi);
+        // Repaired to the default density, which start-up then applies: no finer than the screen's own.
+        Assert.Equal(MathF.Min(service.Resolution.defaultUrpDpi, service.PhysicalScreen.dpi), service.ScreenDpi);
         Assert.True(service.Data!.totalPlayTime >= 99);
         Assert.DoesNotContain(data.ReadEvents(), r => r.Event == SystemService.FIRST_OPEN_EVENT);
     }

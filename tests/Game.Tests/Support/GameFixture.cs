@@ -20,11 +20,13 @@ public sealed class GameFixture : IDisposable
     /// Starts the game on <paramref name="assets"/> (the test assets by default) with <paramref name="scene"/> built,
     /// or an empty scene when it is none. <paramref name="prepare"/> runs in the new run before the scene is built
     /// (stored settings, the random state); <paramref name="beforeStart"/> before the first frame. With
-    /// <paramref name="data"/> the game keeps its settings, log and analytics records in that folder.
+    /// <paramref name="data"/> the game keeps its settings, log and analytics records in that folder. The
+    /// advertisement network has no fill unless <paramref name="ads"/> is set, so that no advertisement waits for a
+    /// click between the levels a test plays.
     /// </summary>
     public GameFixture(string? assets = null, string? scene = GameHost.MAIN_SCENE, Action<GameObject>? beforeStart = null,
         Action? prepare = null, bool quiet = false, IReadOnlyList<string>? levels = null, string? data = null, int? seed = null,
-        bool noAnalytics = false, bool autoplay = false, double clockStart = 0)
+        bool noAnalytics = false, bool autoplay = false, double clockStart = 0, bool ads = false, double adLoadFailureRate = 0)
     {
         Host = GameHost.Start(new GameHostOptions
         {
@@ -37,6 +39,8 @@ public sealed class GameFixture : IDisposable
             DataDirectory = data,
             RandomSeed = seed,
             NoAnalytics = noAnalytics,
+            NoAds = !ads,
+            AdLoadFailureRate = adLoadFailureRate,
             Autoplay = autoplay,
             Prepare = prepare,
             BeforeFirstFrame = beforeStart is null ? null : host => beforeStart(host.Root!),

@@ -18,7 +18,8 @@ public class SaveFailureTests : IDisposable
     {
         string blocked = Path.Combine(data, GameHost.SETTINGS_FILE);
         Directory.CreateDirectory(blocked);
-        using var host = GameHost.Start(new GameHostOptions { AssetsDirectory = GameFixture.RepoAssets, DataDirectory = data, LogToStandardError = false });
+        // No advertisement fill: the third level end would otherwise wait for a click on the interstitial.
+        using var host = GameHost.Start(new GameHostOptions { AssetsDirectory = GameFixture.RepoAssets, DataDirectory = data, LogToStandardError = false, NoAds = true });
         SaveProblemNotice notice = host.Root!.GetComponentInChildren<SaveProblemNotice>()!;
         AbstractLevel first = host.WaitForLevel(120);
 

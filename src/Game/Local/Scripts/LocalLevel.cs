@@ -44,6 +44,12 @@ public class LocalLevel : AbstractLevel
     public virtual void UpdateTouch()
     {
         if (gumManager is null) return;
+        FeedPrimaryPointer(gumManager);
+    }
+
+    /// <summary>Sets the gum tool's touch start, touch end and position from the primary pointer (first touch, else mouse button 0).</summary>
+    public static void FeedPrimaryPointer(GumManager gum)
+    {
         bool start;
         bool end;
         Vector2 position;
@@ -61,9 +67,9 @@ public class LocalLevel : AbstractLevel
             position = new Vector2(Input.mousePosition.X, Input.mousePosition.Y);
         }
 
-        gumManager.IsTouchStartFrame = start;
-        gumManager.IsTouchEndFrame = end;
-        gumManager.CurrentMousePosition = new Vector3(position, 0f);
+        gum.IsTouchStartFrame = start;
+        gum.IsTouchEndFrame = end;
+        gum.CurrentMousePosition = new Vector3(position, 0f);
     }
 
     protected override void OnDestroy()

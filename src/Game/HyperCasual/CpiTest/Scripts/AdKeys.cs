@@ -26,9 +26,12 @@ public class AdKeys
     public virtual string AdjustLevelLoopEventToken => string.Empty;
 
     /// <summary>An instance of the first class of the program that derives from this one; a plain one (all keys empty) when there is none.</summary>
-    public static AdKeys Instantiate()
+    public static AdKeys Instantiate() => Instantiate(typeof(AdKeys).Assembly.GetTypes());
+
+    /// <summary>An instance of the first of <paramref name="types"/> that derives from this class; a plain one, with the error logged, when none does.</summary>
+    internal static AdKeys Instantiate(IEnumerable<Type> types)
     {
-        Type? derived = typeof(AdKeys).Assembly.GetTypes()
+        Type? derived = types
             .FirstOrDefault(static t => t != typeof(AdKeys) && typeof(AdKeys).IsAssignableFrom(t) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) is not null);
         if (derived is null)
         {

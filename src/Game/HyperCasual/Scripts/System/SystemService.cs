@@ -161,11 +161,19 @@ public sealed partial class SystemService : Behaviour, IVibrator
         }
 
         // 8. Saved resolution.
-        float applied = ApplyResolution(saveData.urpDpi, saveData.msaa, saveData.shadowCascadeEnabled);
-        if (applied != saveData.urpDpi)
+        try
         {
-            saveData.urpDpi = applied;
-            Save();
+            float applied = ApplyResolution(saveData.urpDpi, saveData.msaa, saveData.shadowCascadeEnabled);
+            if (applied != saveData.urpDpi)
+            {
+                saveData.urpDpi = applied;
+                Save();
+            }
+        }
+        catch (InvalidOperationException e)
+        {
+            // No pipeline asset to apply: a scene-data fault, reported; the game goes on at the host's resolution.
+            Debug.LogException(e);
         }
 
         // 9. A/B groups, drawn once per install.
@@ -259,7 +267,10 @@ public sealed partial class SystemService : Behaviour, IVibrator
 
     // ---- frame ----
 
-    protected override void Update()
+    protected override void Update() => RunFrame();
+
+    /// <summary>The per-frame work (the engine runs it each frame; a benchmark may run it alone).</summary>
+    internal void RunFrame()
     {
         if (saveData is null || analytics is null) return;
         float dt = MathF.Min(Time.unscaledDeltaTime, Time.maximumDeltaTime);
@@ -286,9 +297,20 @@ public sealed partial class SystemService : Behaviour, IVibrator
         analytics.TrySend();
 
         // 5. The overlay canvas is on only while something on it shows.
+        bool windowVisible = false;
+        if (noConnectionWindow is not null)
+        {
+            noConnectionWindow.ManualUpdate(dt);
+            windowVisible = noConnectionWindow.Visible;
+        }
+
         if (canvas is not null)
         {
-            bool visible = (adService is not null && adService.AnyVisible) || (levelButtonsRoot is not null && levelButtonsRoot.activeSelf);
+            bool visible = (adService is not null && adService.AnyVisible)
+                || windowVisible
+                || (debugMenu is not null && debugMenu.Visible)
+                || (levelButtonsRoot is not null && levelButtonsRoot.activeSelf)
+                || (fpsView is not null && fpsView.Visible);
             if (canvas.enabled != visible) canvas.enabled = visible;
         }
 

@@ -1,0 +1,8 @@
+namespace GumLab.Sdk.Ads;
+
+/// <summary>Where a banner sits on the screen.</summary>
+public enum BannerPosition
+{
+    TopCenter,
+    BottomCenter,
+}
