@@ -326,7 +326,7 @@ public sealed class HostProcessTests : IDisposable
     [Fact]
     public void Playable_Headless_PlaysTheLevelAlone_AndSaysItIsNotFinished()
     {
-        (int code, string output) = RunGame(false, "--playable", "2", "--headless", "--frames", "30", "--assets", Assets, "--data-dir", data);
+        (int code, string output) = RunGame(false, "--playable", "Lab/Levels/Hanger", "--headless", "--frames", "30", "--assets", Assets, "--data-dir", data);
 
         Assert.True(code == 0, output);
         Assert.Contains("Playable: Lab/Levels/Hanger plays on its own", output);

@@ -149,12 +149,14 @@ public class PlayableLevelTests
     }
 
     [Theory]
-    [InlineData("2", "Lab/Levels/Hanger")]
+    [InlineData("2", null)]
     [InlineData("Lab/Levels/Sandbox", "Lab/Levels/Sandbox")]
     [InlineData("Lab/Levels/Fuse.yaml", "Lab/Levels/Fuse")]
-    public void ResolveLevel_TakesAListNumberOrAResourcePath(string given, string path)
+    public void ResolveLevel_TakesAListNumberOrAResourcePath(string given, string? path)
     {
         using var game = new GameFixture(GameFixture.RepoAssets, scene: null, quiet: true);
+        // A number names the level at that place of the shipped list.
+        path ??= Resources.Load<LevelMasterData>("Lab/LevelMasterData")!.GetPath(int.Parse(given, System.Globalization.CultureInfo.InvariantCulture) - 1);
         Assert.Equal(path, PlayableRun.ResolveLevel(given));
     }
 
