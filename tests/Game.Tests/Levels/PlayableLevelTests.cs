@@ -156,7 +156,7 @@ public class PlayableLevelTests
     {
         using var game = new GameFixture(GameFixture.RepoAssets, scene: null, quiet: true);
         // A number names the level at that place of the shipped list.
-        path ??= Resources.Load<LevelMasterData>("Lab/LevelMasterData")!.GetPath(int.Parse(given, System.Globalization.CultureInfo.InvariantCulture) - 1);
+        path ??= Resources.Load<Tessaron.LevelMasterData>("Lab/LevelMasterData")!.GetPath(int.Parse(given, System.Globalization.CultureInfo.InvariantCulture) - 1);
         Assert.Equal(path, PlayableRun.ResolveLevel(given));
     }
 
