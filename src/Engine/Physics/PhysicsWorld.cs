@@ -46,7 +46,7 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
     private readonly List<PhysicsBody> dirtyBodies = new();
     private readonly List<Collider> colliders = new();
     private readonly List<Collider> unresolved = new();
-    private readonly List<Collider> triggers = new();
+    private readonly List<ColliderShape> detached = new();
     private readonly Dictionary<ulong, ColliderShape> shapesById = new();
     private readonly List<ColliderShape> shapeBuffer = new();
     private bool resolveAll;
@@ -112,13 +112,17 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
         if (disposed) return;
         colliders.Add(collider);
         unresolved.Add(collider);
+        collider.hearsTriggers = false;
+        collider.heardBefore = true;
+        flipped.Add(collider);
+        receiversDirty = true;
     }
 
     internal void RemoveCollider(Collider collider)
     {
         colliders.Remove(collider);
         unresolved.Remove(collider);
-        triggers.Remove(collider);
+        hearingListsDirty = true;
         Detach(collider);
     }
 
@@ -249,6 +253,8 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
         Detach(collider);
         target.Colliders.Add(collider);
         collider.owner = target;
+        // Its body's object may take trigger messages for it.
+        receiversDirty = true;
         MarkDirty(target);
     }
 
@@ -272,8 +278,9 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
         }
 
         bool created = false;
+        RemoveShapes(body);
         JRigidBody? jb = body.JBody;
-        if (jb is null)
+        if (jb is null && NeedsSolverBody(body))
         {
             jb = Solver.CreateRigidBody();
             jb.Tag = body;
@@ -282,9 +289,11 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
             body.JBody = jb;
             created = true;
         }
-        else
+        else if (jb is not null && !NeedsSolverBody(body))
         {
-            RemoveShapes(body);
+            // Only detached shapes are left: the static body leaves the solver.
+            Solver.Remove(jb);
+            body.JBody = jb = null;
         }
 
         Transform bt = body.Transform;
@@ -303,7 +312,14 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
             Quaternion relative = Quaternion.Normalize(inverse * ct.rotation * axis);
             JMatrix orientation = JMatrix.CreateFromQuaternion(relative);
             JVector translation = offset;
-            var shape = new ColliderShape(c, body, primitive, translation, orientation) { LocalOffset = offset, IsTrigger = c.isTrigger };
+            bool detach = body.IsStatic && c.isTrigger;
+            var shape = new ColliderShape(c, body, primitive, translation, orientation)
+            {
+                LocalOffset = offset,
+                IsTrigger = c.isTrigger,
+                Detached = detach,
+                LocalRotation = detach ? relative : Quaternion.Identity,
+            };
             if (!shape.IsTrigger && !body.IsStatic)
             {
                 shape.CalculateMassInertia(out _, out JVector com, out float v);
@@ -330,20 +346,33 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
         body.UnitInertia = inertia;
         body.Volume = volume;
 
-        if (body.Shapes.Count > 0)
-        {
-            shapeBuffer.Clear();
-            shapeBuffer.AddRange(body.Shapes);
-            jb.AddShapes(shapeBuffer, MassInertiaUpdateMode.Preserve);
-            shapeBuffer.Clear();
-        }
-
+        shapeBuffer.Clear();
         for (int i = 0; i < body.Shapes.Count; i++)
         {
             ColliderShape shape = body.Shapes[i];
-            shapesById[shape.ShapeId] = shape;
-            if (shape.IsTrigger && !triggers.Contains(shape.Owner)) triggers.Add(shape.Owner);
+            if (!shape.Detached)
+            {
+                shapeBuffer.Add(shape);
+                shapesById[shape.ShapeId] = shape;
+                continue;
+            }
+
+            shape.DetachedIndex = detached.Count;
+            detached.Add(shape);
+            shape.Place(bodyPosition, bodyRotation);
         }
+
+        hearingListsDirty = true;
+        body.LastPosition = bodyPosition;
+        body.LastRotation = bodyRotation;
+        if (jb is null)
+        {
+            shapeBuffer.Clear();
+            return;
+        }
+
+        if (shapeBuffer.Count > 0) jb.AddShapes(shapeBuffer, MassInertiaUpdateMode.Preserve);
+        shapeBuffer.Clear();
 
         ApplySettings(body);
         jb.Position = body.CenterFor(bodyPosition, bodyRotation);
@@ -361,25 +390,52 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
         if (!created) MarkJointsOf(body);
     }
 
+    /// <summary>A static body needs a solver body only for colliders that touch things; its triggers stay detached.</summary>
+    private static bool NeedsSolverBody(PhysicsBody body)
+    {
+        if (!body.IsStatic) return true;
+        for (int i = 0; i < body.Colliders.Count; i++)
+        {
+            Collider c = body.Colliders[i];
+            if (!c.IsDestroyed && !c.isTrigger) return true;
+        }
+
+        return false;
+    }
+
     private void RemoveShapes(PhysicsBody body)
     {
+        if (body.Shapes.Count == 0) return;
         for (int i = 0; i < body.Shapes.Count; i++)
         {
             ColliderShape shape = body.Shapes[i];
-            shapesById.Remove(shape.ShapeId);
+            if (shape.Detached) RemoveDetached(shape);
+            else shapesById.Remove(shape.ShapeId);
             if (ReferenceEquals(shape.Owner.shape, shape)) shape.Owner.shape = null;
-            if (shape.IsTrigger) triggers.Remove(shape.Owner);
         }
 
         body.Shapes.Clear();
+        hearingListsDirty = true;
         body.JBody?.ClearShapes(MassInertiaUpdateMode.Preserve);
+    }
+
+    private void RemoveDetached(ColliderShape shape)
+    {
+        int index = shape.DetachedIndex;
+        if (index < 0) return;
+        int last = detached.Count - 1;
+        ColliderShape moved = detached[last];
+        detached[index] = moved;
+        moved.DetachedIndex = index;
+        detached.RemoveAt(last);
+        shape.DetachedIndex = -1;
     }
 
     private void DestroyBody(PhysicsBody body)
     {
         body.Removed = true;
-        if (body.JBody is null) return;
         RemoveShapes(body);
+        if (body.JBody is null) return;
         if (!disposed) Solver.Remove(body.JBody);
         body.JBody = null;
         MarkJointsOf(body);
@@ -398,6 +454,14 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
         // A static body is the collider's own object: the shape sits at the scaled centre, turned onto its axis.
         Vector3 offset = collider.center * ct.lossyScale;
         shape.LocalOffset = offset;
+        if (shape.Detached)
+        {
+            // Nothing in the solver moves: the shape is placed anew where its object was last read.
+            shape.LocalRotation = axis;
+            shape.Place(shape.Body.LastPosition, shape.Body.LastRotation);
+            return true;
+        }
+
         shape.Translation = offset;
         shape.Transformation = JMatrix.CreateFromQuaternion(axis);
         shape.UpdateWorldBoundingBox(0f);
@@ -573,15 +637,24 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
         {
             PhysicsBody body = statics[i];
             JRigidBody? jb = body.JBody;
-            if (jb is null) continue;
+            if (jb is null && body.Shapes.Count == 0) continue;
             Transform t = body.Transform;
             Vector3 p = t.position;
             Quaternion r = t.rotation;
             if (p == body.LastPosition && r == body.LastRotation) continue;
-            jb.Position = p;
-            jb.Orientation = r;
+            if (jb is not null)
+            {
+                jb.Position = p;
+                jb.Orientation = r;
+            }
+
             body.LastPosition = p;
             body.LastRotation = r;
+            for (int k = 0; k < body.Shapes.Count; k++)
+            {
+                ColliderShape shape = body.Shapes[k];
+                if (shape.Detached) shape.Place(p, r);
+            }
         }
     }
 
@@ -666,7 +739,9 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
         statics.Clear();
         staticByObject.Clear();
         colliders.Clear();
-        triggers.Clear();
+        detached.Clear();
+        hearingTriggers.Clear();
+        hearingSolids.Clear();
         shapesById.Clear();
         joints.Clear();
         Solver.Dispose();
