@@ -11,7 +11,7 @@ namespace GumLab.Bench;
 /// The game frame against the bare solver, in one process: each frame of a game runs as it does in play, then a
 /// <see cref="BareSolverMirror"/> is brought to the same bodies, shapes and constraints and stepped as often as the
 /// game stepped. Scenes: every listed level played from its recorded solution (links made, joints breaking, the
-/// level completing) and then another second and a half of the level ending; and ten characters in the sandbox tied
+/// level completing) and then up to another second and a half of the level ending, until the next level's load begins; and ten characters in the sandbox tied
 /// to each other by 64 gum links, thrown up every 1.5 s so they keep tumbling and tearing. Three rounds after a
 /// warm-up round; each round prints microseconds per frame of both, their ratio, and the bytes the game frames
 /// allocated (with how many frames allocated at all); the summary gives min and median over the rounds.
@@ -26,15 +26,63 @@ public static class BareSolverComparison
     private const int THROW_INTERVAL = 90;
 
     /// <summary>One measured stretch of frames.</summary>
-    public readonly record struct Sample(string Scene, int Frames, double GameMicros, double BareMicros, double BytesPerFrame, int AllocatingFrames, long MaxFrameBytes)
+    public readonly record struct Sample(string Scene, int Frames, double GameMicros, double BareMicros, double BytesPerFrame, int AllocatingFrames, long MaxFrameBytes, string Split)
     {
         public double Ratio => GameMicros / BareMicros;
+    }
+
+    /// <summary>Stamps the clock at the edges of the frame's phases (one module first in each phase, one last).</summary>
+    private sealed class PhaseClock : ISceneSystem
+    {
+        public static readonly string[] Names = ["input", "fixed updates", "physics before step", "solver", "physics after step", "updates", "animation", "late updates", "end of frame"];
+
+        private readonly long[] stamps;
+        private readonly long[] bytes;
+        private readonly bool first;
+
+        public PhaseClock(long[] stamps, long[] bytes, bool first)
+        {
+            this.stamps = stamps;
+            this.bytes = bytes;
+            this.first = first;
+        }
+
+        private void Stamp(int i)
+        {
+            stamps[i] = Stopwatch.GetTimestamp();
+            bytes[i] = GC.GetAllocatedBytesForCurrentThread();
+        }
+
+        public int Order => first ? int.MinValue : int.MaxValue;
+
+        public void OnInput()
+        {
+            if (!first) Stamp(1);
+        }
+
+        public void OnFixedStep(float fixedDeltaTime)
+        {
+            if (first) Stamp(2);
+            else Stamp(5);
+        }
+
+        public void OnPreLateUpdate() => Stamp(first ? 6 : 7);
+
+        public void OnPostLateUpdate()
+        {
+            if (first) Stamp(8);
+        }
     }
 
     /// <summary>Measures one frame at a time: the game's frame, then the mirror synced and stepped.</summary>
     private sealed class Meter : IDisposable
     {
+        private readonly long[] stamps = new long[10];
+        private readonly long[] stampBytes = new long[10];
+        private readonly long[] phaseBytes = new long[PhaseClock.Names.Length];
+        private readonly double[] phases = new double[PhaseClock.Names.Length];
         private readonly BareSolverMirror mirror;
+
         private long gameTicks;
         private long bareTicks;
         private long bytes;
@@ -42,7 +90,24 @@ public static class BareSolverComparison
 
         public Meter(GameHost host)
         {
-            using (host.Run.Enter()) mirror = new BareSolverMirror(PhysicsWorld.For(host.Scene));
+            using (host.Run.Enter())
+            {
+                PhysicsWorld world = PhysicsWorld.For(host.Scene);
+                mirror = new BareSolverMirror(world);
+                host.Scene.AddSystem(new PhaseClock(stamps, stampBytes, true));
+                host.Scene.AddSystem(new PhaseClock(stamps, stampBytes, false));
+                world.Solver.PreStep += _ =>
+                {
+                    stamps[3] = Stopwatch.GetTimestamp();
+                    stampBytes[3] = GC.GetAllocatedBytesForCurrentThread();
+                };
+                world.Solver.PostStep += _ =>
+                {
+                    stamps[4] = Stopwatch.GetTimestamp();
+                    stampBytes[4] = GC.GetAllocatedBytesForCurrentThread();
+                };
+            }
+
             mirror.Sync();
         }
 
@@ -54,21 +119,46 @@ public static class BareSolverComparison
         {
             long allocated = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
+            Array.Clear(stamps);
+            Array.Clear(stampBytes);
+            stamps[0] = start;
+            stampBytes[0] = allocated;
             frame();
-            gameTicks += Stopwatch.GetTimestamp() - start;
+            long end = Stopwatch.GetTimestamp();
+            gameTicks += end - start;
+            stamps[9] = end;
+            stampBytes[9] = allocated + used0();
+            long used0() => GC.GetAllocatedBytesForCurrentThread() - allocated;
+            // Frames without a step leave the physics stamps empty: those phases take nothing then.
+            for (int i = 1; i < stamps.Length; i++)
+            {
+                if (stamps[i] == 0) stamps[i] = stamps[i - 1];
+                if (stampBytes[i] == 0) stampBytes[i] = stampBytes[i - 1];
+            }
+
+            for (int i = 0; i < phases.Length; i++)
+            {
+                phases[i] += stamps[i + 1] - stamps[i];
+                phaseBytes[i] += stampBytes[i + 1] - stampBytes[i];
+            }
             long used = GC.GetAllocatedBytesForCurrentThread() - allocated;
             bytes += used;
             if (used > 0) AllocatingFrames++;
+            if (used > 0 && Environment.GetEnvironmentVariable("GUMLAB_BENCH_TRACE") is not null)
+                Console.WriteLine($"    frame {Frames}: {used} B in {(end - start) * 1e6 / Stopwatch.Frequency:F0} us: " +
+                    string.Join(", ", PhaseClock.Names.Select((n, i) => (n, b: stampBytes[i + 1] - stampBytes[i])).Where(p => p.b > 0).Select(p => $"{p.n} {p.b}")));
             maxBytes = Math.Max(maxBytes, used);
             mirror.Sync();
             bareTicks += mirror.Step();
             Frames++;
+
         }
 
         public Sample Result(string scene)
         {
             double toMicros = 1e6 / Stopwatch.Frequency / Math.Max(1, Frames);
-            return new Sample(scene, Frames, gameTicks * toMicros, bareTicks * toMicros, (double)bytes / Math.Max(1, Frames), AllocatingFrames, maxBytes);
+            string split = string.Join(", ", PhaseClock.Names.Select((n, i) => string.Create(CultureInfo.InvariantCulture, $"{n} {phases[i] * toMicros:F1} ({(double)phaseBytes[i] / Math.Max(1, Frames):F0} B)")));
+            return new Sample(scene, Frames, gameTicks * toMicros, bareTicks * toMicros, (double)bytes / Math.Max(1, Frames), AllocatingFrames, maxBytes, split);
         }
 
         public void Dispose() => mirror.Dispose();
@@ -111,7 +201,7 @@ public static class BareSolverComparison
     }
 
     private static string Format(Sample s) => string.Create(CultureInfo.InvariantCulture,
-        $"{s.Scene,-22} {s.Frames,5} frames: game {s.GameMicros,7:F1} us, bare {s.BareMicros,7:F1} us, ratio {s.Ratio:F2}; {s.BytesPerFrame:F1} B/frame, {s.AllocatingFrames} frames allocated (at most {s.MaxFrameBytes} B)");
+        $"{s.Scene,-22} {s.Frames,5} frames: game {s.GameMicros,7:F1} us, bare {s.BareMicros,7:F1} us, ratio {s.Ratio:F2}; {s.BytesPerFrame:F1} B/frame, {s.AllocatingFrames} frames allocated (at most {s.MaxFrameBytes} B)\n    us per frame: {s.Split}");
 
     private static string MinMedian(IEnumerable<double> values, string format = "F1")
     {
@@ -124,11 +214,35 @@ public static class BareSolverComparison
     {
         GestureRecording recording = GestureRecording.Load(Path.Combine(assets, "Lab", "Solutions", name + ".txt"));
         using GestureReplayer replayer = GestureReplayer.Start(recording, new GameHostOptions { AssetsDirectory = assets, LogToStandardError = false });
+        WarmSounds(replayer.Host, assets);
         using var meter = new Meter(replayer.Host);
         while (!replayer.IsDone) meter.Frame(() => replayer.Step());
         if (!replayer.Result!.Completed) throw new InvalidOperationException(replayer.Result.Summary);
-        for (int i = 0; i < AFTER_COMPLETION_FRAMES; i++) meter.Frame(() => replayer.Host.Step());
+        // The ending, while the level is still there (the next level's load is measured on its own).
+        AbstractLevel? completed = replayer.Host.Level;
+        for (int i = 0; i < AFTER_COMPLETION_FRAMES && completed.Exists(); i++)
+        {
+            meter.Frame(() => replayer.Host.Step());
+            if (!ReferenceEquals(replayer.Host.Level, completed) || !completed.Exists()) break;
+        }
+
         return meter.Result(name + " (solution)");
+    }
+
+    /// <summary>
+    /// Reads every sound into the resources' cache, as a game that has played for a while has them: play then measures
+    /// the steady state rather than each sound's first load (nothing of the play changes: no frame runs).
+    /// </summary>
+    private static void WarmSounds(GameHost host, string assets)
+    {
+        using (host.Run.Enter())
+        {
+            foreach (string file in Directory.EnumerateFiles(assets, "*.wav", SearchOption.AllDirectories))
+            {
+                string path = Path.GetRelativePath(assets, file).Replace(Path.DirectorySeparatorChar, '/')[..^4];
+                Resources.Load(path, typeof(EngineObject));
+            }
+        }
     }
 
     /// <summary>Ten characters in the sandbox tied to each other by 64 links, measured while they tumble.</summary>

@@ -184,12 +184,7 @@ internal sealed partial class PhysicsWorld
         return c != 0 ? c : x.Other.InstanceId.CompareTo(y.Other.InstanceId);
     }
 
-    private static bool Overlaps(ColliderShape a, ColliderShape b)
-    {
-        a.Pose(out JQuaternion qa, out JVector pa);
-        b.Pose(out JQuaternion qb, out JVector pb);
-        return NarrowPhase.Overlap(a, b, qa, qb, pa, pb);
-    }
+    private static bool Overlaps(ColliderShape a, ColliderShape b) => ShapeOverlap.Test(a, b);
 
     private void SendTriggerMessages()
     {
