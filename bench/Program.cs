@@ -36,6 +36,12 @@ public static class Program
             return;
         }
 
+        if (args.Length == 1 && args[0] == "--loads")
+        {
+            LevelLoadCheck.Run();
+            return;
+        }
+
         if (args.Length >= 1 && args[0] == "--bare")
         {
             BareSolverComparison.Run(args.Length > 1 ? args[1] : null);

@@ -8,6 +8,7 @@ namespace GumLab.Engine;
 internal static class AssetReferences
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> Fields = new();
+    private static readonly ConcurrentDictionary<Type, bool> Holders = new();
 
     public static HashSet<EngineObject> CollectUsed(Scene? scene)
     {
@@ -46,10 +47,9 @@ internal static class AssetReferences
 
     private static void Visit(object? value, HashSet<EngineObject> used, HashSet<object> visited, int depth)
     {
+        if (value is null || (value is not EngineObject && !MayHoldAsset(value.GetType()))) return;
         switch (value)
         {
-            case null:
-                return;
             case GameObject go when go.scene is null:
                 Mark(go, used, visited);
                 return;
@@ -89,7 +89,45 @@ internal static class AssetReferences
         return list.ToArray();
     }
 
-    private static bool MayHoldAsset(Type t)
+    /// <summary>
+    /// Whether a value of type <paramref name="t"/> can lead to an asset, found once per type. Arrays and lists of plain
+    /// values (sound samples, curve keys, vertices) and structs of plain values are not walked: walking them would box
+    /// every element and find nothing.
+    /// </summary>
+    private static bool MayHoldAsset(Type t) => Holders.GetOrAdd(t, static type => FieldMayHoldAsset(type, 0));
+
+    private static bool FieldMayHoldAsset(Type t, int depth)
+    {
+        if (!Shallow(t)) return false;
+        if (depth > 4) return true;
+        if (t.IsArray) return FieldMayHoldAsset(t.GetElementType()!, depth + 1);
+        if (t.IsGenericType && typeof(IEnumerable).IsAssignableFrom(t) && t.Namespace is { } gns && gns.StartsWith("System.Collections", StringComparison.Ordinal))
+        {
+            foreach (Type argument in t.GetGenericArguments())
+            {
+                if (FieldMayHoldAsset(argument, depth + 1)) return true;
+            }
+
+            return false;
+        }
+
+        if (t.IsValueType)
+        {
+            for (Type? b = t; b is not null && b != typeof(ValueType); b = b.BaseType)
+            {
+                foreach (FieldInfo f in b.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (f.FieldType != t && FieldMayHoldAsset(f.FieldType, depth + 1)) return true;
+                }
+            }
+
+            return false;
+        }
+
+        return true;
+    }
+
+    private static bool Shallow(Type t)
     {
         // Engine run-time state (physics bodies, the solver's own objects) never refers to assets.
         if (typeof(IHoldsNoAssets).IsAssignableFrom(t) || t.Assembly == typeof(Jitter2.World).Assembly) return false;
