@@ -32,7 +32,7 @@ public static class BareSolverComparison
     }
 
     /// <summary>Stamps the clock at the edges of the frame's phases (one module first in each phase, one last).</summary>
-    private sealed class PhaseClock : ISceneSystem
+    internal sealed class PhaseClock : ISceneSystem
     {
         public static readonly string[] Names = ["input", "fixed updates", "physics before step", "solver", "physics after step", "updates", "animation", "late updates", "end of frame"];
 
