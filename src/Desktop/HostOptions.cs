@@ -15,6 +15,7 @@ public sealed class HostOptions
     public bool Mute { get; internal set; }
     public bool Verbose { get; internal set; }
     public bool BenchRender { get; internal set; }
+    public bool BenchLevels { get; internal set; }
     public string? Record { get; internal set; }
     public string? Replay { get; internal set; }
     public string? ContactSheet { get; internal set; }
@@ -41,6 +42,8 @@ public sealed class HostOptions
           --seed N              start the random generator from N (default: a new seed each launch)
           --verbose             also show the window and sound libraries' own messages
           --bench-render        draw the first level with 150 extra shadow-casting meshes unthrottled and report the frame rate
+          --bench-levels        play every listed level's recorded solution in the window unthrottled and report the frame
+                                rate of each level's heaviest second
           --record FILE         play a level (--level N, default 1) in the window in fixed 1/60 s frames and write what
                                 the pointer did to FILE, a gesture recording, when the level completes or you quit
           --replay FILE         play a gesture recording back (in the window, or with --headless); prints the frame of
@@ -125,6 +128,9 @@ public sealed class HostOptions
                 case "--bench-render":
                     o.BenchRender = true;
                     break;
+                case "--bench-levels":
+                    o.BenchLevels = true;
+                    break;
                 case "--record":
                     o.Record = Value(args, ref i, a);
                     break;
@@ -150,6 +156,8 @@ public sealed class HostOptions
 
         if (GumLab.Sdk.SdkHost.EnvironmentDisablesAnalytics(environment)) o.NoAnalytics = true;
         int modes = (o.Record is null ? 0 : 1) + (o.Replay is null ? 0 : 1) + (o.ContactSheet is null ? 0 : 1);
+        if (o.BenchLevels && (modes > 0 || o.BenchRender || o.Screenshot is not null || o.Headless))
+            throw new ArgumentException("--bench-levels plays the recorded solutions in the window on its own; drop the other modes and --headless");
         if (modes > 1 || (modes == 1 && (o.Screenshot is not null || o.BenchRender)))
             throw new ArgumentException("--record, --replay and --contact-sheet do not go together, nor with --screenshot or --bench-render; pick one");
         if (o.Headless && o.Record is not null) throw new ArgumentException("--record needs the window (a person plays); drop --headless");
