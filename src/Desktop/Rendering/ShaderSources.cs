@@ -28,7 +28,8 @@ internal static class ShaderSources
     /// <summary>
     /// Soft flat lighting, the game's material values (emission, joint burn, rim glow, eyeballs) and the projected
     /// shadow: the published shadow matrix puts the surface point into the shadow texture, whose red and green
-    /// channels hold the casters' depth; 16 rotated taps soften the edge.
+    /// channels hold the casters' depth; 16 taps on a disc turned per pixel soften the edge (the first four, spread over
+    /// the disc, decide alone where they agree).
     /// </summary>
     public const string LitFragment = """
         #version 330
@@ -72,10 +73,18 @@ internal static class ShaderSources
         out vec4 finalColor;
 
         const vec2 DISC[16] = vec2[](
-            vec2(-0.94201624, -0.39906216), vec2(0.94558609, -0.76890725), vec2(-0.09418410, -0.92938870), vec2(0.34495938, 0.29387760),
-            vec2(-0.91588581, 0.45771432), vec2(-0.81544232, -0.87912464), vec2(-0.38277543, 0.27676845), vec2(0.97484398, 0.75648379),
+            vec2(-0.94201624, -0.39906216), vec2(0.94558609, -0.76890725), vec2(-0.24188840, 0.99706507), vec2(0.97484398, 0.75648379),
+            vec2(-0.91588581, 0.45771432), vec2(-0.81544232, -0.87912464), vec2(-0.38277543, 0.27676845), vec2(0.34495938, 0.29387760),
             vec2(0.44323325, -0.97511554), vec2(0.53742981, -0.47373420), vec2(-0.26496911, -0.41893023), vec2(0.79197514, 0.19090188),
-            vec2(-0.24188840, 0.99706507), vec2(-0.81409955, 0.91437590), vec2(0.19984126, 0.78641367), vec2(0.14383161, -0.14100790));
+            vec2(-0.09418410, -0.92938870), vec2(-0.81409955, 0.91437590), vec2(0.19984126, 0.78641367), vec2(0.14383161, -0.14100790));
+
+        // The disc's turn at each pixel of a 4 x 4 tile: neighbours turn far apart, so the soft edge is dithered
+        // without a random number and its sine and cosine at every pixel.
+        const vec2 ROTATION[16] = vec2[](
+            vec2(1.00000000, 0.00000000), vec2(-1.00000000, 0.00000000), vec2(0.70710678, 0.70710678), vec2(-0.70710678, -0.70710678),
+            vec2(-0.00000000, -1.00000000), vec2(0.00000000, 1.00000000), vec2(0.70710678, -0.70710678), vec2(-0.70710678, 0.70710678),
+            vec2(0.38268343, 0.92387953), vec2(-0.38268343, -0.92387953), vec2(0.92387953, 0.38268343), vec2(-0.92387953, -0.38268343),
+            vec2(0.92387953, -0.38268343), vec2(-0.92387953, 0.38268343), vec2(0.38268343, -0.92387953), vec2(-0.38268343, 0.92387953));
 
         float unpackDepth(vec4 c) { return c.r + c.g / 255.0; }
 
@@ -93,11 +102,20 @@ internal static class ShaderSources
             float area = smoothstep(0.0, fade, uv.x) * smoothstep(0.0, fade, 1.0 - uv.x)
                        * smoothstep(0.0, fade, uv.y) * smoothstep(0.0, fade, 1.0 - uv.y);
             float bias = 0.0015 + 0.004 * (1.0 - clamp(ndl, 0.0, 1.0));
-            float angle = fract(sin(dot(gl_FragCoord.xy, vec2(12.9898, 78.233))) * 43758.5453) * 6.2831853;
-            mat2 rot = mat2(cos(angle), sin(angle), -sin(angle), cos(angle));
+            ivec2 cell = ivec2(gl_FragCoord.xy) & 3;
+            vec2 turn = ROTATION[cell.x + cell.y * 4];
+            mat2 rot = mat2(turn.x, turn.y, -turn.y, turn.x);
             vec2 radius = _ShadowTexel * 2.5;
+            // Four taps spread over the disc first: where they agree the point is wholly lit or wholly shaded, and
+            // only the soft edge takes the other twelve.
             float hidden = 0.0;
-            for (int i = 0; i < 16; i++)
+            for (int i = 0; i < 4; i++)
+            {
+                float caster = unpackDepth(texture(texture1, uv + rot * DISC[i] * radius));
+                hidden += depth - bias > caster ? 1.0 : 0.0;
+            }
+            if (hidden == 0.0 || hidden == 4.0) return hidden / 4.0 * area;
+            for (int i = 4; i < 16; i++)
             {
                 float caster = unpackDepth(texture(texture1, uv + rot * DISC[i] * radius));
                 hidden += depth - bias > caster ? 1.0 : 0.0;
@@ -128,13 +146,16 @@ internal static class ShaderSources
             {
                 vec3 light = _AmbientColor * 1.4 + _LightColor * (0.45 * max(ndl, 0.0));
                 color *= light;
-                float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 4.0);
+                float edge = 1.0 - clamp(dot(n, v), 0.0, 1.0);
+                edge *= edge;
+                float rim = edge * edge;
                 color += rim * 0.12 * _LightColor;
             }
 
-            if (_ShadowOn > 0.5 && _ReceiveShadow > 0.5 && _ShadowAmount > 0.0)
+            if (_ShadowOn > 0.5 && _ReceiveShadow > 0.5 && _ShadowAmount > 0.0 && ndl > 0.0)
             {
-                // Faces turned from the sun are already dark; the shadow only takes away direct light.
+                // Faces turned from the sun are already dark; the shadow only takes away direct light (and none from
+                // them, so they sample nothing).
                 float s = shadowAt(fragWorldPos, ndl) * clamp(_ShadowAmount, 0.0, 1.0) * smoothstep(0.0, 0.25, ndl);
                 color = mix(color, color * _ShadowColor.rgb, s);
             }
@@ -172,44 +193,6 @@ internal static class ShaderSources
         {
             float d = gl_FragCoord.z * 255.0;
             finalColor = vec4(floor(d) / 255.0, fract(d), 0.0, 1.0);
-        }
-        """;
-
-    public const string ScreenVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    /// <summary>The sky: top colour at the top of the view through the horizon colour to the bottom colour.</summary>
-    public const string SkyFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform vec2 _Resolution;
-        uniform vec4 _TopColor;
-        uniform vec4 _HorizonColor;
-        uniform vec4 _BottomColor;
-        uniform float _Exponent;
-        out vec4 finalColor;
-        void main()
-        {
-            float t = clamp(gl_FragCoord.y / _Resolution.y, 0.0, 1.0) * 2.0 - 1.0;
-            float e = max(_Exponent, 0.01);
-            float up = 1.0 - pow(1.0 - max(t, 0.0), e);
-            float down = 1.0 - pow(1.0 - max(-t, 0.0), e);
-            vec3 c = _HorizonColor.rgb * (1.0 - up - down) + _TopColor.rgb * up + _BottomColor.rgb * down;
-            finalColor = vec4(c, 1.0);
         }
         """;
 }
