@@ -115,6 +115,8 @@ public static class BareSolverComparison
 
         public int AllocatingFrames { get; private set; }
 
+        private static readonly AllocationTicks? Ticks = Environment.GetEnvironmentVariable("GUMLAB_BENCH_TICKS") is not null ? new AllocationTicks { Listening = true } : null;
+
         public void Frame(Action frame)
         {
             long allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -156,6 +158,11 @@ public static class BareSolverComparison
 
         public Sample Result(string scene)
         {
+            if (Ticks is not null)
+            {
+                foreach ((string type, int n) in Ticks.Top(25)) Console.WriteLine($"  {n,5} ticks {type}");
+            }
+
             double toMicros = 1e6 / Stopwatch.Frequency / Math.Max(1, Frames);
             string split = string.Join(", ", PhaseClock.Names.Select((n, i) => string.Create(CultureInfo.InvariantCulture, $"{n} {phases[i] * toMicros:F1} ({(double)phaseBytes[i] / Math.Max(1, Frames):F0} B)")));
             return new Sample(scene, Frames, gameTicks * toMicros, bareTicks * toMicros, (double)bytes / Math.Max(1, Frames), AllocatingFrames, maxBytes, split);
@@ -214,7 +221,7 @@ public static class BareSolverComparison
     {
         GestureRecording recording = GestureRecording.Load(Path.Combine(assets, "Lab", "Solutions", name + ".txt"));
         using GestureReplayer replayer = GestureReplayer.Start(recording, new GameHostOptions { AssetsDirectory = assets, LogToStandardError = false });
-        WarmSounds(replayer.Host, assets);
+        WarmCaches(replayer.Host, assets);
         using var meter = new Meter(replayer.Host);
         while (!replayer.IsDone) meter.Frame(() => replayer.Step());
         if (!replayer.Result!.Completed) throw new InvalidOperationException(replayer.Result.Summary);
@@ -230,10 +237,10 @@ public static class BareSolverComparison
     }
 
     /// <summary>
-    /// Reads every sound into the resources' cache, as a game that has played for a while has them: play then measures
-    /// the steady state rather than each sound's first load (nothing of the play changes: no frame runs).
+    /// Reads every sound and animation clip into the resources' cache and every prefab's data, as a game that has played
+    /// for a while has them: play then measures the steady state rather than each first load (nothing of the play changes: no frame runs).
     /// </summary>
-    private static void WarmSounds(GameHost host, string assets)
+    private static void WarmCaches(GameHost host, string assets)
     {
         using (host.Run.Enter())
         {
@@ -242,6 +249,13 @@ public static class BareSolverComparison
                 string path = Path.GetRelativePath(assets, file).Replace(Path.DirectorySeparatorChar, '/')[..^4];
                 Resources.Load(path, typeof(EngineObject));
             }
+
+            foreach (string file in Directory.EnumerateFiles(Path.Combine(assets, "Lab", "Animations"), "*.yaml"))
+                Resources.Load<AnimationClip>(Path.GetRelativePath(assets, file).Replace(Path.DirectorySeparatorChar, '/')[..^5]);
+
+            // Every prefab's data read and checked once, as by a game that has shown them before.
+            foreach (string file in Directory.EnumerateFiles(Path.Combine(assets, "Lab", "Prefabs"), "*.yaml", SearchOption.AllDirectories))
+                Resources.LoadSpec(Path.GetRelativePath(assets, file).Replace(Path.DirectorySeparatorChar, '/')[..^5]);
         }
     }
 
