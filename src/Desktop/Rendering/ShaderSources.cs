@@ -28,8 +28,7 @@ internal static class ShaderSources
     /// <summary>
     /// Soft flat lighting, the game's material values (emission, joint burn, rim glow, eyeballs) and the projected
     /// shadow: the published shadow matrix puts the surface point into the shadow texture, whose red and green
-    /// channels hold the casters' depth; 16 taps on a disc turned per pixel soften the edge (the first four, spread over
-    /// the disc, decide alone where they agree).
+    /// channels hold the casters' depth; 16 rotated taps soften the edge.
     /// </summary>
     public const string LitFragment = """
         #version 330
@@ -73,18 +72,10 @@ internal static class ShaderSources
         out vec4 finalColor;
 
         const vec2 DISC[16] = vec2[](
-            vec2(-0.94201624, -0.39906216), vec2(0.94558609, -0.76890725), vec2(-0.24188840, 0.99706507), vec2(0.97484398, 0.75648379),
-            vec2(-0.91588581, 0.45771432), vec2(-0.81544232, -0.87912464), vec2(-0.38277543, 0.27676845), vec2(0.34495938, 0.29387760),
+            vec2(-0.94201624, -0.39906216), vec2(0.94558609, -0.76890725), vec2(-0.09418410, -0.92938870), vec2(0.34495938, 0.29387760),
+            vec2(-0.91588581, 0.45771432), vec2(-0.81544232, -0.87912464), vec2(-0.38277543, 0.27676845), vec2(0.97484398, 0.75648379),
             vec2(0.44323325, -0.97511554), vec2(0.53742981, -0.47373420), vec2(-0.26496911, -0.41893023), vec2(0.79197514, 0.19090188),
-            vec2(-0.09418410, -0.92938870), vec2(-0.81409955, 0.91437590), vec2(0.19984126, 0.78641367), vec2(0.14383161, -0.14100790));
-
-        // The disc's turn at each pixel of a 4 x 4 tile: neighbours turn far apart, so the soft edge is dithered
-        // without a random number and its sine and cosine at every pixel.
-        const vec2 ROTATION[16] = vec2[](
-            vec2(1.00000000, 0.00000000), vec2(-1.00000000, 0.00000000), vec2(0.70710678, 0.70710678), vec2(-0.70710678, -0.70710678),
-            vec2(-0.00000000, -1.00000000), vec2(0.00000000, 1.00000000), vec2(0.70710678, -0.70710678), vec2(-0.70710678, 0.70710678),
-            vec2(0.38268343, 0.92387953), vec2(-0.38268343, -0.92387953), vec2(0.92387953, 0.38268343), vec2(-0.92387953, -0.38268343),
-            vec2(0.92387953, -0.38268343), vec2(-0.92387953, 0.38268343), vec2(0.38268343, -0.92387953), vec2(-0.38268343, 0.92387953));
+            vec2(-0.24188840, 0.99706507), vec2(-0.81409955, 0.91437590), vec2(0.19984126, 0.78641367), vec2(0.14383161, -0.14100790));
 
         float unpackDepth(vec4 c) { return c.r + c.g / 255.0; }
 
@@ -102,20 +93,11 @@ internal static class ShaderSources
             float area = smoothstep(0.0, fade, uv.x) * smoothstep(0.0, fade, 1.0 - uv.x)
                        * smoothstep(0.0, fade, uv.y) * smoothstep(0.0, fade, 1.0 - uv.y);
             float bias = 0.0015 + 0.004 * (1.0 - clamp(ndl, 0.0, 1.0));
-            ivec2 cell = ivec2(gl_FragCoord.xy) & 3;
-            vec2 turn = ROTATION[cell.x + cell.y * 4];
-            mat2 rot = mat2(turn.x, turn.y, -turn.y, turn.x);
+            float angle = fract(sin(dot(gl_FragCoord.xy, vec2(12.9898, 78.233))) * 43758.5453) * 6.2831853;
+            mat2 rot = mat2(cos(angle), sin(angle), -sin(angle), cos(angle));
             vec2 radius = _ShadowTexel * 2.5;
-            // Four taps spread over the disc first: where they agree the point is wholly lit or wholly shaded, and
-            // only the soft edge takes the other twelve.
             float hidden = 0.0;
-            for (int i = 0; i < 4; i++)
-            {
-                float caster = unpackDepth(texture(texture1, uv + rot * DISC[i] * radius));
-                hidden += depth - bias > caster ? 1.0 : 0.0;
-            }
-            if (hidden == 0.0 || hidden == 4.0) return hidden / 4.0 * area;
-            for (int i = 4; i < 16; i++)
+            for (int i = 0; i < 16; i++)
             {
                 float caster = unpackDepth(texture(texture1, uv + rot * DISC[i] * radius));
                 hidden += depth - bias > caster ? 1.0 : 0.0;
@@ -146,16 +128,13 @@ internal static class ShaderSources
             {
                 vec3 light = _AmbientColor * 1.4 + _LightColor * (0.45 * max(ndl, 0.0));
                 color *= light;
-                float edge = 1.0 - clamp(dot(n, v), 0.0, 1.0);
-                edge *= edge;
-                float rim = edge * edge;
+                float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 4.0);
                 color += rim * 0.12 * _LightColor;
             }
 
-            if (_ShadowOn > 0.5 && _ReceiveShadow > 0.5 && _ShadowAmount > 0.0 && ndl > 0.0)
+            if (_ShadowOn > 0.5 && _ReceiveShadow > 0.5 && _ShadowAmount > 0.0)
             {
-                // Faces turned from the sun are already dark; the shadow only takes away direct light (and none from
-                // them, so they sample nothing).
+                // Faces turned from the sun are already dark; the shadow only takes away direct light.
                 float s = shadowAt(fragWorldPos, ndl) * clamp(_ShadowAmount, 0.0, 1.0) * smoothstep(0.0, 0.25, ndl);
                 color = mix(color, color * _ShadowColor.rgb, s);
             }
