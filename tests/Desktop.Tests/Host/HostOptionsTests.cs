@@ -27,6 +27,9 @@ public sealed class HostOptionsTests
         "--record r.txt --autoplay",
         "--contact-sheet s.png --level 2",
         "--replay",
+        "--bench-levels --headless",
+        "--bench-levels --bench-render",
+        "--bench-levels --replay r.txt",
     };
 
     [Theory]
