@@ -23,7 +23,8 @@ internal static class AssetReferences
     private static void WalkObject(GameObject go, HashSet<EngineObject> used, HashSet<object> visited)
     {
         if (!visited.Add(go)) return;
-        foreach (Component c in go.ComponentList) WalkValue(c, used, visited, 0);
+        IReadOnlyList<Component> components = go.ComponentList;
+        for (int i = 0; i < components.Count; i++) WalkValue(components[i], used, visited, 0);
         Transform t = go.transform;
         for (int i = 0; i < t.childCount; i++) WalkObject(t.GetChild(i).gameObject, used, visited);
     }
