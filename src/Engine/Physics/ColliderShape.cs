@@ -33,6 +33,9 @@ internal sealed class ColliderShape : TransformedShape, IHoldsNoAssets
     /// <summary>A detached shape's rotation relative to its object (the collider's axis included).</summary>
     public System.Numerics.Quaternion LocalRotation { get; set; } = System.Numerics.Quaternion.Identity;
 
+    /// <summary>The layer it is counted under among the solver tree's layers (see <see cref="PhysicsWorld"/>).</summary>
+    public int CountedLayer { get; set; } = -1;
+
     /// <summary>Its place in the world's list of detached shapes.</summary>
     public int DetachedIndex { get; set; } = -1;
 

@@ -70,8 +70,10 @@ internal sealed partial class PhysicsWorld
         if (dir == Vector3.Zero || !(maxDistance > 0f)) return false;
         PrepareQuery(layerMask, interaction);
         float reach = MathF.Min(maxDistance, MAX_DISTANCE);
-        bool found = Solver.DynamicTree.RayCast(origin, dir, reach, rayPre, rayPost,
-            out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
+        IDynamicTreeProxy? proxy = null;
+        JVector normal = default;
+        float lambda = reach;
+        bool found = TreeMayHold(queryMask) && Solver.DynamicTree.RayCast(origin, dir, reach, rayPre, rayPost, out proxy, out normal, out lambda);
         ColliderShape? shape = found ? proxy as ColliderShape : null;
         if (shape is null) lambda = reach;
         // The detached shapes, as the tree tests its leaves: nearer than the best so far, not from inside.
@@ -105,7 +107,7 @@ internal sealed partial class PhysicsWorld
         collectDirection = dir;
         int before = results?.Count ?? 0;
         float reach = MathF.Min(maxDistance, MAX_DISTANCE);
-        Solver.DynamicTree.RayCast(origin, dir, reach, rayPre, rayCollect, out _, out _, out _);
+        if (TreeMayHold(queryMask)) Solver.DynamicTree.RayCast(origin, dir, reach, rayPre, rayCollect, out _, out _, out _);
         for (int i = 0; i < detached.Count; i++)
         {
             ColliderShape d = detached[i];
@@ -131,8 +133,12 @@ internal sealed partial class PhysicsWorld
         JVector o = origin;
         JVector d = dir;
         float reach = MathF.Min(maxDistance, MAX_DISTANCE);
-        bool found = Solver.DynamicTree.SweepCastSphere(radius, o, d, reach, sweepPre, sweepPost,
-            out IDynamicTreeProxy? proxy, out _, out JVector pointB, out JVector normal, out float lambda);
+        IDynamicTreeProxy? proxy = null;
+        JVector pointB = default;
+        JVector normal = default;
+        float lambda = reach;
+        bool found = TreeMayHold(queryMask) && Solver.DynamicTree.SweepCastSphere(radius, o, d, reach, sweepPre, sweepPost,
+            out proxy, out _, out pointB, out normal, out lambda);
         ColliderShape? shape = found ? proxy as ColliderShape : null;
         if (shape is null) lambda = reach;
         if (detached.Count > 0)
@@ -172,7 +178,7 @@ internal sealed partial class PhysicsWorld
         if (disposed || !(radius >= 0f)) return 0;
         PrepareQuery(layerMask, interaction);
         var box = new JBoundingBox(position - new Vector3(radius), position + new Vector3(radius));
-        QueryBox(box);
+        QueryBox(box, TreeMayHold(queryMask));
         var sphere = Jitter2.Collision.SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-5f));
         JVector center = position;
         int count = 0;

@@ -97,10 +97,10 @@ internal sealed partial class PhysicsWorld
     }
 
     /// <summary>The solver's shapes and the detached ones whose boxes touch <paramref name="box"/>, into <see cref="proxyBuffer"/>.</summary>
-    private void QueryBox(in JBoundingBox box)
+    private void QueryBox(in JBoundingBox box, bool tree = true)
     {
         proxyBuffer.Clear();
-        Solver.DynamicTree.Query(proxyBuffer, box);
+        if (tree) Solver.DynamicTree.Query(proxyBuffer, box);
         for (int i = 0; i < detached.Count; i++)
         {
             ColliderShape d = detached[i];

@@ -47,6 +47,11 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
     private readonly List<Collider> colliders = new();
     private readonly List<Collider> unresolved = new();
     private readonly List<ColliderShape> detached = new();
+
+    // How many of the solver tree's shapes are on each layer: a query whose mask takes none of them (the line cast of
+    // the gum tool, whose link capsules are all detached) need not walk the tree.
+    private readonly int[] treeLayerCounts = new int[32];
+    private int treeLayers;
     private readonly Dictionary<ulong, ColliderShape> shapesById = new();
     private readonly List<ColliderShape> shapeBuffer = new();
     private bool resolveAll;
@@ -354,6 +359,7 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
             {
                 shapeBuffer.Add(shape);
                 shapesById[shape.ShapeId] = shape;
+                CountLayer(shape, shape.Owner.gameObject.layer);
                 continue;
             }
 
@@ -410,7 +416,11 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
         {
             ColliderShape shape = body.Shapes[i];
             if (shape.Detached) RemoveDetached(shape);
-            else shapesById.Remove(shape.ShapeId);
+            else
+            {
+                shapesById.Remove(shape.ShapeId);
+                CountLayer(shape, -1);
+            }
             if (ReferenceEquals(shape.Owner.shape, shape)) shape.Owner.shape = null;
         }
 
@@ -418,6 +428,29 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
         hearingListsDirty = true;
         body.JBody?.ClearShapes(MassInertiaUpdateMode.Preserve);
     }
+
+    /// <summary>Moves a tree shape's count to <paramref name="layer"/> (-1: out of the tree).</summary>
+    private void CountLayer(ColliderShape shape, int layer)
+    {
+        int old = shape.CountedLayer;
+        if (old == layer) return;
+        if (old >= 0 && --treeLayerCounts[old] == 0) treeLayers &= ~(1 << old);
+        if (layer >= 0 && treeLayerCounts[layer]++ == 0) treeLayers |= 1 << layer;
+        shape.CountedLayer = layer;
+    }
+
+    /// <summary>An object's layer changed: its shapes in the tree are counted under the new one.</summary>
+    internal void LayerChanged(GameObject go)
+    {
+        IReadOnlyList<Component> list = go.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is Collider { shape: { Detached: false, CountedLayer: >= 0 } shape }) CountLayer(shape, go.layer);
+        }
+    }
+
+    /// <summary>Whether any shape in the solver's tree is on a layer of <paramref name="mask"/>.</summary>
+    internal bool TreeMayHold(int mask) => (treeLayers & mask) != 0;
 
     private void RemoveDetached(ColliderShape shape)
     {
@@ -740,6 +773,8 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
         staticByObject.Clear();
         colliders.Clear();
         detached.Clear();
+        Array.Clear(treeLayerCounts);
+        treeLayers = 0;
         hearingTriggers.Clear();
         hearingSolids.Clear();
         shapesById.Clear();

@@ -150,4 +150,23 @@ public class QuietTriggerTests
 
         Assert.Equal(overlaps ? 2 : 0, listener.TriggerEnters.Count);
     }
+
+    [Fact]
+    public void Collider_MovedToAnotherLayer_IsFoundByMasksOfItsNewLayerOnly()
+    {
+        var scene = new Scene();
+        GameObject floor = Floor();
+        Step(scene, 1);
+        Assert.True(Physics.Raycast(new Vector3(0f, 5f, 0f), Vector3.down, out _, 10f, 1 << 0));
+
+        floor.layer = 9;
+
+        Assert.False(Physics.Raycast(new Vector3(0f, 5f, 0f), Vector3.down, out _, 10f, 1 << 0));
+        Assert.False(Physics.SphereCast(new Vector3(0f, 5f, 0f), 0.2f, Vector3.down, out _, 10f, 1 << 0));
+        Assert.True(Physics.Raycast(new Vector3(0f, 5f, 0f), Vector3.down, out RaycastHit hit, 10f, 1 << 9));
+        Assert.Same(floor.GetComponent<Collider>(), hit.collider);
+        Assert.True(Physics.SphereCast(new Vector3(0f, 5f, 0f), 0.2f, Vector3.down, out _, 10f, 1 << 9));
+        Assert.Equal(1, Physics.OverlapSphereNonAlloc(new Vector3(0f, -0.2f, 0f), 0.1f, new Collider[2], 1 << 9));
+        Assert.Single(Physics.RaycastAll(new Ray(new Vector3(0f, 5f, 0f), Vector3.down), 10f, 1 << 9));
+    }
 }
