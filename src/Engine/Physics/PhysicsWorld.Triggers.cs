@@ -42,6 +42,7 @@ internal sealed partial class PhysicsWorld
     private readonly List<Collider> hearingTriggers = new();
     private readonly List<Collider> hearingSolids = new();
     private readonly List<Collider> flipped = new();
+    private readonly List<Collider> newListeners = new();
     private bool receiversDirty;
     private bool hearingListsDirty;
 
@@ -69,18 +70,23 @@ internal sealed partial class PhysicsWorld
         return body is not null && !body.IsDestroyed && !ReferenceEquals(body.gameObject, own) && TakesTriggerMessages(body.gameObject);
     }
 
+    /// <summary>Who hears triggers: every collider after a behaviour woke, else only those added or moved to another body.</summary>
     private void RefreshReceivers()
     {
+        List<Collider> which = receiversDirty ? colliders : newListeners;
         receiversDirty = false;
-        for (int i = 0; i < colliders.Count; i++)
+        for (int i = 0; i < which.Count; i++)
         {
-            Collider c = colliders[i];
+            Collider c = which[i];
+            if (c.world != this) continue;
             bool hears = Hears(c);
             if (hears == c.hearsTriggers) continue;
             c.hearsTriggers = hears;
             flipped.Add(c);
             hearingListsDirty = true;
         }
+
+        newListeners.Clear();
     }
 
     private void RebuildHearingLists()
@@ -118,7 +124,7 @@ internal sealed partial class PhysicsWorld
     {
         (overlaps, lastOverlaps) = (lastOverlaps, overlaps);
         overlaps.Clear();
-        if (receiversDirty) RefreshReceivers();
+        if (receiversDirty || newListeners.Count > 0) RefreshReceivers();
         if (hearingListsDirty) RebuildHearingLists();
         for (int i = 0; i < hearingTriggers.Count; i++)
         {

@@ -120,7 +120,7 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
         collider.hearsTriggers = false;
         collider.heardBefore = true;
         flipped.Add(collider);
-        receiversDirty = true;
+        newListeners.Add(collider);
     }
 
     internal void RemoveCollider(Collider collider)
@@ -259,7 +259,7 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
         target.Colliders.Add(collider);
         collider.owner = target;
         // Its body's object may take trigger messages for it.
-        receiversDirty = true;
+        newListeners.Add(collider);
         MarkDirty(target);
     }
 
