@@ -6,7 +6,10 @@ namespace GumLab.Bench;
 /// Runs the benchmarks: <c>dotnet run -c Release --project bench -- --filter '*'</c>. With <c>--alloc-check</c> it
 /// instead steps the physics frame benchmark's scene for a while and prints the bytes allocated per frame; with
 /// <c>--passersby</c> it prints what twenty passers-by add to a frame of the first level, both measured in this process.
-/// with <c>--gimmicks</c> it times the gimmick level's frame and counts its bytes per frame.
+/// with <c>--gimmicks</c> it times the gimmick level's frame and counts its bytes per frame; <c>--bare [LEVEL|levels|links]</c>
+/// sets the game frame against a bare Jitter2 world of the same bodies, shapes and constraints (see
+/// <see cref="BareSolverComparison"/>); <c>--loads</c> measures each level's load frame by frame; <c>--drag-allocs</c>
+/// prints the bytes of the frames around gum drags in the sandbox.
 /// </summary>
 public static class Program
 {
@@ -39,6 +42,24 @@ public static class Program
         if (args.Length == 1 && args[0] == "--overlay")
         {
             OverlayAllocations.Run();
+            return;
+        }
+
+        if (args.Length == 1 && args[0] == "--drag-allocs")
+        {
+            DragAllocations.Run();
+            return;
+        }
+
+        if (args.Length == 1 && args[0] == "--loads")
+        {
+            LevelLoadCheck.Run();
+            return;
+        }
+
+        if (args.Length >= 1 && args[0] == "--bare")
+        {
+            BareSolverComparison.Run(args.Length > 1 ? args[1] : null);
             return;
         }
 

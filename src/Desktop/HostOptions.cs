@@ -17,6 +17,7 @@ public sealed class HostOptions
     public bool BenchRender { get; internal set; }
     public int? BenchResolutionLevels { get; internal set; }
     public bool BenchOverlay { get; internal set; }
+    public bool BenchLevels { get; internal set; }
     public string? Record { get; internal set; }
     public string? Replay { get; internal set; }
     public string? ContactSheet { get; internal set; }
@@ -54,6 +55,8 @@ public sealed class HostOptions
                                 view: milliseconds and bytes allocated per frame in each state (--frames N each, default 300)
           --bench-resolution N  play N levels made heavy with those meshes, 10 s each, from a fresh data folder (unless
                                 --data-dir names one) and report how the adaptive resolution set the buffer and the frame rate
+          --bench-levels        play every listed level's recorded solution in the window unthrottled and report the frame
+                                rate of each level's heaviest second
           --record FILE         play a level (--level N, default 1) in the window in fixed 1/60 s frames and write what
                                 the pointer did to FILE, a gesture recording, when the level completes or you quit
           --replay FILE         play a gesture recording back (in the window, or with --headless); prints the frame of
@@ -147,6 +150,9 @@ public sealed class HostOptions
                 case "--bench-resolution":
                     o.BenchResolutionLevels = PositiveInt(args, ref i, a);
                     break;
+                case "--bench-levels":
+                    o.BenchLevels = true;
+                    break;
                 case "--record":
                     o.Record = Value(args, ref i, a);
                     break;
@@ -183,6 +189,8 @@ public sealed class HostOptions
             throw new ArgumentException("--record, --replay, --contact-sheet and --playable do not go together, nor (but --playable) with --screenshot or --bench-render; pick one");
         if (o.Playable is not null && (o.Level is not null || o.Autoplay || o.BenchRender))
             throw new ArgumentException("--playable names its level and is played by a person; drop --level, --autoplay and --bench-render");
+        if (o.BenchLevels && (modes > 0 || o.BenchRender || o.Screenshot is not null || o.Headless))
+            throw new ArgumentException("--bench-levels plays the recorded solutions in the window on its own; drop the other modes and --headless");
         if (o.Headless && o.Record is not null) throw new ArgumentException("--record needs the window (a person plays); drop --headless");
         if (o.Headless && o.ContactSheet is not null) throw new ArgumentException("--contact-sheet needs the window; drop --headless");
         if (o.Replay is not null && (o.Level is not null || o.Frames is not null || o.Autoplay))

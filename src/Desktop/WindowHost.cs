@@ -22,6 +22,7 @@ public sealed class WindowHost : IDisposable
     private (int width, int height)? gameRequest;
     private (int width, int height) gameBase;
     private int targetFps = -1;
+    private long nextFrameAt;
     private EngineRun? servedRun;
 
     /// <summary>What the window library reports of its own: its warnings, or everything with --verbose.</summary>
@@ -37,6 +38,8 @@ public sealed class WindowHost : IDisposable
         Raylib.SetWindowMinSize(90, 160);
         // Esc is the game's own quit key, handled with the other keys.
         Raylib.SetExitKey(KeyboardKey.Null);
+        // The window paces its frames itself (see Present): the library's own limiter spins for the end of each wait.
+        Raylib.SetTargetFPS(0);
         renderer = new SceneRenderer();
         onResolution = (w, h) =>
         {
@@ -149,13 +152,29 @@ public sealed class WindowHost : IDisposable
     /// <summary>Draws <paramref name="scene"/> into the buffer.</summary>
     public void Render(Scene scene) => renderer.Render(scene, buffer.Target, buffer.Width, buffer.Height);
 
-    /// <summary>Shows the buffer in the window (this also collects the window's input events).</summary>
+    /// <summary>
+    /// Shows the buffer in the window (this also collects the window's input events), then waits for the next frame's
+    /// time at the frame rate asked for. The wait sleeps: a frame that is ready early leaves the processor to others.
+    /// </summary>
     public void Present()
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RlColor.Black);
         buffer.Present(View);
         Raylib.EndDrawing();
+        WaitForNextFrame();
+    }
+
+    private void WaitForNextFrame()
+    {
+        if (targetFps <= 0) return;
+        long period = System.Diagnostics.Stopwatch.Frequency / targetFps;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        // Behind by more than a frame (a stall, a slow frame): start counting again from now rather than rush.
+        if (nextFrameAt == 0 || now - nextFrameAt > period) nextFrameAt = now;
+        nextFrameAt += period;
+        long wait = nextFrameAt - now;
+        if (wait > 0) Thread.Sleep(TimeSpan.FromTicks(wait * TimeSpan.TicksPerSecond / System.Diagnostics.Stopwatch.Frequency));
     }
 
     /// <summary>Follows <see cref="Application.targetFrameRate"/> (60 when unset); 0 runs unthrottled.</summary>
@@ -163,8 +182,8 @@ public sealed class WindowHost : IDisposable
     {
         int fps = unthrottled ? 0 : Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
         if (fps == targetFps) return;
-        Raylib.SetTargetFPS(fps);
         targetFps = fps;
+        nextFrameAt = 0;
     }
 
     /// <summary>
@@ -174,8 +193,8 @@ public sealed class WindowHost : IDisposable
     public void HoldFrameRate(int fps)
     {
         if (fps == targetFps) return;
-        Raylib.SetTargetFPS(fps);
         targetFps = fps;
+        nextFrameAt = 0;
     }
 
     public void Dispose()

@@ -24,6 +24,7 @@ public static class WindowRunner
         try
         {
             if (options.ContactSheet is { } sheet) return ContactSheet.Run(window, options, sheet);
+            if (options.BenchLevels) return RenderBenchmark.RunLevels(window, options);
             if (options.Replay is { } replay) return Replay(window, options, replay);
             if (options.Record is { } record) return Record(window, options, record, audioMessage);
             if (options.Playable is not null) return PlayableSession.Run(options, window);

@@ -46,6 +46,86 @@ public static class RenderBenchmark
         return 0;
     }
 
+    /// <summary>
+    /// --bench-levels: every listed level's recorded solution replayed in the window, unthrottled, with the buffer at
+    /// the recording's screen size, then the level's ending until the next level's load begins. For each level: the
+    /// mean frame rate, the frame rate of its heaviest second (the 60 frames in a row that took longest) and what the
+    /// render and present took in that second, and the mesh draws per frame.
+    /// </summary>
+    public static int RunLevels(WindowHost window, HostOptions options)
+    {
+        window.FollowTargetFrameRate(unthrottled: true);
+        string[] levels;
+        using (GameHost probe = GameHost.Start(options.ToIsolatedGameHostOptions() with { LogToStandardError = false }))
+        {
+            probe.WaitForLevel(GestureReplayer.LOAD_FRAMES);
+            levels = probe.Main!.LevelMasterData!.LeveList.ToArray();
+        }
+
+        string assets = GameHost.FindAssets(options.AssetsDirectory) ?? throw new DirectoryNotFoundException("assets not found");
+        foreach (string level in levels)
+        {
+            string file = Path.Combine(assets, "Lab", "Solutions", level[(level.LastIndexOf('/') + 1)..] + ".txt");
+            GestureRecording recording = GestureRecording.Load(file);
+            using GestureReplayer replayer = GestureReplayer.Start(recording, options.ToIsolatedGameHostOptions() with { LogToStandardError = false });
+            GameHost host = replayer.Host;
+            window.BeginFrame(null);
+            Screen.SetResolution(recording.ScreenWidth, recording.ScreenHeight, false);
+            var frames = new List<(long Total, long Render, int Draws)>();
+            Tessaron.AbstractLevel? playing = host.Level;
+            for (int i = 0; i < WARM_UP_FRAMES / 4; i++)
+            {
+                window.BeginFrame(null);
+                window.Render(host.Scene);
+                window.Present();
+            }
+
+            while (frames.Count < 4000)
+            {
+                long start = Stopwatch.GetTimestamp();
+                window.BeginFrame(null);
+                if (!replayer.IsDone) replayer.Step();
+                else host.Step();
+                long rendered = Stopwatch.GetTimestamp();
+                window.Render(host.Scene);
+                window.Present();
+                long end = Stopwatch.GetTimestamp();
+                frames.Add((end - start, end - rendered, window.Renderer.DrawCalls));
+                if (replayer.IsDone && (host.Level is null || !ReferenceEquals(host.Level, playing) || frames.Count > replayer.Frame + 90)) break;
+            }
+
+            const int SECOND = 60;
+            int heaviest = 0;
+            long worst = -1;
+            long sum = 0;
+            for (int i = 0; i < frames.Count; i++)
+            {
+                sum += frames[i].Total;
+                if (i >= SECOND) sum -= frames[i - SECOND].Total;
+                if (i >= SECOND - 1 && sum > worst)
+                {
+                    worst = sum;
+                    heaviest = i - SECOND + 1;
+                }
+            }
+
+            int span = Math.Min(SECOND, frames.Count);
+            if (worst < 0) worst = frames.Sum(static f => f.Total);
+            double toMs = 1000.0 / Stopwatch.Frequency;
+            double meanMs = frames.Sum(static f => f.Total) * toMs / frames.Count;
+            double heavyMs = worst * toMs / span;
+            double heavyRender = frames.Skip(heaviest).Take(span).Sum(static f => f.Render) * toMs / span;
+            double draws = frames.Average(static f => f.Draws);
+            string report = string.Format(CultureInfo.InvariantCulture,
+                "Level {0} ({1}): {2} frames at {3}x{4}: mean {5:0.0} fps; heaviest second {6:0.0} fps ({7:0.00} ms per frame, render and present {8:0.00} ms); {9:0} mesh draws per frame",
+                replayer.Recording.LevelNumber, level, frames.Count, window.Buffer.Width, window.Buffer.Height,
+                1000.0 / meanMs, 1000.0 / heavyMs, heavyMs, heavyRender, draws);
+            Console.WriteLine(report);
+        }
+
+        return 0;
+    }
+
     /// <summary>One frame; returns the ticks spent rendering and presenting and adds the bytes they allocated.</summary>
     private static long Step(WindowHost window, GameHost host, List<Transform>? spinning, ref long renderBytes)
     {

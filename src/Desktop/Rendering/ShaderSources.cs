@@ -174,42 +174,4 @@ internal static class ShaderSources
             finalColor = vec4(floor(d) / 255.0, fract(d), 0.0, 1.0);
         }
         """;
-
-    public const string ScreenVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    /// <summary>The sky: top colour at the top of the view through the horizon colour to the bottom colour.</summary>
-    public const string SkyFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform vec2 _Resolution;
-        uniform vec4 _TopColor;
-        uniform vec4 _HorizonColor;
-        uniform vec4 _BottomColor;
-        uniform float _Exponent;
-        out vec4 finalColor;
-        void main()
-        {
-            float t = clamp(gl_FragCoord.y / _Resolution.y, 0.0, 1.0) * 2.0 - 1.0;
-            float e = max(_Exponent, 0.01);
-            float up = 1.0 - pow(1.0 - max(t, 0.0), e);
-            float down = 1.0 - pow(1.0 - max(-t, 0.0), e);
-            vec3 c = _HorizonColor.rgb * (1.0 - up - down) + _TopColor.rgb * up + _BottomColor.rgb * down;
-            finalColor = vec4(c, 1.0);
-        }
-        """;
 }

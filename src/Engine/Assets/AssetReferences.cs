@@ -8,6 +8,7 @@ namespace GumLab.Engine;
 internal static class AssetReferences
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> Fields = new();
+    private static readonly ConcurrentDictionary<Type, bool> Holders = new();
 
     public static HashSet<EngineObject> CollectUsed(Scene? scene)
     {
@@ -22,7 +23,8 @@ internal static class AssetReferences
     private static void WalkObject(GameObject go, HashSet<EngineObject> used, HashSet<object> visited)
     {
         if (!visited.Add(go)) return;
-        foreach (Component c in go.ComponentList) WalkValue(c, used, visited, 0);
+        IReadOnlyList<Component> components = go.ComponentList;
+        for (int i = 0; i < components.Count; i++) WalkValue(components[i], used, visited, 0);
         Transform t = go.transform;
         for (int i = 0; i < t.childCount; i++) WalkObject(t.GetChild(i).gameObject, used, visited);
     }
@@ -46,10 +48,9 @@ internal static class AssetReferences
 
     private static void Visit(object? value, HashSet<EngineObject> used, HashSet<object> visited, int depth)
     {
+        if (value is null || (value is not EngineObject && !MayHoldAsset(value.GetType()))) return;
         switch (value)
         {
-            case null:
-                return;
             case GameObject go when go.scene is null:
                 Mark(go, used, visited);
                 return;
@@ -89,7 +90,45 @@ internal static class AssetReferences
         return list.ToArray();
     }
 
-    private static bool MayHoldAsset(Type t)
+    /// <summary>
+    /// Whether a value of type <paramref name="t"/> can lead to an asset, found once per type. Arrays and lists of plain
+    /// values (sound samples, curve keys, vertices) and structs of plain values are not walked: walking them would box
+    /// every element and find nothing.
+    /// </summary>
+    private static bool MayHoldAsset(Type t) => Holders.GetOrAdd(t, static type => FieldMayHoldAsset(type, 0));
+
+    private static bool FieldMayHoldAsset(Type t, int depth)
+    {
+        if (!Shallow(t)) return false;
+        if (depth > 4) return true;
+        if (t.IsArray) return FieldMayHoldAsset(t.GetElementType()!, depth + 1);
+        if (t.IsGenericType && typeof(IEnumerable).IsAssignableFrom(t) && t.Namespace is { } gns && gns.StartsWith("System.Collections", StringComparison.Ordinal))
+        {
+            foreach (Type argument in t.GetGenericArguments())
+            {
+                if (FieldMayHoldAsset(argument, depth + 1)) return true;
+            }
+
+            return false;
+        }
+
+        if (t.IsValueType)
+        {
+            for (Type? b = t; b is not null && b != typeof(ValueType); b = b.BaseType)
+            {
+                foreach (FieldInfo f in b.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (f.FieldType != t && FieldMayHoldAsset(f.FieldType, depth + 1)) return true;
+                }
+            }
+
+            return false;
+        }
+
+        return true;
+    }
+
+    private static bool Shallow(Type t)
     {
         // Engine run-time state (physics bodies, the solver's own objects) never refers to assets.
         if (typeof(IHoldsNoAssets).IsAssignableFrom(t) || t.Assembly == typeof(Jitter2.World).Assembly) return false;

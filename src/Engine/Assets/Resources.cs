@@ -19,6 +19,19 @@ public static class Resources
         public readonly HashSet<string> SpecsLoading = new(StringComparer.Ordinal);
         public string Root = Path.GetFullPath("assets");
         public readonly HashSet<string> RefusedLinks = new(StringComparer.Ordinal);
+
+        /// <summary>Data-asset files read and parsed once: an asset released and loaded again is built from these.</summary>
+        public readonly Dictionary<string, ParsedData> Data = new(StringComparer.Ordinal);
+
+        /// <summary>Asset files found inside the root (files do not move out of it while the game runs).</summary>
+        public readonly HashSet<string> KnownFiles = new(StringComparer.Ordinal);
+    }
+
+    /// <summary>A data file's parsed tree, or its problems.</summary>
+    private sealed record ParsedData(DataNode? Node, IReadOnlyList<DataDiagnostic> Problems)
+    {
+        /// <summary>The data asset type whose fields were checked against the tree without problems.</summary>
+        public Type? Checked { get; set; }
     }
 
     private static readonly List<Loader> Loaders = new();
@@ -173,6 +186,8 @@ public static class Resources
     {
         Cache.Clear();
         Specs.Clear();
+        State.Value.Data.Clear();
+        State.Value.KnownFiles.Clear();
     }
 
     /// <summary>
@@ -297,17 +312,30 @@ public static class Resources
     private static DataAsset? LoadDataAsset(string path, Type requested)
     {
         string full = FullPath(path) + ".yaml";
-        var diagnostics = new List<DataDiagnostic>();
-        string? text = ReadDataFile(full, diagnostics);
-        DataNode? node = text is null ? null : YamlReader.Read(text, full, diagnostics);
-        if (node is not MapNode map || map.Get("type") is null)
+        if (!State.Value.Data.TryGetValue(path, out ParsedData? parsed))
         {
-            if (diagnostics.Count == 0) return null; // a prefab file, not a data asset
-            throw new SceneDataException(full, diagnostics);
+            var problems = new List<DataDiagnostic>();
+            string? text = ReadDataFile(full, problems);
+            DataNode? read = text is null ? null : YamlReader.Read(text, full, problems);
+            parsed = new ParsedData(read, problems);
+            State.Value.Data[path] = parsed;
         }
 
-        if (!BuildDataAsset(path, map, requested, validating: true, diagnostics) || diagnostics.Count > 0)
-            throw new SceneDataException(full, diagnostics);
+        if (parsed.Node is not MapNode map || map.Get("type") is null)
+        {
+            if (parsed.Problems.Count == 0) return null; // a prefab file, not a data asset
+            throw new SceneDataException(full, parsed.Problems);
+        }
+
+        if (parsed.Problems.Count > 0) throw new SceneDataException(full, parsed.Problems);
+        var diagnostics = new List<DataDiagnostic>();
+        if (parsed.Checked != requested)
+        {
+            if (!BuildDataAsset(path, map, requested, validating: true, diagnostics) || diagnostics.Count > 0)
+                throw new SceneDataException(full, diagnostics);
+            parsed.Checked = requested;
+        }
+
         return BuildDataAssetInstance(path, map, requested, diagnostics);
     }
 
@@ -387,8 +415,11 @@ public static class Resources
     /// </summary>
     private static bool IsAssetFile(string full)
     {
+        HashSet<string> known = State.Value.KnownFiles;
+        if (known.Contains(full)) return true;
         if (!File.Exists(full)) return false;
         if (LeadsOutside(full)) return false;
+        known.Add(full);
         return true;
     }
 

@@ -51,7 +51,10 @@ public sealed class GameObject : EngineObject
         set
         {
             if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "A layer is 0 to 31.");
+            if (layerValue == value) return;
             layerValue = value;
+            // The physics counts its shapes by layer (queries skip layers it holds none of).
+            if (scene is { } s && s.TryGetSystem(out PhysicsWorld? physics)) physics.LayerChanged(this);
         }
     }
 

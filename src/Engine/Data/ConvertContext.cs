@@ -33,6 +33,9 @@ internal sealed class ConvertContext
         return this;
     }
 
+    /// <summary>Problems found so far.</summary>
+    public int ProblemCount => Diagnostics?.Count ?? 0;
+
     public void Problem(DataNode node, string path, string message) =>
         (Diagnostics ?? throw new InvalidOperationException(message)).Add(new DataDiagnostic(node.Location, path, message));
 }

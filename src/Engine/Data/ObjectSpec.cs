@@ -63,8 +63,24 @@ public sealed class ComponentSpec
     public bool Enabled { get; set; } = true;
     public List<FieldSpec> Fields { get; } = new();
 
+    private ObjectSpec? pathsOwner;
+    private string[]? paths;
+
+    /// <summary>Where field <paramref name="index"/> is, for messages ("Owner/Path:Type.field"), made once.</summary>
+    internal string FieldPath(int index)
+    {
+        if (paths is null || paths.Length != Fields.Count || !ReferenceEquals(pathsOwner, Owner))
+        {
+            paths = new string[Fields.Count];
+            pathsOwner = Owner;
+        }
+
+        return paths[index] ??= Owner.PathName + ":" + Type.Name + "." + Fields[index].Member.Name;
+    }
+
     public void SetField(MemberBinding member, DataNode value)
     {
+        paths = null;
         for (int i = 0; i < Fields.Count; i++)
         {
             if (Fields[i].Member.Name == member.Name)

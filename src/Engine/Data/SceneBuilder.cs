@@ -17,12 +17,14 @@ internal static class SceneBuilder
 
         var diagnostics = new List<DataDiagnostic>();
         ConvertContext ctx = ConvertContext.ForBuild(built, diagnostics);
-        foreach ((ComponentSpec cs, Component component) in components)
+        for (int c = 0; c < components.Count; c++)
         {
+            (ComponentSpec cs, Component component) = components[c];
             ctx.WithOwner(cs.Owner);
-            foreach (FieldSpec field in cs.Fields)
+            for (int i = 0; i < cs.Fields.Count; i++)
             {
-                string path = cs.Owner.PathName + ":" + cs.Type.Name + "." + field.Member.Name;
+                FieldSpec field = cs.Fields[i];
+                string path = cs.FieldPath(i);
                 object? value = ValueConverter.Convert(field.Value, field.Member.Type, ctx, path);
                 ValueConverter.TrySet(field.Member, component, value, field.Value, ctx, path);
             }

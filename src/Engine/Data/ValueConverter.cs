@@ -51,6 +51,20 @@ internal static partial class ValueConverter
             return value;
         }
 
+        if (IsPlainStruct(type))
+        {
+            if (node.ConvertedType == type) return node.ConvertedValue;
+            int problems = ctx.ProblemCount;
+            object? plain = ConvertPlainStruct(node, type, ctx, path);
+            if (ctx.ProblemCount == problems)
+            {
+                node.ConvertedType = type;
+                node.ConvertedValue = plain;
+            }
+
+            return plain;
+        }
+
         if (typeof(EngineObject).IsAssignableFrom(type) || type.IsInterface && node is ScalarNode)
             return ConvertReference(node, type, ctx, path);
         if (typeof(BindableEventBase).IsAssignableFrom(type)) return ConvertEvent(node, type, ctx, path);
@@ -78,6 +92,20 @@ internal static partial class ValueConverter
         if (node is MapNode map) return ConvertRecord(map, type, ctx, path);
         ctx.Problem(node, path, $"cannot read '{Describe(node)}' as {type.Name}");
         return null;
+    }
+
+    /// <summary>Structs of plain values: what is read from a node is the same every time.</summary>
+    private static bool IsPlainStruct(Type type) =>
+        type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion) ||
+        type == typeof(Color) || type == typeof(Keyframe) || type == typeof(LayerMask);
+
+    private static object? ConvertPlainStruct(DataNode node, Type type, ConvertContext ctx, string path)
+    {
+        if (type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4)) return ConvertVector(node, type, ctx, path);
+        if (type == typeof(Quaternion)) return ConvertQuaternion(node, ctx, path);
+        if (type == typeof(Color)) return ConvertColor(node, ctx, path);
+        if (type == typeof(Keyframe)) return ConvertKeyframe(node, ctx, path);
+        return ConvertLayerMask(node, ctx, path);
     }
 
     private static bool IsImmutable(Type type) =>

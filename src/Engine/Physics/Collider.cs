@@ -19,6 +19,12 @@ public abstract class Collider : Behaviour
     internal PhysicsBody? owner;
     internal ColliderShape? shape;
 
+    /// <summary>A behaviour of this object or of its body's object takes trigger messages (kept by the physics world).</summary>
+    internal bool hearsTriggers;
+
+    /// <summary><see cref="hearsTriggers"/> as of the last trigger pass (a new collider counts as heard).</summary>
+    internal bool heardBefore;
+
     /// <summary>Reports overlaps instead of touching.</summary>
     [SerializeField]
     public bool isTrigger

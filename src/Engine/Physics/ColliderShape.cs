@@ -3,7 +3,12 @@ using Jitter2.LinearMath;
 
 namespace GumLab.Engine;
 
-/// <summary>The solver's shape of one collider: its primitive placed in the body's frame (origin at the centre of mass).</summary>
+/// <summary>
+/// The solver's shape of one collider: its primitive placed in the body's frame (origin at the centre of mass). A
+/// static trigger's shape is kept out of the solver (<see cref="Detached"/>): it touches nothing, so it need not be in
+/// the solver's broad phase, where moving it every frame would rebuild its pairs; it is placed in world space and the
+/// queries and the trigger pass test it beside the solver's tree.
+/// </summary>
 internal sealed class ColliderShape : TransformedShape, IHoldsNoAssets
 {
     public ColliderShape(Collider owner, PhysicsBody body, RigidBodyShape primitive, in JVector translation, in JMatrix orientation)
@@ -21,6 +26,40 @@ internal sealed class ColliderShape : TransformedShape, IHoldsNoAssets
     public System.Numerics.Vector3 LocalOffset { get; set; }
 
     public bool IsTrigger { get; set; }
+
+    /// <summary>Kept out of the solver; <see cref="TransformedShape.Translation"/> and <see cref="TransformedShape.Transformation"/> place it in world space.</summary>
+    public bool Detached { get; init; }
+
+    /// <summary>A detached shape's rotation relative to its object (the collider's axis included).</summary>
+    public System.Numerics.Quaternion LocalRotation { get; set; } = System.Numerics.Quaternion.Identity;
+
+    /// <summary>The layer it is counted under among the solver tree's layers (see <see cref="PhysicsWorld"/>).</summary>
+    public int CountedLayer { get; set; } = -1;
+
+    /// <summary>Its place in the world's list of detached shapes.</summary>
+    public int DetachedIndex { get; set; } = -1;
+
+    /// <summary>Places a detached shape for its object at (<paramref name="position"/>, <paramref name="rotation"/>) and updates its box.</summary>
+    public void Place(System.Numerics.Vector3 position, System.Numerics.Quaternion rotation)
+    {
+        Translation = position + System.Numerics.Vector3.Transform(LocalOffset, rotation);
+        Transformation = JMatrix.CreateFromQuaternion(System.Numerics.Quaternion.Normalize(rotation * LocalRotation));
+        UpdateWorldBoundingBox(0f);
+    }
+
+    /// <summary>The pose the solver tests this shape at: its body's, or none for a detached shape placed in world space.</summary>
+    public void Pose(out JQuaternion orientation, out JVector position)
+    {
+        if (Detached)
+        {
+            orientation = JQuaternion.Identity;
+            position = JVector.Zero;
+            return;
+        }
+
+        orientation = RigidBody.Orientation;
+        position = RigidBody.Position;
+    }
 
     /// <summary>Whether a query with <paramref name="mask"/> sees this shape.</summary>
     public bool Accepts(int mask, bool hitTriggers)

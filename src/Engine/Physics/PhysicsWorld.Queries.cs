@@ -69,9 +69,25 @@ internal sealed partial class PhysicsWorld
         Vector3 dir = Vector3.SafeNormalize(direction);
         if (dir == Vector3.Zero || !(maxDistance > 0f)) return false;
         PrepareQuery(layerMask, interaction);
-        bool found = Solver.DynamicTree.RayCast(origin, dir, MathF.Min(maxDistance, MAX_DISTANCE), rayPre, rayPost,
-            out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
-        if (!found || proxy is not ColliderShape shape) return false;
+        float reach = MathF.Min(maxDistance, MAX_DISTANCE);
+        IDynamicTreeProxy? proxy = null;
+        JVector normal = default;
+        float lambda = reach;
+        bool found = TreeMayHold(queryMask) && Solver.DynamicTree.RayCast(origin, dir, reach, rayPre, rayPost, out proxy, out normal, out lambda);
+        ColliderShape? shape = found ? proxy as ColliderShape : null;
+        if (shape is null) lambda = reach;
+        // The detached shapes, as the tree tests its leaves: nearer than the best so far, not from inside.
+        for (int i = 0; i < detached.Count; i++)
+        {
+            ColliderShape d = detached[i];
+            if (!d.Accepts(queryMask, queryTriggers) || !d.WorldBoundingBox.RayIntersect(origin, dir, out float enter) || enter > lambda) continue;
+            if (!d.RayCast(origin, dir, out JVector n, out float l) || !(l < lambda) || !(l > 0f)) continue;
+            shape = d;
+            normal = n;
+            lambda = l;
+        }
+
+        if (shape is null) return false;
         hit = MakeHit(shape, origin + dir * lambda, normal, lambda);
         return true;
     }
@@ -90,7 +106,16 @@ internal sealed partial class PhysicsWorld
         collectOrigin = origin;
         collectDirection = dir;
         int before = results?.Count ?? 0;
-        Solver.DynamicTree.RayCast(origin, dir, MathF.Min(maxDistance, MAX_DISTANCE), rayPre, rayCollect, out _, out _, out _);
+        float reach = MathF.Min(maxDistance, MAX_DISTANCE);
+        if (TreeMayHold(queryMask)) Solver.DynamicTree.RayCast(origin, dir, reach, rayPre, rayCollect, out _, out _, out _);
+        for (int i = 0; i < detached.Count; i++)
+        {
+            ColliderShape d = detached[i];
+            if (!d.Accepts(queryMask, queryTriggers) || !d.WorldBoundingBox.RayIntersect(origin, dir, out float enter) || enter > reach) continue;
+            if (d.RayCast(origin, dir, out JVector n, out float l) && l < reach)
+                RayCollect(new DynamicTree.RayCastResult { Entity = d, Lambda = l, Normal = n });
+        }
+
         int count = results is not null ? results.Count - before : collectCount;
         collectList = null;
         collectBuffer = null;
@@ -107,12 +132,45 @@ internal sealed partial class PhysicsWorld
         PrepareQuery(layerMask, interaction);
         JVector o = origin;
         JVector d = dir;
-        bool found = Solver.DynamicTree.SweepCastSphere(radius, o, d, MathF.Min(maxDistance, MAX_DISTANCE), sweepPre, sweepPost,
-            out IDynamicTreeProxy? proxy, out _, out JVector pointB, out JVector normal, out float lambda);
-        if (!found || proxy is not ColliderShape shape) return false;
+        float reach = MathF.Min(maxDistance, MAX_DISTANCE);
+        IDynamicTreeProxy? proxy = null;
+        JVector pointB = default;
+        JVector normal = default;
+        float lambda = reach;
+        bool found = TreeMayHold(queryMask) && Solver.DynamicTree.SweepCastSphere(radius, o, d, reach, sweepPre, sweepPost,
+            out proxy, out _, out pointB, out normal, out lambda);
+        ColliderShape? shape = found ? proxy as ColliderShape : null;
+        if (shape is null) lambda = reach;
+        if (detached.Count > 0)
+        {
+            // The detached shapes, as the tree tests its leaves: a sphere swept to its box, then to the shape.
+            var sphere = Jitter2.Collision.SupportPrimitives.CreateSphere(radius);
+            var swept = new JBoundingBox(origin - new Vector3(radius), origin + new Vector3(radius));
+            for (int i = 0; i < detached.Count; i++)
+            {
+                ColliderShape s = detached[i];
+                if (!s.Accepts(queryMask, queryTriggers) || !SweepReaches(swept, dir, s.WorldBoundingBox, lambda)) continue;
+                if (!s.Sweep(sphere, JQuaternion.Identity, o, d, out _, out JVector pb, out JVector n, out float l) || l > lambda || !(l > 0f)) continue;
+                shape = s;
+                pointB = pb;
+                normal = n;
+                lambda = l;
+            }
+        }
+
+        if (shape is null) return false;
         // The solver's sweep normal points into the object hit.
         hit = MakeHit(shape, pointB, -(Vector3)normal, lambda);
         return true;
+    }
+
+    /// <summary>Whether a box moved along <paramref name="direction"/> meets <paramref name="target"/> within <paramref name="reach"/>.</summary>
+    private static bool SweepReaches(in JBoundingBox moving, Vector3 direction, in JBoundingBox target, float reach)
+    {
+        JVector extents = (moving.Max - moving.Min) * 0.5f;
+        JVector center = (moving.Max + moving.Min) * 0.5f;
+        var expanded = new JBoundingBox(target.Min - extents, target.Max + extents);
+        return expanded.RayIntersect(center, direction, out float enter) && enter <= reach;
     }
 
     internal int OverlapSphere(Vector3 position, float radius, Collider[]? results, List<Collider>? list, int layerMask, QueryTriggerInteraction interaction)
@@ -120,16 +178,15 @@ internal sealed partial class PhysicsWorld
         if (disposed || !(radius >= 0f)) return 0;
         PrepareQuery(layerMask, interaction);
         var box = new JBoundingBox(position - new Vector3(radius), position + new Vector3(radius));
-        proxyBuffer.Clear();
-        Solver.DynamicTree.Query(proxyBuffer, box);
+        QueryBox(box, TreeMayHold(queryMask));
         var sphere = Jitter2.Collision.SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-5f));
         JVector center = position;
         int count = 0;
         for (int i = 0; i < proxyBuffer.Count; i++)
         {
             if (proxyBuffer[i] is not ColliderShape s || !s.Accepts(queryMask, queryTriggers)) continue;
-            Jitter2.Dynamics.RigidBody body = s.RigidBody;
-            if (!NarrowPhase.Overlap(sphere, s, JQuaternion.Identity, body.Orientation, center, body.Position)) continue;
+            s.Pose(out JQuaternion orientation, out JVector at);
+            if (!NarrowPhase.Overlap(sphere, s, JQuaternion.Identity, orientation, center, at)) continue;
             if (list is not null)
             {
                 list.Add(s.Owner);

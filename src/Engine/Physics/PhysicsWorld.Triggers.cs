@@ -1,5 +1,5 @@
 using Jitter2.Collision;
-using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace GumLab.Engine;
 
@@ -35,44 +35,153 @@ internal sealed partial class PhysicsWorld
         }
     }
 
+    // Trigger messages are worked out only where someone takes them: a trigger is queried from only when a behaviour
+    // of its object (or of its body's object) takes trigger messages, and a solid collider whose side takes them is
+    // queried for the triggers that are not queried themselves. A trigger nobody listens to (the gum link's capsule,
+    // there to be hit by casts) costs nothing per step, and every message that reaches a behaviour is the same.
+    private readonly List<Collider> hearingTriggers = new();
+    private readonly List<Collider> hearingSolids = new();
+    private readonly List<Collider> flipped = new();
+    private readonly List<Collider> newListeners = new();
+    private bool receiversDirty;
+    private bool hearingListsDirty;
+
+    /// <summary>A behaviour that takes trigger messages woke up somewhere in the scene: who hears triggers is worked out again.</summary>
+    internal void TriggerReceiversChanged() => receiversDirty = true;
+
+    private static bool TakesTriggerMessages(GameObject go)
+    {
+        IReadOnlyList<Component> list = go.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is Behaviour b && !b.IsDestroyed && b.awoken && (b.MessageHooks & (MessageHooks.OnTriggerEnter | MessageHooks.OnTriggerExit)) != 0) return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>Whether a trigger message about <paramref name="c"/> would reach a behaviour (as <see cref="SendTrigger"/> sends it).</summary>
+    private static bool Hears(Collider c)
+    {
+        if (c.IsDestroyed || !c.IsAttached) return false;
+        GameObject own = c.gameObject;
+        if (TakesTriggerMessages(own)) return true;
+        Rigidbody? body = c.owner?.rigidbody;
+        return body is not null && !body.IsDestroyed && !ReferenceEquals(body.gameObject, own) && TakesTriggerMessages(body.gameObject);
+    }
+
+    /// <summary>Who hears triggers: every collider after a behaviour woke, else only those added or moved to another body.</summary>
+    private void RefreshReceivers()
+    {
+        List<Collider> which = receiversDirty ? colliders : newListeners;
+        receiversDirty = false;
+        for (int i = 0; i < which.Count; i++)
+        {
+            Collider c = which[i];
+            if (c.world != this) continue;
+            bool hears = Hears(c);
+            if (hears == c.hearsTriggers) continue;
+            c.hearsTriggers = hears;
+            flipped.Add(c);
+            hearingListsDirty = true;
+        }
+
+        newListeners.Clear();
+    }
+
+    private void RebuildHearingLists()
+    {
+        hearingListsDirty = false;
+        hearingTriggers.Clear();
+        hearingSolids.Clear();
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            Collider c = colliders[i];
+            if (!c.hearsTriggers || c.shape is null) continue;
+            (c.shape.IsTrigger ? hearingTriggers : hearingSolids).Add(c);
+        }
+    }
+
+    /// <summary>The solver's shapes and the detached ones whose boxes touch <paramref name="box"/>, into <see cref="proxyBuffer"/>.</summary>
+    private void QueryBox(in JBoundingBox box, bool tree = true)
+    {
+        proxyBuffer.Clear();
+        if (tree) Solver.DynamicTree.Query(proxyBuffer, box);
+        for (int i = 0; i < detached.Count; i++)
+        {
+            ColliderShape d = detached[i];
+            if (!JBoundingBox.Disjoint(d.WorldBoundingBox, box)) proxyBuffer.Add(d);
+        }
+    }
+
+    private static bool IsLive(ColliderShape shape) => shape.Detached || shape.Body.JBody is not null;
+
     /// <summary>
     /// Finds what every trigger overlaps by querying around it, so dynamic, kinematic and static visitors all count,
-    /// also while asleep.
+    /// also while asleep; only for pairs that someone hears (see above).
     /// </summary>
     private void FindTriggerOverlaps()
     {
         (overlaps, lastOverlaps) = (lastOverlaps, overlaps);
         overlaps.Clear();
-        for (int i = 0; i < triggers.Count; i++)
+        if (receiversDirty || newListeners.Count > 0) RefreshReceivers();
+        if (hearingListsDirty) RebuildHearingLists();
+        for (int i = 0; i < hearingTriggers.Count; i++)
         {
-            Collider trigger = triggers[i];
+            Collider trigger = hearingTriggers[i];
             ColliderShape? ts = trigger.shape;
-            if (ts is null || ts.Body.JBody is null) continue;
-            proxyBuffer.Clear();
-            Solver.DynamicTree.Query(proxyBuffer, ts.WorldBoundingBox);
+            if (ts is null || !IsLive(ts)) continue;
+            QueryBox(ts.WorldBoundingBox);
             for (int j = 0; j < proxyBuffer.Count; j++)
             {
                 if (proxyBuffer[j] is not ColliderShape os || ReferenceEquals(os, ts) || ReferenceEquals(os.Body, ts.Body)) continue;
                 Collider other = os.Owner;
                 if (other.IsDestroyed) continue;
-                if (os.IsTrigger && other.InstanceId < trigger.InstanceId) continue;
+                // Two triggers make one pair, the lower id first; a hearing one with the lower id finds it itself.
+                bool otherFirst = os.IsTrigger && other.InstanceId < trigger.InstanceId;
+                if (otherFirst && other.hearsTriggers) continue;
                 if (!Physics.LayersCollide(trigger.gameObject.layer, other.gameObject.layer)) continue;
                 if (ignoredPairs.Count > 0 && ignoredPairs.Contains(PairKey(trigger, other))) continue;
-                if (!Overlaps(ts, os)) continue;
-                overlaps.Add(new TriggerPair(trigger, other));
+                if (otherFirst ? !Overlaps(os, ts) : !Overlaps(ts, os)) continue;
+                overlaps.Add(otherFirst ? new TriggerPair(other, trigger) : new TriggerPair(trigger, other));
+            }
+        }
+
+        for (int i = 0; i < hearingSolids.Count; i++)
+        {
+            Collider solid = hearingSolids[i];
+            ColliderShape? ss = solid.shape;
+            if (ss is null || !IsLive(ss)) continue;
+            QueryBox(ss.WorldBoundingBox);
+            for (int j = 0; j < proxyBuffer.Count; j++)
+            {
+                // The triggers that are not queried from themselves.
+                if (proxyBuffer[j] is not ColliderShape ts || !ts.IsTrigger || ts.Owner.hearsTriggers || ReferenceEquals(ts.Body, ss.Body)) continue;
+                Collider trigger = ts.Owner;
+                if (trigger.IsDestroyed) continue;
+                if (!Physics.LayersCollide(trigger.gameObject.layer, solid.gameObject.layer)) continue;
+                if (ignoredPairs.Count > 0 && ignoredPairs.Contains(PairKey(trigger, solid))) continue;
+                if (!Overlaps(ts, ss)) continue;
+                overlaps.Add(new TriggerPair(trigger, solid));
             }
         }
 
         proxyBuffer.Clear();
         foreach (TriggerPair pair in overlaps)
         {
-            if (!lastOverlaps.Contains(pair)) triggerEnters.Add(pair);
+            if (lastOverlaps.Contains(pair)) continue;
+            // A pair nobody heard until now began before: those who start listening hear only what begins later.
+            if (!pair.Trigger.heardBefore && !pair.Other.heardBefore) continue;
+            triggerEnters.Add(pair);
         }
 
         foreach (TriggerPair pair in lastOverlaps)
         {
             if (!overlaps.Contains(pair)) triggerExits.Add(pair);
         }
+
+        for (int i = 0; i < flipped.Count; i++) flipped[i].heardBefore = flipped[i].hearsTriggers;
+        flipped.Clear();
     }
 
     private static int ComparePairs(TriggerPair x, TriggerPair y)
@@ -81,12 +190,7 @@ internal sealed partial class PhysicsWorld
         return c != 0 ? c : x.Other.InstanceId.CompareTo(y.Other.InstanceId);
     }
 
-    private static bool Overlaps(ColliderShape a, ColliderShape b)
-    {
-        RigidBody ba = a.RigidBody;
-        RigidBody bb = b.RigidBody;
-        return NarrowPhase.Overlap(a, b, ba.Orientation, bb.Orientation, ba.Position, bb.Position);
-    }
+    private static bool Overlaps(ColliderShape a, ColliderShape b) => ShapeOverlap.Test(a, b);
 
     private void SendTriggerMessages()
     {
@@ -143,4 +247,7 @@ internal sealed partial class PhysicsWorld
     }
 
     internal bool IsIgnored(Collider a, Collider b) => ignoredPairs.Contains(PairKey(a, b));
+
+    /// <summary>The collider pairs that pass through each other (keys of <see cref="PairKey"/>).</summary>
+    internal IReadOnlyCollection<long> IgnoredPairs => ignoredPairs;
 }

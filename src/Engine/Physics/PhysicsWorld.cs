@@ -46,7 +46,12 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
     private readonly List<PhysicsBody> dirtyBodies = new();
     private readonly List<Collider> colliders = new();
     private readonly List<Collider> unresolved = new();
-    private readonly List<Collider> triggers = new();
+    private readonly List<ColliderShape> detached = new();
+
+    // How many of the solver tree's shapes are on each layer: a query whose mask takes none of them (the line cast of
+    // the gum tool, whose link capsules are all detached) need not walk the tree.
+    private readonly int[] treeLayerCounts = new int[32];
+    private int treeLayers;
     private readonly Dictionary<ulong, ColliderShape> shapesById = new();
     private readonly List<ColliderShape> shapeBuffer = new();
     private bool resolveAll;
@@ -112,13 +117,17 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
         if (disposed) return;
         colliders.Add(collider);
         unresolved.Add(collider);
+        collider.hearsTriggers = false;
+        collider.heardBefore = true;
+        flipped.Add(collider);
+        newListeners.Add(collider);
     }
 
     internal void RemoveCollider(Collider collider)
     {
         colliders.Remove(collider);
         unresolved.Remove(collider);
-        triggers.Remove(collider);
+        hearingListsDirty = true;
         Detach(collider);
     }
 
@@ -249,6 +258,8 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
         Detach(collider);
         target.Colliders.Add(collider);
         collider.owner = target;
+        // Its body's object may take trigger messages for it.
+        newListeners.Add(collider);
         MarkDirty(target);
     }
 
@@ -272,8 +283,9 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
         }
 
         bool created = false;
+        RemoveShapes(body);
         JRigidBody? jb = body.JBody;
-        if (jb is null)
+        if (jb is null && NeedsSolverBody(body))
         {
             jb = Solver.CreateRigidBody();
             jb.Tag = body;
@@ -282,9 +294,11 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
             body.JBody = jb;
             created = true;
         }
-        else
+        else if (jb is not null && !NeedsSolverBody(body))
         {
-            RemoveShapes(body);
+            // Only detached shapes are left: the static body leaves the solver.
+            Solver.Remove(jb);
+            body.JBody = jb = null;
         }
 
         Transform bt = body.Transform;
@@ -303,7 +317,14 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
             Quaternion relative = Quaternion.Normalize(inverse * ct.rotation * axis);
             JMatrix orientation = JMatrix.CreateFromQuaternion(relative);
             JVector translation = offset;
-            var shape = new ColliderShape(c, body, primitive, translation, orientation) { LocalOffset = offset, IsTrigger = c.isTrigger };
+            bool detach = body.IsStatic && c.isTrigger;
+            var shape = new ColliderShape(c, body, primitive, translation, orientation)
+            {
+                LocalOffset = offset,
+                IsTrigger = c.isTrigger,
+                Detached = detach,
+                LocalRotation = detach ? relative : Quaternion.Identity,
+            };
             if (!shape.IsTrigger && !body.IsStatic)
             {
                 shape.CalculateMassInertia(out _, out JVector com, out float v);
@@ -330,20 +351,34 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
         body.UnitInertia = inertia;
         body.Volume = volume;
 
-        if (body.Shapes.Count > 0)
-        {
-            shapeBuffer.Clear();
-            shapeBuffer.AddRange(body.Shapes);
-            jb.AddShapes(shapeBuffer, MassInertiaUpdateMode.Preserve);
-            shapeBuffer.Clear();
-        }
-
+        shapeBuffer.Clear();
         for (int i = 0; i < body.Shapes.Count; i++)
         {
             ColliderShape shape = body.Shapes[i];
-            shapesById[shape.ShapeId] = shape;
-            if (shape.IsTrigger && !triggers.Contains(shape.Owner)) triggers.Add(shape.Owner);
+            if (!shape.Detached)
+            {
+                shapeBuffer.Add(shape);
+                shapesById[shape.ShapeId] = shape;
+                CountLayer(shape, shape.Owner.gameObject.layer);
+                continue;
+            }
+
+            shape.DetachedIndex = detached.Count;
+            detached.Add(shape);
+            shape.Place(bodyPosition, bodyRotation);
         }
+
+        hearingListsDirty = true;
+        body.LastPosition = bodyPosition;
+        body.LastRotation = bodyRotation;
+        if (jb is null)
+        {
+            shapeBuffer.Clear();
+            return;
+        }
+
+        if (shapeBuffer.Count > 0) jb.AddShapes(shapeBuffer, MassInertiaUpdateMode.Preserve);
+        shapeBuffer.Clear();
 
         ApplySettings(body);
         jb.Position = body.CenterFor(bodyPosition, bodyRotation);
@@ -361,25 +396,79 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
         if (!created) MarkJointsOf(body);
     }
 
+    /// <summary>A static body needs a solver body only for colliders that touch things; its triggers stay detached.</summary>
+    private static bool NeedsSolverBody(PhysicsBody body)
+    {
+        if (!body.IsStatic) return true;
+        for (int i = 0; i < body.Colliders.Count; i++)
+        {
+            Collider c = body.Colliders[i];
+            if (!c.IsDestroyed && !c.isTrigger) return true;
+        }
+
+        return false;
+    }
+
     private void RemoveShapes(PhysicsBody body)
     {
+        if (body.Shapes.Count == 0) return;
         for (int i = 0; i < body.Shapes.Count; i++)
         {
             ColliderShape shape = body.Shapes[i];
-            shapesById.Remove(shape.ShapeId);
+            if (shape.Detached) RemoveDetached(shape);
+            else
+            {
+                shapesById.Remove(shape.ShapeId);
+                CountLayer(shape, -1);
+            }
             if (ReferenceEquals(shape.Owner.shape, shape)) shape.Owner.shape = null;
-            if (shape.IsTrigger) triggers.Remove(shape.Owner);
         }
 
         body.Shapes.Clear();
+        hearingListsDirty = true;
         body.JBody?.ClearShapes(MassInertiaUpdateMode.Preserve);
+    }
+
+    /// <summary>Moves a tree shape's count to <paramref name="layer"/> (-1: out of the tree).</summary>
+    private void CountLayer(ColliderShape shape, int layer)
+    {
+        int old = shape.CountedLayer;
+        if (old == layer) return;
+        if (old >= 0 && --treeLayerCounts[old] == 0) treeLayers &= ~(1 << old);
+        if (layer >= 0 && treeLayerCounts[layer]++ == 0) treeLayers |= 1 << layer;
+        shape.CountedLayer = layer;
+    }
+
+    /// <summary>An object's layer changed: its shapes in the tree are counted under the new one.</summary>
+    internal void LayerChanged(GameObject go)
+    {
+        IReadOnlyList<Component> list = go.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is Collider { shape: { Detached: false, CountedLayer: >= 0 } shape }) CountLayer(shape, go.layer);
+        }
+    }
+
+    /// <summary>Whether any shape in the solver's tree is on a layer of <paramref name="mask"/>.</summary>
+    internal bool TreeMayHold(int mask) => (treeLayers & mask) != 0;
+
+    private void RemoveDetached(ColliderShape shape)
+    {
+        int index = shape.DetachedIndex;
+        if (index < 0) return;
+        int last = detached.Count - 1;
+        ColliderShape moved = detached[last];
+        detached[index] = moved;
+        moved.DetachedIndex = index;
+        detached.RemoveAt(last);
+        shape.DetachedIndex = -1;
     }
 
     private void DestroyBody(PhysicsBody body)
     {
         body.Removed = true;
-        if (body.JBody is null) return;
         RemoveShapes(body);
+        if (body.JBody is null) return;
         if (!disposed) Solver.Remove(body.JBody);
         body.JBody = null;
         MarkJointsOf(body);
@@ -398,6 +487,14 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
         // A static body is the collider's own object: the shape sits at the scaled centre, turned onto its axis.
         Vector3 offset = collider.center * ct.lossyScale;
         shape.LocalOffset = offset;
+        if (shape.Detached)
+        {
+            // Nothing in the solver moves: the shape is placed anew where its object was last read.
+            shape.LocalRotation = axis;
+            shape.Place(shape.Body.LastPosition, shape.Body.LastRotation);
+            return true;
+        }
+
         shape.Translation = offset;
         shape.Transformation = JMatrix.CreateFromQuaternion(axis);
         shape.UpdateWorldBoundingBox(0f);
@@ -573,15 +670,24 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
         {
             PhysicsBody body = statics[i];
             JRigidBody? jb = body.JBody;
-            if (jb is null) continue;
+            if (jb is null && body.Shapes.Count == 0) continue;
             Transform t = body.Transform;
             Vector3 p = t.position;
             Quaternion r = t.rotation;
             if (p == body.LastPosition && r == body.LastRotation) continue;
-            jb.Position = p;
-            jb.Orientation = r;
+            if (jb is not null)
+            {
+                jb.Position = p;
+                jb.Orientation = r;
+            }
+
             body.LastPosition = p;
             body.LastRotation = r;
+            for (int k = 0; k < body.Shapes.Count; k++)
+            {
+                ColliderShape shape = body.Shapes[k];
+                if (shape.Detached) shape.Place(p, r);
+            }
         }
     }
 
@@ -666,7 +772,11 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
         statics.Clear();
         staticByObject.Clear();
         colliders.Clear();
-        triggers.Clear();
+        detached.Clear();
+        Array.Clear(treeLayerCounts);
+        treeLayers = 0;
+        hearingTriggers.Clear();
+        hearingSolids.Clear();
         shapesById.Clear();
         joints.Clear();
         Solver.Dispose();

@@ -361,6 +361,10 @@ public sealed class Scene : IDisposable
                 Debug.LogException(e);
             }
 
+            // The physics sends trigger messages only where someone takes them.
+            if (c is Behaviour tb && (tb.MessageHooks & (MessageHooks.OnTriggerEnter | MessageHooks.OnTriggerExit)) != 0 &&
+                TryGetSystem(out PhysicsWorld? physics)) physics.TriggerReceiversChanged();
+
             if (c.IsDestroyed || !c.gameObject.activeInHierarchy) return;
         }
 

@@ -4,6 +4,7 @@ namespace GumLab.Engine.UI;
 public abstract class BaseInputModule : Behaviour
 {
     private EventSystem? system;
+    private readonly List<GameObject> exitBuffer = new();
 
     protected EventSystem eventSystem => system ??= GetComponent<EventSystem>() ?? throw new InvalidOperationException("An input module needs an EventSystem on its object.");
 
@@ -14,7 +15,11 @@ public abstract class BaseInputModule : Behaviour
     {
         if (newEnterTarget is null || data.pointerEnter is null)
         {
-            foreach (GameObject hovered in data.hovered.ToArray()) ExecuteEvents.Execute<IPointerExitHandler, PointerEventData>(hovered, data, static (h, d) => h.OnPointerExit(d));
+            // A copy that is kept: the handlers may change the hovered list while it is walked.
+            exitBuffer.Clear();
+            exitBuffer.AddRange(data.hovered);
+            for (int i = 0; i < exitBuffer.Count; i++) ExecuteEvents.Execute<IPointerExitHandler, PointerEventData>(exitBuffer[i], data, static (h, d) => h.OnPointerExit(d));
+            exitBuffer.Clear();
             data.hovered.Clear();
             if (newEnterTarget is null)
             {

@@ -18,8 +18,10 @@ public static class ExecuteEvents
         if (buffers.Count <= depth) buffers.Add(new List<IEventSystemHandler>(4));
         List<IEventSystemHandler> list = buffers[depth];
         list.Clear();
-        foreach (Component c in target.ComponentList)
+        IReadOnlyList<Component> components = target.ComponentList;
+        for (int i = 0; i < components.Count; i++)
         {
+            Component c = components[i];
             if (c is T && c is IEventSystemHandler h && (c is not Behaviour b || b.isActiveAndEnabled)) list.Add(h);
         }
 
@@ -75,8 +77,10 @@ public static class ExecuteEvents
     public static bool CanHandle<T>(GameObject go) where T : class, IEventSystemHandler
     {
         if (!go.activeInHierarchy) return false;
-        foreach (Component c in go.ComponentList)
+        IReadOnlyList<Component> components = go.ComponentList;
+        for (int i = 0; i < components.Count; i++)
         {
+            Component c = components[i];
             if (c is T && (c is not Behaviour b || b.isActiveAndEnabled)) return true;
         }
 

@@ -34,6 +34,9 @@ public sealed class HostOptionsTests
         "--bench-resolution 4 --headless --frames 3",
         "--bench-resolution 4 --bench-render",
         "--bench-resolution 0",
+        "--bench-levels --headless",
+        "--bench-levels --bench-render",
+        "--bench-levels --replay r.txt",
     };
 
     [Theory]

@@ -41,4 +41,53 @@ public class UnusedAssetWalkTests : IDisposable
         Assert.Same(used, Resources.Load<Material>("Used"));
         Assert.NotSame(unused, Resources.Load<Material>("Unused"));
     }
+
+    /// <summary>Holds its material in places the walk must still look into, beside plain data it need not.</summary>
+    private sealed class Holder : Behaviour
+    {
+        public struct Slot
+        {
+            public float Weight;
+            public Material? Material;
+        }
+
+        public short[] samples = new short[200_000];
+        public List<float> weights = new() { 1f, 2f };
+        public Slot slot;
+        public List<Slot> slots = new();
+        public object? boxed;
+    }
+
+    [Theory]
+    [InlineData("struct")]
+    [InlineData("list of structs")]
+    [InlineData("object")]
+    public void UnloadUnusedAssets_AssetInsideAStructOrListBesidePlainArrays_IsKept_AndTheWalkBoxesNothing(string where)
+    {
+        var scene = new Scene();
+        Material used = Resources.Load<Material>("Used")!;
+        Holder holder = new GameObject("Holder").AddComponent<Holder>();
+        switch (where)
+        {
+            case "struct":
+                holder.slot = new Holder.Slot { Material = used };
+                break;
+            case "list of structs":
+                holder.slots.Add(new Holder.Slot { Weight = 1f, Material = used });
+                break;
+            default:
+                holder.boxed = new Holder.Slot { Material = used };
+                break;
+        }
+
+        scene.Tick(PhysicsTestKit.Dt);
+        Resources.UnloadUnusedAssets();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        scene.Tick(PhysicsTestKit.Dt);
+        long walked = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Same(used, Resources.Load<Material>("Used"));
+        // 200 000 samples boxed one by one would be megabytes.
+        Assert.InRange(walked, 0, 64 * 1024);
+    }
 }

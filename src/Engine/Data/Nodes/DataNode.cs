@@ -6,4 +6,9 @@ public abstract class DataNode
     protected DataNode(SourceLocation location) => Location = location;
 
     public SourceLocation Location { get; }
+
+    // A plain value (vector, rotation, colour, layer mask, key) read from this node, kept for the next build: a
+    // level built again reads none of its numbers again.
+    internal Type? ConvertedType;
+    internal object? ConvertedValue;
 }
