@@ -17,8 +17,9 @@ namespace GumLab.Tools.LevelSolutions;
 /// </code>
 /// <c>try</c> plays a script and prints what happened by frame (joint breaks with the part's place and speed, deaths) (options: <c>--seed N</c>, <c>--joint On|Off</c>,
 /// <c>--pass P</c>, <c>--trace PATH</c> for a level object's position every <c>--every FRAMES</c> (30), <c>--script
-/// MISS</c> to play one of the scripts' misses, <c>--shots F1,F2</c> to save pictures of those frames, under a display,
-/// into the temporary folder's gumlab-shots). <c>record</c> records the script at the level's place in the list (seed
+/// MISS</c> to play one of the scripts' misses, <c>--stress NEWTONS</c> for the frames in which a character's joints
+/// bear that much, <c>--late FRAMES</c> to start the script later, <c>--shots F1,F2</c> to save pictures of those
+/// frames, under a display, into the temporary folder's gumlab-shots). <c>record</c> records the script at the level's place in the list (seed
 /// 1, a 540 x 960 screen) into assets/Lab/Solutions/NAME.txt. <c>check</c> replays each recording from the random seeds
 /// 1 to 3 with the A/B groups drawn, with JointStrength "On" and with "Off", and prints the time of completion of each.
 /// <c>renumber</c> writes each level's place in the list into its recording when the list moved it, and replays it;
@@ -82,6 +83,7 @@ internal static class Program
         if (script is not null && !MachineLevelScripts.Misses.ContainsKey(script))
             throw new ArgumentException($"no miss named '{script}' (there are: {string.Join(", ", MachineLevelScripts.Misses.Keys)})");
         if (pass < 1 || every < 1 || at is < 1) throw new ArgumentException("--pass, --every and --at count from 1");
+        if (late < 0 || stress < 0f) throw new ArgumentException("--late and --stress cannot be negative");
         IReadOnlyList<string> paths = levels is ["all"] ? MachineLevelScripts.All.Select(static s => s.Path).ToList() : levels.Select(ToPath).ToList();
         bool ok = true;
         foreach (string path in paths)
