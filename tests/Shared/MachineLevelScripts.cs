@@ -67,7 +67,7 @@ internal static class MachineLevelScripts
     /// <summary>Catapult: the character is tied to the target by its chest, then the lever fires the mortar at the target.</summary>
     public static void PlayCatapult(GameHost host, AbstractLevel level)
     {
-        Wait(host, 60);
+        Wait(host, 90);
         Transform chest = Find(level, "Green/Skeleton/Pelvis/Chest");
         Transform target = Find(level, "Target");
         Tie(host, () => chest.position, () => target.position);
@@ -95,7 +95,7 @@ internal static class MachineLevelScripts
         Transform red = Find(level, "Red/Skeleton/Pelvis/Chest");
         Transform green = Find(level, "Green/Skeleton/Pelvis/Chest");
         Tie(host, () => red.position, () => green.position);
-        Wait(host, 100);
+        Wait(host, 130);
         PullLever(host, level, "Lever", -1f);
     }
 
@@ -113,35 +113,38 @@ internal static class MachineLevelScripts
         Tie(host, () => Head(level, "Red"), () => up.position);
     }
 
-    /// <summary>Bomb drop: each character is tied by the chest to a mark under a hopper, then the lever drops the bombs.</summary>
+    /// <summary>
+    /// Bomb drop: the one on the dock is tied by the chest to the middle mark, the one on the ledge by the hips to the first
+    /// (so that it comes down on the mat feet first, not head first); then the lever drops the bombs.
+    /// </summary>
     public static void PlayBombDrop(GameHost host, AbstractLevel level)
     {
-        Wait(host, 60);
+        Wait(host, 90);
         Transform red = Find(level, "Red/Skeleton/Pelvis/Chest");
-        Transform first = Find(level, "Marks/Mark1");
-        Tie(host, () => red.position, () => first.position);
-        Wait(host, 50);
-        Transform green = Find(level, "Green/Skeleton/Pelvis/Chest");
         Transform second = Find(level, "Marks/Mark2");
-        Tie(host, () => green.position, () => second.position);
-        Wait(host, 110);
+        Tie(host, () => red.position, () => second.position);
+        Wait(host, 80);
+        Transform green = Find(level, "Green/Skeleton/Pelvis");
+        Transform first = Find(level, "Marks/Mark1");
+        Tie(host, () => green.position, () => first.position);
+        Wait(host, 130);
         PullLever(host, level, "Lever", -1f);
     }
 
     /// <summary>
-    /// Crossfire: each character is tied by the chest to the trench's back wall, one each side of the middle, so that
-    /// it lies in the lane; then the crate is tied to the button below its shelf.
+    /// Crossfire: each character is tied by the chest to the lane's back wall, one each side of the middle, so that it
+    /// lies on the bed in the line of fire; then the crate is tied to the button below its shelf.
     /// </summary>
     public static void PlayCrossfire(GameHost host, AbstractLevel level)
     {
-        Wait(host, 70);
+        Wait(host, 90);
         Transform backstop = Find(level, "Backstop");
         Transform red = Find(level, "Red/Skeleton/Pelvis/Chest");
-        Tie(host, () => red.position, () => backstop.position + new Vector3(0.9f, -0.85f, -0.15f));
-        Wait(host, 50);
+        Tie(host, () => red.position, () => backstop.position + new Vector3(0.9f, -0.3f, -0.15f));
+        Wait(host, 80);
         Transform yellow = Find(level, "Yellow/Skeleton/Pelvis/Chest");
-        Tie(host, () => yellow.position, () => backstop.position + new Vector3(-0.9f, -0.85f, -0.15f));
-        Wait(host, 70);
+        Tie(host, () => yellow.position, () => backstop.position + new Vector3(-0.9f, -0.3f, -0.15f));
+        Wait(host, 100);
         Transform crate = Find(level, "Crate");
         Transform pad = Find(level, "Button/Pad");
         Tie(host, () => crate.position, () => pad.position);
@@ -149,18 +152,18 @@ internal static class MachineLevelScripts
 
     /// <summary>
     /// Power plant: the lever starts the generator, then each character is tied by the head to a steel ball of the mill as
-    /// it passes: the one on the shelf to the ball coming down past it, the one on the floor to the ball coming up.
+    /// it rises past: the one on the shelf to the ball above it, the one on the floor to the next ball coming up.
     /// </summary>
     public static void PlayPowerPlant(GameHost host, AbstractLevel level)
     {
         Wait(host, 60);
         PullLever(host, level, "Lever", -1f);
         Wait(host, 30);
-        Transform up = Find(level, "Mill/Rotor/KnobUp");
-        Tie(host, () => Head(level, "Yellow"), () => up.position);
-        Wait(host, 40);
         Transform right = Find(level, "Mill/Rotor/KnobRight");
-        Tie(host, () => Head(level, "Green"), () => right.position);
+        Tie(host, () => Head(level, "Yellow"), () => right.position);
+        Wait(host, 40);
+        Transform down = Find(level, "Mill/Rotor/KnobDown");
+        Tie(host, () => Head(level, "Green"), () => down.position);
     }
 
     /// <summary>
@@ -202,23 +205,30 @@ internal static class MachineLevelScripts
         PullLever(host, level, "Lever", -1f);
     }
 
-    /// <summary>Crossfire played in the wrong order: the button first, so the sentries fire down an empty lane.</summary>
+    /// <summary>
+    /// Crossfire played in the wrong order: the button first, and the lane loaded only after the sentries have fired down
+    /// it empty.
+    /// </summary>
     public static void PlayCrossfireButtonFirst(GameHost host, AbstractLevel level)
     {
         Wait(host, 70);
         Transform crate = Find(level, "Crate");
         Transform pad = Find(level, "Button/Pad");
         Tie(host, () => crate.position, () => pad.position);
-        Wait(host, 40);
+        Wait(host, 180);
         Transform backstop = Find(level, "Backstop");
         Transform red = Find(level, "Red/Skeleton/Pelvis/Chest");
-        Tie(host, () => red.position, () => backstop.position + new Vector3(0.9f, -0.85f, -0.15f));
+        Tie(host, () => red.position, () => backstop.position + new Vector3(0.9f, -0.3f, -0.15f));
         Wait(host, 20);
         Transform yellow = Find(level, "Yellow/Skeleton/Pelvis/Chest");
-        Tie(host, () => yellow.position, () => backstop.position + new Vector3(-0.9f, -0.85f, -0.15f));
+        Tie(host, () => yellow.position, () => backstop.position + new Vector3(-0.9f, -0.3f, -0.15f));
     }
 
-    /// <summary>Finale played in the wrong order: the lever before the dancer is on the target, so the bomb lands on nobody.</summary>
+    /// <summary>
+    /// Finale played in the wrong order: the lever before the dancer is on the target, so the bomb lands on nobody. (The
+    /// spent bomb stays live where it fell, by the target: dragging the dancer into it afterwards is another way through,
+    /// so this play leaves her dancing.)
+    /// </summary>
     public static void PlayFinaleLeverFirst(GameHost host, AbstractLevel level)
     {
         Wait(host, 60);
@@ -226,9 +236,5 @@ internal static class MachineLevelScripts
         Tie(host, () => Head(level, "Red"), () => knob.position);
         Wait(host, 50);
         PullLever(host, level, "Lever", -1f);
-        Wait(host, 300);
-        Transform yellow = Find(level, "Yellow/Skeleton/Pelvis/Chest");
-        Transform target = Find(level, "Target");
-        Tie(host, () => yellow.position, () => target.position);
     }
 }

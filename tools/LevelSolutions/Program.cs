@@ -15,10 +15,11 @@ namespace GumLab.Tools.LevelSolutions;
 /// dotnet run --project tools/LevelSolutions -c Release -- check Windmill ...    (or "all")
 /// dotnet run --project tools/LevelSolutions -c Release -- renumber all [--at N]
 /// </code>
-/// <c>try</c> plays a script and prints what happened by frame (options: <c>--seed N</c>, <c>--joint On|Off</c>,
+/// <c>try</c> plays a script and prints what happened by frame (joint breaks with the part's place and speed, deaths) (options: <c>--seed N</c>, <c>--joint On|Off</c>,
 /// <c>--pass P</c>, <c>--trace PATH</c> for a level object's position every <c>--every FRAMES</c> (30), <c>--script
-/// MISS</c> to play one of the scripts' misses, <c>--shots F1,F2</c> to save pictures of those frames, under a display,
-/// into the temporary folder's gumlab-shots). <c>record</c> records the script at the level's place in the list (seed
+/// MISS</c> to play one of the scripts' misses, <c>--stress NEWTONS</c> for the frames in which a character's joints
+/// bear that much, <c>--late FRAMES</c> to start the script later, <c>--shots F1,F2</c> to save pictures of those
+/// frames, under a display, into the temporary folder's gumlab-shots). <c>record</c> records the script at the level's place in the list (seed
 /// 1, a 540 x 960 screen) into assets/Lab/Solutions/NAME.txt. <c>check</c> replays each recording from the random seeds
 /// 1 to 3 with the A/B groups drawn, with JointStrength "On" and with "Off", and prints the time of completion of each.
 /// <c>renumber</c> writes each level's place in the list into its recording when the list moved it, and replays it;
@@ -41,7 +42,7 @@ internal static class Program
         {
             Console.Error.WriteLine(e.Message);
             Console.Error.WriteLine("usage: try|record|check|renumber LEVEL...|all [--seed N] [--joint On|Off] [--pass P] [--trace PATH] "
-                + "[--every FRAMES] [--script MISS] [--shots F1,F2] [--at N]");
+                + "[--every FRAMES] [--script MISS] [--shots F1,F2] [--stress NEWTONS] [--late FRAMES] [--at N]");
             return 2;
         }
     }
@@ -59,6 +60,8 @@ internal static class Program
         HashSet<int> shots = [];
         int every = 30;
         int? at = null;
+        float stress = 0f;
+        int late = 0;
         for (int i = 1; i < args.Length; i++)
         {
             switch (args[i])
@@ -70,6 +73,8 @@ internal static class Program
                 case "--script": script = Value(args, ref i); break;
                 case "--every": every = int.Parse(Value(args, ref i), C); break;
                 case "--at": at = int.Parse(Value(args, ref i), C); break;
+                case "--stress": stress = float.Parse(Value(args, ref i), C); break;
+                case "--late": late = int.Parse(Value(args, ref i), C); break;
                 case "--shots": shots = Value(args, ref i).Split(',').Select(f => int.Parse(f, C)).ToHashSet(); break;
                 default: levels.Add(args[i].StartsWith("--", StringComparison.Ordinal) ? throw new ArgumentException($"unknown option '{args[i]}'") : args[i]); break;
             }
@@ -78,13 +83,14 @@ internal static class Program
         if (script is not null && !MachineLevelScripts.Misses.ContainsKey(script))
             throw new ArgumentException($"no miss named '{script}' (there are: {string.Join(", ", MachineLevelScripts.Misses.Keys)})");
         if (pass < 1 || every < 1 || at is < 1) throw new ArgumentException("--pass, --every and --at count from 1");
+        if (late < 0 || stress < 0f) throw new ArgumentException("--late and --stress cannot be negative");
         IReadOnlyList<string> paths = levels is ["all"] ? MachineLevelScripts.All.Select(static s => s.Path).ToList() : levels.Select(ToPath).ToList();
         bool ok = true;
         foreach (string path in paths)
         {
             ok &= args[0] switch
             {
-                "try" => Try(assets, path, seed, joint, pass, traces, script, shots, every),
+                "try" => Try(assets, path, seed, joint, pass, traces, script, shots, every, stress, late),
                 "record" => Record(assets, path),
                 "check" => Check(assets, path),
                 "renumber" => Renumber(assets, path, at is null ? null : at + paths.ToList().IndexOf(path)),
@@ -139,7 +145,7 @@ internal static class Program
         return () => GumLab.Game.Tests.Support.StoredGroups.Store(values);
     }
 
-    private static bool Try(string assets, string path, int seed, string? joint, int pass, List<string> traces, string? script, HashSet<int> shots, int every)
+    private static bool Try(string assets, string path, int seed, string? joint, int pass, List<string> traces, string? script, HashSet<int> shots, int every, float stress, int late)
     {
         MachineLevelScripts.Solution play = script is null ? MachineLevelScripts.For(path) : MachineLevelScripts.Misses[script];
         int number = NumberOf(assets, path);
@@ -160,6 +166,22 @@ internal static class Program
         int start = FrameOf(host);
         var characters = level.GetComponentsInChildren<FragileRagdoll>();
         var alive = characters.Select(static c => c.IsAlive).ToArray();
+        // Every joint that breaks, with the part's speed and place at that moment: a fall or a yank shows as a fast part
+        // near a floor, a hazard as a part at the hazard.
+        foreach (FragileRagdoll character in characters)
+        {
+            foreach (JointBreakEvent breaks in character.GetComponentsInChildren<JointBreakEvent>())
+            {
+                Rigidbody? part = breaks.GetComponent<Rigidbody>();
+                breaks.OnJointBreakEvent.AddListener((_, _) =>
+                {
+                    int frame = FrameOf(host) - start;
+                    string where = part.Exists() ? string.Format(C, " at {0}, {1:0.0} m/s", Fmt(part.position), part.velocity.Length()) : "";
+                    Console.WriteLine(string.Format(C, "  {0,5} {1,6:0.00} s  {2}: {3} broke off{4}", frame, frame / (float)SECONDS, character.name, breaks.name, where));
+                });
+            }
+        }
+
         int last = start;
         string lastTrace = "";
         void Watch()
@@ -170,6 +192,13 @@ internal static class Program
                 if (!alive[i] || characters[i].IsAlive) continue;
                 alive[i] = false;
                 Console.WriteLine(string.Format(C, "  {0,5} {1,6:0.00} s  {2} died", frame, frame / (float)SECONDS, characters[i].name));
+            }
+
+            for (int i = 0; i < characters.Length && stress > 0f; i++)
+            {
+                FragileRagdoll c = characters[i];
+                if (!c.Exists() || (c.CurrentMaxForce < stress && c.CurrentMaxTorque < stress)) continue;
+                Console.WriteLine(string.Format(C, "  {0,5} {1,6:0.00} s  {2}: joint force {3:0}, torque {4:0}", frame, frame / (float)SECONDS, c.name, c.CurrentMaxForce, c.CurrentMaxTorque));
             }
 
             if (frame - last >= every && traces.Count > 0)
@@ -200,6 +229,7 @@ internal static class Program
         string groups;
         using (host.Run.Enter()) groups = string.Join(" ", SystemService.SaveData.FromJson(SettingsStore.GetString(SystemService.SAVE_DATA_KEY, "{}"))?.testGroupValues ?? []);
         Console.WriteLine($"{Name(path)} (level {number}, seed {seed}, JointStrength {joint ?? "drawn"}, pass {pass}; groups {groups}):");
+        host.Step(late);
         play(host, level);
         host.TryStepUntil(() => level.IsFinished || !level.Exists(), 60 * SECONDS, out _);
         int end = FrameOf(host) - start;
