@@ -63,6 +63,12 @@ public static class Program
             return;
         }
 
+        if (args.Length == 1 && args[0] == "--exact-outcomes")
+        {
+            ExactOutcomes.Run();
+            return;
+        }
+
         if (args.Length == 1 && args[0] == "--split")
         {
             SplitFrame();
