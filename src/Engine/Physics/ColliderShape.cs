@@ -39,9 +39,22 @@ internal sealed class ColliderShape : TransformedShape, IHoldsNoAssets
     /// <summary>Its place in the world's list of detached shapes.</summary>
     public int DetachedIndex { get; set; } = -1;
 
+    /// <summary>Counts the changes made to the shape in place (its primitive, or its pose in its body or in the world); see <see cref="PhysicsWorld"/>'s trigger pass.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The shape's primitive or its place changed in place.</summary>
+    public void Changed() => Version++;
+
+    /// <summary>The trigger pass's overlap results against this shape's candidates in the last step, in the order they were tested.</summary>
+    public List<PairMemo>? Memo { get; set; }
+
+    /// <summary>Those of the step being worked out (the two lists swap at the end of each of this shape's passes).</summary>
+    public List<PairMemo>? NextMemo { get; set; }
+
     /// <summary>Places a detached shape for its object at (<paramref name="position"/>, <paramref name="rotation"/>) and updates its box.</summary>
     public void Place(System.Numerics.Vector3 position, System.Numerics.Quaternion rotation)
     {
+        Version++;
         Translation = position + System.Numerics.Vector3.Transform(LocalOffset, rotation);
         Transformation = JMatrix.CreateFromQuaternion(System.Numerics.Quaternion.Normalize(rotation * LocalRotation));
         UpdateWorldBoundingBox(0f);

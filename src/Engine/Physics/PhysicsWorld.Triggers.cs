@@ -132,6 +132,7 @@ internal sealed partial class PhysicsWorld
             ColliderShape? ts = trigger.shape;
             if (ts is null || !IsLive(ts)) continue;
             QueryBox(ts.WorldBoundingBox);
+            int tested = 0;
             for (int j = 0; j < proxyBuffer.Count; j++)
             {
                 if (proxyBuffer[j] is not ColliderShape os || ReferenceEquals(os, ts) || ReferenceEquals(os.Body, ts.Body)) continue;
@@ -142,9 +143,11 @@ internal sealed partial class PhysicsWorld
                 if (otherFirst && other.hearsTriggers) continue;
                 if (!Physics.LayersCollide(trigger.gameObject.layer, other.gameObject.layer)) continue;
                 if (ignoredPairs.Count > 0 && ignoredPairs.Contains(PairKey(trigger, other))) continue;
-                if (otherFirst ? !Overlaps(os, ts) : !Overlaps(ts, os)) continue;
+                if (!MemoOverlaps(ts, os, tested++, otherFirst)) continue;
                 overlaps.Add(otherFirst ? new TriggerPair(other, trigger) : new TriggerPair(trigger, other));
             }
+
+            KeepMemo(ts);
         }
 
         for (int i = 0; i < hearingSolids.Count; i++)
@@ -153,6 +156,7 @@ internal sealed partial class PhysicsWorld
             ColliderShape? ss = solid.shape;
             if (ss is null || !IsLive(ss)) continue;
             QueryBox(ss.WorldBoundingBox);
+            int tested = 0;
             for (int j = 0; j < proxyBuffer.Count; j++)
             {
                 // The triggers that are not queried from themselves.
@@ -161,9 +165,11 @@ internal sealed partial class PhysicsWorld
                 if (trigger.IsDestroyed) continue;
                 if (!Physics.LayersCollide(trigger.gameObject.layer, solid.gameObject.layer)) continue;
                 if (ignoredPairs.Count > 0 && ignoredPairs.Contains(PairKey(trigger, solid))) continue;
-                if (!Overlaps(ts, ss)) continue;
+                if (!MemoOverlaps(ss, ts, tested++, otherFirst: true)) continue;
                 overlaps.Add(new TriggerPair(trigger, solid));
             }
+
+            KeepMemo(ss);
         }
 
         proxyBuffer.Clear();
@@ -191,6 +197,86 @@ internal sealed partial class PhysicsWorld
     }
 
     private static bool Overlaps(ColliderShape a, ColliderShape b) => ShapeOverlap.Test(a, b);
+
+    // Most pairs a trigger tests are the same from step to step, and many of them lie still (static walls and
+    // conductors, sleeping parts): each queried shape keeps the answers of its last step's tests, with stamps of both
+    // shapes' poses, and a test of the same pair whose shapes have not moved or changed since takes the kept answer.
+    // The answer depends on nothing else, so it is the same.
+
+    /// <summary>The overlap test of <paramref name="own"/> (the queried shape) against <paramref name="other"/> as its <paramref name="index"/>th test of this step.</summary>
+    private bool MemoOverlaps(ColliderShape own, ColliderShape other, int index, bool otherFirst)
+    {
+        List<PairMemo> next = own.NextMemo ??= new List<PairMemo>(8);
+        long ownStamp = Stamp(own);
+        long otherStamp = Stamp(other);
+        if (own.Memo is { } kept)
+        {
+            // The tree keeps its candidates mostly in the same order; it rebalances now and then.
+            int found = index < kept.Count && ReferenceEquals(kept[index].Other, other) ? index : -1;
+            for (int i = 0; found < 0 && i < kept.Count; i++)
+            {
+                if (ReferenceEquals(kept[i].Other, other)) found = i;
+            }
+
+            if (found >= 0)
+            {
+                PairMemo memo = kept[found];
+                if (memo.OwnStamp == ownStamp && memo.OtherStamp == otherStamp)
+                {
+                    next.Add(memo);
+                    return memo.Overlaps;
+                }
+            }
+        }
+
+        bool result = otherFirst ? Overlaps(other, own) : Overlaps(own, other);
+        next.Add(new PairMemo { Other = other, OwnStamp = ownStamp, OtherStamp = otherStamp, Overlaps = result });
+        return result;
+    }
+
+    /// <summary>This step's tests of <paramref name="own"/> become the kept ones.</summary>
+    private static void KeepMemo(ColliderShape own)
+    {
+        List<PairMemo>? next = own.NextMemo;
+        List<PairMemo>? kept = own.Memo;
+        kept?.Clear();
+        own.Memo = next;
+        own.NextMemo = kept;
+    }
+
+    /// <summary>
+    /// A stamp of where the shape is and what it is: its own changes, and for a shape in the solver the pose of its body,
+    /// compared bit for bit with the pose it had when last stamped (once per step).
+    /// </summary>
+    private long Stamp(ColliderShape shape)
+    {
+        if (shape.Detached) return (uint)shape.Version;
+        PhysicsBody body = shape.Body;
+        if (body.StampStep != StepCount)
+        {
+            body.StampStep = StepCount;
+            ref Jitter2.Dynamics.RigidBodyData data = ref shape.RigidBody.Data;
+            if (!SameBits(data.Position, body.StampPosition) || !SameBits(data.Orientation, body.StampOrientation))
+            {
+                body.StampPosition = data.Position;
+                body.StampOrientation = data.Orientation;
+                body.PoseStamp++;
+            }
+        }
+
+        return ((long)body.PoseStamp << 32) | (uint)shape.Version;
+    }
+
+    private static bool SameBits(in JVector a, in JVector b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool SameBits(in JQuaternion a, in JQuaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) &&
+        BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     private void SendTriggerMessages()
     {
