@@ -45,11 +45,12 @@ internal sealed class ColliderShape : TransformedShape, IHoldsNoAssets
     /// <summary>The shape's primitive or its place changed in place.</summary>
     public void Changed() => Version++;
 
-    /// <summary>The trigger pass's overlap results against this shape's candidates in the last step, in the order they were tested.</summary>
-    public List<PairMemo>? Memo { get; set; }
+    /// <summary>Where the trigger pass's kept answers of this shape's tests lie in its list of the step <see cref="MemoStep"/>.</summary>
+    public int MemoStart { get; set; }
 
-    /// <summary>Those of the step being worked out (the two lists swap at the end of each of this shape's passes).</summary>
-    public List<PairMemo>? NextMemo { get; set; }
+    public int MemoCount { get; set; }
+
+    public int MemoStep { get; set; } = -1;
 
     /// <summary>Places a detached shape for its object at (<paramref name="position"/>, <paramref name="rotation"/>) and updates its box.</summary>
     public void Place(System.Numerics.Vector3 position, System.Numerics.Quaternion rotation)

@@ -124,6 +124,8 @@ internal sealed partial class PhysicsWorld
     {
         (overlaps, lastOverlaps) = (lastOverlaps, overlaps);
         overlaps.Clear();
+        (keptMemo, nextMemo) = (nextMemo, keptMemo);
+        nextMemo.Clear();
         if (receiversDirty || newListeners.Count > 0) RefreshReceivers();
         if (hearingListsDirty) RebuildHearingLists();
         for (int i = 0; i < hearingTriggers.Count; i++)
@@ -133,6 +135,7 @@ internal sealed partial class PhysicsWorld
             if (ts is null || !IsLive(ts)) continue;
             QueryBox(ts.WorldBoundingBox);
             int tested = 0;
+            (int, int) kept = BeginMemo(ts);
             for (int j = 0; j < proxyBuffer.Count; j++)
             {
                 if (proxyBuffer[j] is not ColliderShape os || ReferenceEquals(os, ts) || ReferenceEquals(os.Body, ts.Body)) continue;
@@ -143,11 +146,11 @@ internal sealed partial class PhysicsWorld
                 if (otherFirst && other.hearsTriggers) continue;
                 if (!Physics.LayersCollide(trigger.gameObject.layer, other.gameObject.layer)) continue;
                 if (ignoredPairs.Count > 0 && ignoredPairs.Contains(PairKey(trigger, other))) continue;
-                if (!MemoOverlaps(ts, os, tested++, otherFirst)) continue;
+                if (!MemoOverlaps(ts, os, kept, tested++, otherFirst)) continue;
                 overlaps.Add(otherFirst ? new TriggerPair(other, trigger) : new TriggerPair(trigger, other));
             }
 
-            KeepMemo(ts);
+            EndMemo(ts);
         }
 
         for (int i = 0; i < hearingSolids.Count; i++)
@@ -157,6 +160,7 @@ internal sealed partial class PhysicsWorld
             if (ss is null || !IsLive(ss)) continue;
             QueryBox(ss.WorldBoundingBox);
             int tested = 0;
+            (int, int) kept = BeginMemo(ss);
             for (int j = 0; j < proxyBuffer.Count; j++)
             {
                 // The triggers that are not queried from themselves.
@@ -165,11 +169,11 @@ internal sealed partial class PhysicsWorld
                 if (trigger.IsDestroyed) continue;
                 if (!Physics.LayersCollide(trigger.gameObject.layer, solid.gameObject.layer)) continue;
                 if (ignoredPairs.Count > 0 && ignoredPairs.Contains(PairKey(trigger, solid))) continue;
-                if (!MemoOverlaps(ss, ts, tested++, otherFirst: true)) continue;
+                if (!MemoOverlaps(ss, ts, kept, tested++, otherFirst: true)) continue;
                 overlaps.Add(new TriggerPair(trigger, solid));
             }
 
-            KeepMemo(ss);
+            EndMemo(ss);
         }
 
         proxyBuffer.Clear();
@@ -203,45 +207,46 @@ internal sealed partial class PhysicsWorld
     // shapes' poses, and a test of the same pair whose shapes have not moved or changed since takes the kept answer.
     // The answer depends on nothing else, so it is the same.
 
-    /// <summary>The overlap test of <paramref name="own"/> (the queried shape) against <paramref name="other"/> as its <paramref name="index"/>th test of this step.</summary>
-    private bool MemoOverlaps(ColliderShape own, ColliderShape other, int index, bool otherFirst)
+    // The kept answers of the last step and those of this one, each queried shape's in one stretch of the list.
+    private List<PairMemo> keptMemo = new(64);
+    private List<PairMemo> nextMemo = new(64);
+
+    /// <summary>Where <paramref name="own"/>'s kept answers lie (none unless it was queried in the last step); its new ones begin at the end of this step's list.</summary>
+    private (int Start, int Count) BeginMemo(ColliderShape own)
     {
-        List<PairMemo> next = own.NextMemo ??= new List<PairMemo>(8);
+        (int, int) kept = own.MemoStep == StepCount - 1 ? (own.MemoStart, own.MemoCount) : (0, 0);
+        own.MemoStart = nextMemo.Count;
+        own.MemoStep = StepCount;
+        return kept;
+    }
+
+    private void EndMemo(ColliderShape own) => own.MemoCount = nextMemo.Count - own.MemoStart;
+
+    /// <summary>The overlap test of <paramref name="own"/> (the queried shape) against <paramref name="other"/>, its <paramref name="index"/>th of this step.</summary>
+    private bool MemoOverlaps(ColliderShape own, ColliderShape other, (int Start, int Count) kept, int index, bool otherFirst)
+    {
         long ownStamp = Stamp(own);
         long otherStamp = Stamp(other);
-        if (own.Memo is { } kept)
+        // The tree keeps its candidates mostly in the same order; it rebalances now and then.
+        int found = index < kept.Count && ReferenceEquals(keptMemo[kept.Start + index].Other, other) ? kept.Start + index : -1;
+        for (int i = kept.Start; found < 0 && i < kept.Start + kept.Count; i++)
         {
-            // The tree keeps its candidates mostly in the same order; it rebalances now and then.
-            int found = index < kept.Count && ReferenceEquals(kept[index].Other, other) ? index : -1;
-            for (int i = 0; found < 0 && i < kept.Count; i++)
-            {
-                if (ReferenceEquals(kept[i].Other, other)) found = i;
-            }
+            if (ReferenceEquals(keptMemo[i].Other, other)) found = i;
+        }
 
-            if (found >= 0)
+        if (found >= 0)
+        {
+            PairMemo memo = keptMemo[found];
+            if (memo.OwnStamp == ownStamp && memo.OtherStamp == otherStamp)
             {
-                PairMemo memo = kept[found];
-                if (memo.OwnStamp == ownStamp && memo.OtherStamp == otherStamp)
-                {
-                    next.Add(memo);
-                    return memo.Overlaps;
-                }
+                nextMemo.Add(memo);
+                return memo.Overlaps;
             }
         }
 
         bool result = otherFirst ? Overlaps(other, own) : Overlaps(own, other);
-        next.Add(new PairMemo { Other = other, OwnStamp = ownStamp, OtherStamp = otherStamp, Overlaps = result });
+        nextMemo.Add(new PairMemo { Other = other, OwnStamp = ownStamp, OtherStamp = otherStamp, Overlaps = result });
         return result;
-    }
-
-    /// <summary>This step's tests of <paramref name="own"/> become the kept ones.</summary>
-    private static void KeepMemo(ColliderShape own)
-    {
-        List<PairMemo>? next = own.NextMemo;
-        List<PairMemo>? kept = own.Memo;
-        kept?.Clear();
-        own.Memo = next;
-        own.NextMemo = kept;
     }
 
     /// <summary>
