@@ -240,7 +240,7 @@ public static class BareSolverComparison
     /// Reads every sound and animation clip into the resources' cache and every prefab's data, as a game that has played
     /// for a while has them: play then measures the steady state rather than each first load (nothing of the play changes: no frame runs).
     /// </summary>
-    private static void WarmCaches(GameHost host, string assets)
+    internal static void WarmCaches(GameHost host, string assets)
     {
         using (host.Run.Enter())
         {

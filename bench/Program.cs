@@ -9,7 +9,8 @@ namespace GumLab.Bench;
 /// with <c>--gimmicks</c> it times the gimmick level's frame and counts its bytes per frame; <c>--bare [LEVEL|levels|links]</c>
 /// sets the game frame against a bare Jitter2 world of the same bodies, shapes and constraints (see
 /// <see cref="BareSolverComparison"/>); <c>--loads</c> measures each level's load frame by frame; <c>--drag-allocs</c>
-/// prints the bytes of the frames around gum drags in the sandbox.
+/// prints the bytes of the frames around gum drags in the sandbox; <c>--exact-outcomes</c> prints bit-exact fingerprints of
+/// every solution's play; <c>--play LEVEL|levels [N]</c> plays solutions N times over for a sampling profiler.
 /// </summary>
 public static class Program
 {
@@ -60,6 +61,12 @@ public static class Program
         if (args.Length >= 1 && args[0] == "--bare")
         {
             BareSolverComparison.Run(args.Length > 1 ? args[1] : null);
+            return;
+        }
+
+        if (args.Length >= 2 && args[0] == "--play")
+        {
+            PlayLevels(args[1], args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 20);
             return;
         }
 
@@ -115,6 +122,39 @@ public static class Program
             }
 
             Console.WriteLine($"round {round}: all {levels.Length} replays {total / 1000:F2} s");
+        }
+    }
+
+    /// <summary>
+    /// Plays the recorded solution of one listed level (or of every one, for "levels") <paramref name="rounds"/> times
+    /// over with the caches warm, as the comparison with the bare solver does but without it, and prints the time per
+    /// frame of the play: a steady load for a sampling profiler (the play's frames are those under the replayer's step).
+    /// </summary>
+    private static void PlayLevels(string only, int rounds)
+    {
+        string assets = GumLab.Boot.GameHost.FindAssets(null) ?? throw new DirectoryNotFoundException("assets not found");
+        string[] levels;
+        using (var game = GumLab.Boot.GameHost.Start(new GumLab.Boot.GameHostOptions { LogToStandardError = false }))
+        {
+            game.WaitForLevel(GumLab.Boot.GestureReplayer.LOAD_FRAMES);
+            levels = game.Main!.LevelMasterData!.LeveList.Select(static l => l[(l.LastIndexOf('/') + 1)..]).Where(l => only == "levels" || l.Equals(only, StringComparison.OrdinalIgnoreCase)).ToArray();
+        }
+
+        foreach (string level in levels)
+        {
+            var recording = GumLab.Boot.GestureRecording.Load(Path.Combine(assets, "Lab", "Solutions", level + ".txt"));
+            long ticks = 0;
+            int frames = 0;
+            for (int round = 0; round < rounds; round++)
+            {
+                using var replayer = GumLab.Boot.GestureReplayer.Start(recording, new GumLab.Boot.GameHostOptions { AssetsDirectory = assets, LogToStandardError = false });
+                BareSolverComparison.WarmCaches(replayer.Host, assets);
+                long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                while (replayer.Step()) frames++;
+                ticks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+            }
+
+            Console.WriteLine($"{level}: {rounds} plays, {ticks * 1e6 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, frames):F1} us per frame");
         }
     }
 

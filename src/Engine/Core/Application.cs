@@ -21,7 +21,47 @@ public static class Application
         public RuntimePlatform Platform = RuntimePlatform.LinuxPlayer;
         public bool QuitRequested;
         public NetworkReachability? Reachability;
+        public ReachabilityProbe? Probe;
     }
+
+    /// <summary>
+    /// The operating system's network state as last read, read again on a pool thread once it is older than
+    /// <see cref="REACHABILITY_REFRESH_SECONDS"/>: a reading costs a fraction of a millisecond and tens of kilobytes
+    /// (the system lists its interfaces), so a frame that asks gets the kept value at once.
+    /// </summary>
+    internal sealed class ReachabilityProbe : IThreadPoolWorkItem
+    {
+        private volatile int value;
+        private long readAt;
+        private int reading;
+
+        public ReachabilityProbe()
+        {
+            value = (int)SystemReachability();
+            readAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        }
+
+        public NetworkReachability Value
+        {
+            get
+            {
+                if (System.Diagnostics.Stopwatch.GetElapsedTime(Interlocked.Read(ref readAt)).TotalSeconds >= REACHABILITY_REFRESH_SECONDS &&
+                    Interlocked.CompareExchange(ref reading, 1, 0) == 0)
+                    ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+                return (NetworkReachability)value;
+            }
+        }
+
+        public void Execute()
+        {
+            value = (int)SystemReachability();
+            Interlocked.Exchange(ref readAt, System.Diagnostics.Stopwatch.GetTimestamp());
+            Volatile.Write(ref reading, 0);
+        }
+    }
+
+    /// <summary>How old the operating system's network state may be before it is read again (s).</summary>
+    public const double REACHABILITY_REFRESH_SECONDS = 2.0;
 
     private static readonly ClassState<Values> State = new(static () => new Values());
 
@@ -119,12 +159,16 @@ public static class Application
 
     /// <summary>
     /// Whether the internet can be reached: what the host or a test set, else the operating system's network state
-    /// (some interface other than the loopback one is up). Asking the system is not free; read it when it matters,
-    /// not every frame.
+    /// (some interface other than the loopback one is up), read at the first question and then kept, renewed in the
+    /// background once it is older than <see cref="REACHABILITY_REFRESH_SECONDS"/>.
     /// </summary>
     public static NetworkReachability internetReachability
     {
-        get => State.Value.Reachability ?? SystemReachability();
+        get
+        {
+            Values values = State.Value;
+            return values.Reachability ?? (values.Probe ??= new ReachabilityProbe()).Value;
+        }
         set => State.Value.Reachability = value;
     }
 

@@ -39,9 +39,23 @@ internal sealed class ColliderShape : TransformedShape, IHoldsNoAssets
     /// <summary>Its place in the world's list of detached shapes.</summary>
     public int DetachedIndex { get; set; } = -1;
 
+    /// <summary>Counts the changes made to the shape in place (its primitive, or its pose in its body or in the world); see <see cref="PhysicsWorld"/>'s trigger pass.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The shape's primitive or its place changed in place.</summary>
+    public void Changed() => Version++;
+
+    /// <summary>Where the trigger pass's kept answers of this shape's tests lie in its list of the step <see cref="MemoStep"/>.</summary>
+    public int MemoStart { get; set; }
+
+    public int MemoCount { get; set; }
+
+    public int MemoStep { get; set; } = -1;
+
     /// <summary>Places a detached shape for its object at (<paramref name="position"/>, <paramref name="rotation"/>) and updates its box.</summary>
     public void Place(System.Numerics.Vector3 position, System.Numerics.Quaternion rotation)
     {
+        Version++;
         Translation = position + System.Numerics.Vector3.Transform(LocalOffset, rotation);
         Transformation = JMatrix.CreateFromQuaternion(System.Numerics.Quaternion.Normalize(rotation * LocalRotation));
         UpdateWorldBoundingBox(0f);

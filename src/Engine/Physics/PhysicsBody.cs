@@ -77,6 +77,16 @@ internal sealed class PhysicsBody : IHoldsNoAssets
 
     public readonly Action<Arbiter> OnEndCollide;
 
+    /// <summary>Counts the solver poses this body has been seen at by the trigger pass (see <see cref="PhysicsWorld"/>).</summary>
+    public int PoseStamp;
+
+    /// <summary>The step in which <see cref="PoseStamp"/> was last brought up to date, and the pose it stands for.</summary>
+    public int StampStep = -1;
+
+    public Jitter2.LinearMath.JVector StampPosition;
+
+    public Jitter2.LinearMath.JQuaternion StampOrientation;
+
     public bool CollidesWith(PhysicsBody other) => NoCollide is null || !NoCollide.Contains(other);
 
     /// <summary>World position of the centre of mass for a transform at (<paramref name="position"/>, <paramref name="rotation"/>).</summary>

@@ -27,9 +27,31 @@ internal sealed partial class PhysicsWorld
     // A cast that starts inside a collider does not report it (the solver reports it at distance 0).
     private static bool RayPost(DynamicTree.RayCastResult result) => result.Lambda > 0f;
 
-    private bool SweepPre(IDynamicTreeProxy proxy) => proxy is ColliderShape s && s.Accepts(queryMask, queryTriggers);
+    // A sphere cast passes the tree's leaves whose boxes it crosses (stale by a step for moving bodies, grown for
+    // sweeping ones) to the solver's iterative sweep. A leaf it certainly passes clear of, or meets only beyond the
+    // nearest hit found so far, is skipped (see ShapeOverlap.SweepMisses): the sweep would report nothing there that
+    // the tree would keep, so the hit is the same, for much less work along a ray that crosses a whole level.
+    private JVector sweepOrigin;
+    private JVector sweepDirection;
+    private float sweepRadius;
+    private float sweepBest;
 
-    private static bool SweepPost(DynamicTree.SweepCastResult result) => result.Lambda > 0f;
+    private bool SweepPre(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not ColliderShape s || !s.Accepts(queryMask, queryTriggers)) return false;
+        bool skip = ShapeOverlap.SweepMisses(s, sweepOrigin, sweepDirection, sweepBest + SWEEP_MARGIN, sweepRadius);
+        return !skip;
+    }
+
+    private bool SweepPost(DynamicTree.SweepCastResult result)
+    {
+        if (!(result.Lambda > 0f)) return false;
+        sweepBest = result.Lambda;
+        return true;
+    }
+
+    /// <summary>How far past the nearest hit so far a skipped leaf is known to lie (m); the sweep's own error is far below it.</summary>
+    private const float SWEEP_MARGIN = 0.01f;
 
     private bool RayCollect(DynamicTree.RayCastResult result)
     {
@@ -137,6 +159,10 @@ internal sealed partial class PhysicsWorld
         JVector pointB = default;
         JVector normal = default;
         float lambda = reach;
+        sweepOrigin = o;
+        sweepDirection = d;
+        sweepRadius = radius;
+        sweepBest = reach;
         bool found = TreeMayHold(queryMask) && Solver.DynamicTree.SweepCastSphere(radius, o, d, reach, sweepPre, sweepPost,
             out proxy, out _, out pointB, out normal, out lambda);
         ColliderShape? shape = found ? proxy as ColliderShape : null;

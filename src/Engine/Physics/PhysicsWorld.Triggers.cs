@@ -124,6 +124,8 @@ internal sealed partial class PhysicsWorld
     {
         (overlaps, lastOverlaps) = (lastOverlaps, overlaps);
         overlaps.Clear();
+        (keptMemo, nextMemo) = (nextMemo, keptMemo);
+        nextMemo.Clear();
         if (receiversDirty || newListeners.Count > 0) RefreshReceivers();
         if (hearingListsDirty) RebuildHearingLists();
         for (int i = 0; i < hearingTriggers.Count; i++)
@@ -132,6 +134,8 @@ internal sealed partial class PhysicsWorld
             ColliderShape? ts = trigger.shape;
             if (ts is null || !IsLive(ts)) continue;
             QueryBox(ts.WorldBoundingBox);
+            int tested = 0;
+            (int, int) kept = BeginMemo(ts);
             for (int j = 0; j < proxyBuffer.Count; j++)
             {
                 if (proxyBuffer[j] is not ColliderShape os || ReferenceEquals(os, ts) || ReferenceEquals(os.Body, ts.Body)) continue;
@@ -142,9 +146,11 @@ internal sealed partial class PhysicsWorld
                 if (otherFirst && other.hearsTriggers) continue;
                 if (!Physics.LayersCollide(trigger.gameObject.layer, other.gameObject.layer)) continue;
                 if (ignoredPairs.Count > 0 && ignoredPairs.Contains(PairKey(trigger, other))) continue;
-                if (otherFirst ? !Overlaps(os, ts) : !Overlaps(ts, os)) continue;
+                if (!MemoOverlaps(ts, os, kept, tested++, otherFirst)) continue;
                 overlaps.Add(otherFirst ? new TriggerPair(other, trigger) : new TriggerPair(trigger, other));
             }
+
+            EndMemo(ts);
         }
 
         for (int i = 0; i < hearingSolids.Count; i++)
@@ -153,6 +159,8 @@ internal sealed partial class PhysicsWorld
             ColliderShape? ss = solid.shape;
             if (ss is null || !IsLive(ss)) continue;
             QueryBox(ss.WorldBoundingBox);
+            int tested = 0;
+            (int, int) kept = BeginMemo(ss);
             for (int j = 0; j < proxyBuffer.Count; j++)
             {
                 // The triggers that are not queried from themselves.
@@ -161,9 +169,11 @@ internal sealed partial class PhysicsWorld
                 if (trigger.IsDestroyed) continue;
                 if (!Physics.LayersCollide(trigger.gameObject.layer, solid.gameObject.layer)) continue;
                 if (ignoredPairs.Count > 0 && ignoredPairs.Contains(PairKey(trigger, solid))) continue;
-                if (!Overlaps(ts, ss)) continue;
+                if (!MemoOverlaps(ss, ts, kept, tested++, otherFirst: true)) continue;
                 overlaps.Add(new TriggerPair(trigger, solid));
             }
+
+            EndMemo(ss);
         }
 
         proxyBuffer.Clear();
@@ -191,6 +201,87 @@ internal sealed partial class PhysicsWorld
     }
 
     private static bool Overlaps(ColliderShape a, ColliderShape b) => ShapeOverlap.Test(a, b);
+
+    // Most pairs a trigger tests are the same from step to step, and many of them lie still (static walls and
+    // conductors, sleeping parts): each queried shape keeps the answers of its last step's tests, with stamps of both
+    // shapes' poses, and a test of the same pair whose shapes have not moved or changed since takes the kept answer.
+    // The answer depends on nothing else, so it is the same.
+
+    // The kept answers of the last step and those of this one, each queried shape's in one stretch of the list.
+    private List<PairMemo> keptMemo = new(64);
+    private List<PairMemo> nextMemo = new(64);
+
+    /// <summary>Where <paramref name="own"/>'s kept answers lie (none unless it was queried in the last step); its new ones begin at the end of this step's list.</summary>
+    private (int Start, int Count) BeginMemo(ColliderShape own)
+    {
+        (int, int) kept = own.MemoStep == StepCount - 1 ? (own.MemoStart, own.MemoCount) : (0, 0);
+        own.MemoStart = nextMemo.Count;
+        own.MemoStep = StepCount;
+        return kept;
+    }
+
+    private void EndMemo(ColliderShape own) => own.MemoCount = nextMemo.Count - own.MemoStart;
+
+    /// <summary>The overlap test of <paramref name="own"/> (the queried shape) against <paramref name="other"/>, its <paramref name="index"/>th of this step.</summary>
+    private bool MemoOverlaps(ColliderShape own, ColliderShape other, (int Start, int Count) kept, int index, bool otherFirst)
+    {
+        long ownStamp = Stamp(own);
+        long otherStamp = Stamp(other);
+        // The tree keeps its candidates mostly in the same order; it rebalances now and then.
+        int found = index < kept.Count && ReferenceEquals(keptMemo[kept.Start + index].Other, other) ? kept.Start + index : -1;
+        for (int i = kept.Start; found < 0 && i < kept.Start + kept.Count; i++)
+        {
+            if (ReferenceEquals(keptMemo[i].Other, other)) found = i;
+        }
+
+        if (found >= 0)
+        {
+            PairMemo memo = keptMemo[found];
+            if (memo.OwnStamp == ownStamp && memo.OtherStamp == otherStamp)
+            {
+                nextMemo.Add(memo);
+                return memo.Overlaps;
+            }
+        }
+
+        bool result = otherFirst ? Overlaps(other, own) : Overlaps(own, other);
+        nextMemo.Add(new PairMemo { Other = other, OwnStamp = ownStamp, OtherStamp = otherStamp, Overlaps = result });
+        return result;
+    }
+
+    /// <summary>
+    /// A stamp of where the shape is and what it is: its own changes, and for a shape in the solver the pose of its body,
+    /// compared bit for bit with the pose it had when last stamped (once per step).
+    /// </summary>
+    private long Stamp(ColliderShape shape)
+    {
+        if (shape.Detached) return (uint)shape.Version;
+        PhysicsBody body = shape.Body;
+        if (body.StampStep != StepCount)
+        {
+            body.StampStep = StepCount;
+            ref Jitter2.Dynamics.RigidBodyData data = ref shape.RigidBody.Data;
+            if (!SameBits(data.Position, body.StampPosition) || !SameBits(data.Orientation, body.StampOrientation))
+            {
+                body.StampPosition = data.Position;
+                body.StampOrientation = data.Orientation;
+                body.PoseStamp++;
+            }
+        }
+
+        return ((long)body.PoseStamp << 32) | (uint)shape.Version;
+    }
+
+    private static bool SameBits(in JVector a, in JVector b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool SameBits(in JQuaternion a, in JQuaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) &&
+        BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     private void SendTriggerMessages()
     {

@@ -487,6 +487,7 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
         // A static body is the collider's own object: the shape sits at the scaled centre, turned onto its axis.
         Vector3 offset = collider.center * ct.lossyScale;
         shape.LocalOffset = offset;
+        shape.Changed();
         if (shape.Detached)
         {
             // Nothing in the solver moves: the shape is placed anew where its object was last read.
@@ -514,6 +515,7 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
         Quaternion inverse = Quaternion.Inverse(bt.rotation);
         Vector3 offset = Vector3.Transform(ct.TransformPoint(collider.center) - bt.position, inverse);
         shape.LocalOffset = offset;
+        shape.Changed();
         shape.Translation = offset - body.CenterOfMass;
         shape.Transformation = JMatrix.CreateFromQuaternion(Quaternion.Normalize(inverse * ct.rotation * axis));
         shape.UpdateWorldBoundingBox(0f);

@@ -5,10 +5,11 @@ using Jitter2.LinearMath;
 namespace GumLab.Engine;
 
 /// <summary>
-/// Whether two collider shapes overlap, as the solver's overlap test says. Spheres and capsules against spheres,
-/// capsules and boxes are first measured directly: when they are clearly apart or clearly inside each other (by more
-/// than <see cref="MARGIN"/>) the answer is certain and the iterative test is skipped; near touching, and for other
-/// pairs, the solver's test decides, so every answer is the one it would give.
+/// Whether two collider shapes overlap, as the solver's overlap test says. Spheres against spheres, capsules and
+/// boxes, capsules against capsules and boxes, and boxes against boxes are first measured directly: when they are
+/// clearly apart or clearly inside each other (by more than <see cref="MARGIN"/>) the answer is certain and the
+/// iterative test is skipped; near touching, and for other pairs, the solver's test decides, so every answer is the
+/// one it would give.
 /// </summary>
 internal static class ShapeOverlap
 {
@@ -21,6 +22,16 @@ internal static class ShapeOverlap
         {
             if (gap > MARGIN) return false;
             if (gap < -MARGIN) return true;
+        }
+        else
+        {
+            switch (Decide(a, b))
+            {
+                case Answer.Apart:
+                    return false;
+                case Answer.Overlap:
+                    return true;
+            }
         }
 
         a.Pose(out JQuaternion qa, out JVector pa);
@@ -81,6 +92,158 @@ internal static class ShapeOverlap
         }
 
         return false;
+    }
+
+    private enum Answer
+    {
+        Unknown,
+        Apart,
+        Overlap,
+    }
+
+    /// <summary>Capsules against boxes and boxes against boxes, where no single distance is measured: apart or overlapping by more than the margin, or unknown.</summary>
+    private static Answer Decide(ColliderShape a, ColliderShape b)
+    {
+        RigidBodyShape pa = a.OriginalShape;
+        RigidBodyShape pb = b.OriginalShape;
+        if (pa is BoxShape && pb is CapsuleShape)
+        {
+            (a, b) = (b, a);
+            (pa, pb) = (pb, pa);
+        }
+
+        if (pb is not BoxShape box) return Answer.Unknown;
+        switch (pa)
+        {
+            case CapsuleShape capsule:
+            {
+                Segment(a, capsule, out JVector p0, out JVector p1);
+                float r = capsule.Radius;
+                // Clear of the box grown by the radius and the margin: the capsule is farther than the margin from it.
+                if (!SegmentMeetsBox(b, box, p0, p1, r + MARGIN)) return Answer.Apart;
+                if (r <= MARGIN) return Answer.Unknown;
+                // The axis passes through the box, so the capsule is in it by at least its radius.
+                if (SegmentMeetsBox(b, box, p0, p1, 0f)) return Answer.Overlap;
+                if (PointBox(p0, b, box) < r - MARGIN || PointBox(p1, b, box) < r - MARGIN) return Answer.Overlap;
+                return Answer.Unknown;
+            }
+
+            case BoxShape other:
+                return BoxBox(a, other, b, box);
+        }
+
+        return Answer.Unknown;
+    }
+
+    /// <summary>
+    /// Two boxes by their fifteen separating axes: apart when one axis parts them by more than the margin (the distance
+    /// is at least that), overlapping when every axis finds them deeper than the margin (the depth is the least of them).
+    /// </summary>
+    private static Answer BoxBox(ColliderShape a, BoxShape boxA, ColliderShape b, BoxShape boxB)
+    {
+        a.Pose(out JQuaternion qa, out _);
+        b.Pose(out JQuaternion qb, out _);
+        JVector t = Center(b) - Center(a);
+        JVector ha = boxA.Size * 0.5f;
+        JVector hb = boxB.Size * 0.5f;
+        Span<JVector> axes = stackalloc JVector[6];
+        for (int i = 0; i < 3; i++)
+        {
+            JVector unit = i == 0 ? JVector.UnitX : i == 1 ? JVector.UnitY : JVector.UnitZ;
+            axes[i] = JVector.Transform(JVector.Transform(unit, a.Transformation), qa);
+            axes[3 + i] = JVector.Transform(JVector.Transform(unit, b.Transformation), qb);
+        }
+
+        bool allDeep = true;
+        for (int i = 0; i < 15; i++)
+        {
+            JVector axis;
+            if (i < 6)
+            {
+                axis = axes[i];
+            }
+            else
+            {
+                axis = JVector.Cross(axes[(i - 6) / 3], axes[3 + (i - 6) % 3]);
+                float lengthSq = axis.LengthSquared();
+                // Parallel edges: the face axes already cover what this one would part.
+                if (lengthSq < 1e-6f) continue;
+                axis *= 1f / MathF.Sqrt(lengthSq);
+            }
+
+            float radiusA = ha.X * MathF.Abs(JVector.Dot(axes[0], axis)) + ha.Y * MathF.Abs(JVector.Dot(axes[1], axis)) + ha.Z * MathF.Abs(JVector.Dot(axes[2], axis));
+            float radiusB = hb.X * MathF.Abs(JVector.Dot(axes[3], axis)) + hb.Y * MathF.Abs(JVector.Dot(axes[4], axis)) + hb.Z * MathF.Abs(JVector.Dot(axes[5], axis));
+            float separation = MathF.Abs(JVector.Dot(t, axis)) - radiusA - radiusB;
+            if (separation > MARGIN) return Answer.Apart;
+            if (separation >= -MARGIN) allDeep = false;
+        }
+
+        return allDeep ? Answer.Overlap : Answer.Unknown;
+    }
+
+    /// <summary>
+    /// Whether a sphere of <paramref name="radius"/> moved from <paramref name="origin"/> along the unit
+    /// <paramref name="direction"/> for <paramref name="length"/> certainly stays clear of <paramref name="s"/>: by more
+    /// than <see cref="MARGIN"/> all the way, so the solver's sweep would find no contact on that stretch. Spheres,
+    /// capsules and boxes are measured; for other shapes the answer is false (not certain).
+    /// </summary>
+    public static bool SweepMisses(ColliderShape s, in JVector origin, in JVector direction, float length, float radius)
+    {
+        JVector end = origin + direction * length;
+        switch (s.OriginalShape)
+        {
+            case SphereShape sphere:
+            {
+                float reach = sphere.Radius + radius + MARGIN;
+                return PointSegmentSq(Center(s), origin, end) > reach * reach;
+            }
+
+            case CapsuleShape capsule:
+            {
+                Segment(s, capsule, out JVector a0, out JVector a1);
+                float reach = capsule.Radius + radius + MARGIN;
+                return SegmentSegmentSq(origin, end, a0, a1) > reach * reach;
+            }
+
+            case BoxShape box:
+                return !SegmentMeetsBox(s, box, origin, end, radius + MARGIN);
+        }
+
+        return false;
+    }
+
+    /// <summary>Whether the segment from <paramref name="p0"/> to <paramref name="p1"/> meets the box grown by <paramref name="grow"/> on every side (slabs in the box's frame).</summary>
+    private static bool SegmentMeetsBox(ColliderShape s, BoxShape box, in JVector p0, in JVector p1, float grow)
+    {
+        s.Pose(out JQuaternion q, out _);
+        JVector center = Center(s);
+        JVector half = box.Size * 0.5f;
+        JVector a = p0 - center;
+        JVector b = p1 - center;
+        float enter = 0f;
+        float exit = 1f;
+        for (int i = 0; i < 3; i++)
+        {
+            JVector unit = i == 0 ? JVector.UnitX : i == 1 ? JVector.UnitY : JVector.UnitZ;
+            JVector axis = JVector.Transform(JVector.Transform(unit, s.Transformation), q);
+            float h = (i == 0 ? half.X : i == 1 ? half.Y : half.Z) + grow;
+            float from = JVector.Dot(a, axis);
+            float delta = JVector.Dot(b, axis) - from;
+            if (MathF.Abs(delta) < 1e-9f)
+            {
+                if (from > h || from < -h) return false;
+                continue;
+            }
+
+            float t0 = (-h - from) / delta;
+            float t1 = (h - from) / delta;
+            if (t0 > t1) (t0, t1) = (t1, t0);
+            if (t0 > enter) enter = t0;
+            if (t1 < exit) exit = t1;
+            if (enter > exit) return false;
+        }
+
+        return true;
     }
 
     /// <summary>A point of the shape's own frame in world space.</summary>

@@ -1,0 +1,13 @@
+namespace GumLab.Engine;
+
+/// <summary>
+/// One overlap test of the trigger pass as it was last made: the other shape, the poses both shapes had (as stamps)
+/// and the answer. While neither shape has moved or changed, the answer stands.
+/// </summary>
+internal struct PairMemo
+{
+    public ColliderShape Other;
+    public long OtherStamp;
+    public long OwnStamp;
+    public bool Overlaps;
+}
