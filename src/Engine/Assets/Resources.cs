@@ -391,6 +391,13 @@ public static class Resources
     {
         normalized = string.Empty;
         if (string.IsNullOrWhiteSpace(path)) return false;
+        if (IsNormalized(path))
+        {
+            // As data writes it (most lookups): the path is its own normal form, and nothing is made for it.
+            normalized = path;
+            return true;
+        }
+
         string p = path.Replace('\\', '/').Trim();
         if (p.StartsWith('/') || p.Contains(':') || p.Contains('\0')) return false;
         string[] parts = p.Split('/', StringSplitOptions.RemoveEmptyEntries);
@@ -402,6 +409,24 @@ public static class Resources
         normalized = string.Join('/', parts);
         if (normalized.EndsWith(".yaml", StringComparison.Ordinal)) normalized = normalized[..^5];
         return normalized.Length > 0;
+    }
+
+    /// <summary>True when <see cref="TryResolve"/> would give <paramref name="path"/> back unchanged.</summary>
+    private static bool IsNormalized(string path)
+    {
+        if (char.IsWhiteSpace(path[0]) || char.IsWhiteSpace(path[^1]) || path[0] == '/' || path[^1] == '/') return false;
+        if (path.AsSpan().IndexOfAny('\\', ':', '\0') >= 0 || path.Contains("//", StringComparison.Ordinal)) return false;
+        if (path.EndsWith(".yaml", StringComparison.Ordinal)) return false;
+        ReadOnlySpan<char> rest = path;
+        while (rest.Length > 0)
+        {
+            int slash = rest.IndexOf('/');
+            ReadOnlySpan<char> part = slash < 0 ? rest : rest[..slash];
+            if (part is "." or "..") return false;
+            rest = slash < 0 ? [] : rest[(slash + 1)..];
+        }
+
+        return true;
     }
 
     private static string FullPath(string normalized) => Path.Combine(root, normalized.Replace('/', Path.DirectorySeparatorChar));

@@ -18,7 +18,7 @@ internal static partial class ValueConverter
         Array array = Array.CreateInstance(element, list.Items.Count);
         for (int i = 0; i < list.Items.Count; i++)
         {
-            object? v = Convert(list.Items[i], element, ctx, $"{path}[{i}]");
+            object? v = Convert(list.Items[i], element, ctx, list.ChildPath(path, i, list.Items.Count));
             if (v is not null || !element.IsValueType) array.SetValue(v, i);
         }
 
@@ -38,7 +38,7 @@ internal static partial class ValueConverter
 
         for (int i = 0; i < items.Items.Count; i++)
         {
-            object? v = Convert(items.Items[i], element, ctx, $"{path}[{i}]");
+            object? v = Convert(items.Items[i], element, ctx, items.ChildPath(path, i, items.Items.Count));
             if (v is null && element.IsValueType) v = Activator.CreateInstance(element);
             list.Add(v);
         }
@@ -57,7 +57,11 @@ internal static partial class ValueConverter
             return null;
         }
 
-        foreach (KeyValuePair<string, DataNode> e in map.Entries) dict[e.Key] = Convert(e.Value, valueType, ctx, $"{path}.{e.Key}");
+        for (int i = 0; i < map.Entries.Count; i++)
+        {
+            KeyValuePair<string, DataNode> e = map.Entries[i];
+            dict[e.Key] = Convert(e.Value, valueType, ctx, map.ChildPath(path, i, map.Entries.Count, e.Key));
+        }
         return dict;
     }
 
@@ -101,8 +105,9 @@ internal static partial class ValueConverter
         }
 
         IReadOnlyDictionary<string, MemberBinding> table = FieldTable.For(concrete);
-        foreach (KeyValuePair<string, DataNode> e in map.Entries)
+        for (int i = 0; i < map.Entries.Count; i++)
         {
+            KeyValuePair<string, DataNode> e = map.Entries[i];
             if (typeName is not null && e.Key == typeName) continue;
             if (!table.TryGetValue(e.Key, out MemberBinding? member))
             {
@@ -110,7 +115,7 @@ internal static partial class ValueConverter
                 continue;
             }
 
-            object? value = Convert(e.Value, member.Type, ctx, $"{path}.{e.Key}");
+            object? value = Convert(e.Value, member.Type, ctx, map.ChildPath(path, i, map.Entries.Count, e.Key));
             if (!ctx.Validating || value is not null) TrySet(member, instance, value, e.Value, ctx, path);
         }
 

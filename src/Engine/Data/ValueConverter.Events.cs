@@ -17,7 +17,7 @@ internal static partial class ValueConverter
 
         for (int i = 0; i < list.Items.Count; i++)
         {
-            string itemPath = $"{path}[{i}]";
+            string itemPath = list.ChildPath(path, i, list.Items.Count);
             if (list.Items[i] is not MapNode map)
             {
                 ctx.Problem(list.Items[i], itemPath, "a listener is a mapping { target, component, method }");

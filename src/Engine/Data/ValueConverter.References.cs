@@ -15,7 +15,7 @@ internal static partial class ValueConverter
         if (s.IsNull || s.Text.Length == 0) return null;
         if (s.Text.StartsWith('@'))
         {
-            string resource = s.Text[1..];
+            string resource = s.ResourcePath;
             if (typeof(Component).IsAssignableFrom(type) || type.IsInterface)
             {
                 // A component of a prefab asset: the asset's root component.

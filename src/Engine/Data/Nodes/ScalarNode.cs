@@ -21,5 +21,10 @@ public sealed class ScalarNode : DataNode
     internal Type? CachedType;
     internal object? CachedValue;
 
+    // "@resource/path" without its '@', for an asset reference read again at the next build.
+    private string? resourcePath;
+
+    internal string ResourcePath => resourcePath ??= Text.StartsWith('@') ? Text[1..] : Text;
+
     public override string ToString() => Text;
 }
