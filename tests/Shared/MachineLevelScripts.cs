@@ -17,9 +17,9 @@ internal static class MachineLevelScripts
     public const string UPSIDE_DOWN = "Lab/Levels/UpsideDown";
     public const string WINDMILL = "Lab/Levels/Windmill";
     public const string BOMB_DROP = "Lab/Levels/BombDrop";
-    public const string CROSSFIRE = "Lab/Levels/Sentries";
+    public const string SENTRIES = "Lab/Levels/Sentries";
     public const string POWER_PLANT = "Lab/Levels/PowerPlant";
-    public const string FINALE = "Lab/Levels/MachineRoom";
+    public const string MACHINE_ROOM = "Lab/Levels/MachineRoom";
 
     /// <summary>A solution: the gestures from the level's start, with their waits; the caller steps on until the level ends.</summary>
     public delegate void Solution(GameHost host, AbstractLevel level);
@@ -32,9 +32,9 @@ internal static class MachineLevelScripts
         (UPSIDE_DOWN, PlayUpsideDown),
         (WINDMILL, PlayWindmill),
         (BOMB_DROP, PlayBombDrop),
-        (CROSSFIRE, PlayCrossfire),
+        (SENTRIES, PlaySentries),
         (POWER_PLANT, PlayPowerPlant),
-        (FINALE, PlayFinale),
+        (MACHINE_ROOM, PlayMachineRoom),
     ];
 
     /// <summary>Plays that do not solve their level (a gimmick used on its own), by name.</summary>
@@ -42,9 +42,9 @@ internal static class MachineLevelScripts
     {
         ["CatapultLeverOnly"] = PlayCatapultLeverOnly,
         ["BombDropLeverOnly"] = PlayBombDropLeverOnly,
-        ["CrossfireButtonFirst"] = PlayCrossfireButtonFirst,
+        ["SentriesButtonFirst"] = PlaySentriesButtonFirst,
         ["UpsideDownLeverOnly"] = PlayUpsideDownLeverOnly,
-        ["FinaleLeverFirst"] = PlayFinaleLeverFirst,
+        ["MachineRoomLeverFirst"] = PlayMachineRoomLeverFirst,
     };
 
     /// <summary>The solution of the level at <paramref name="path"/>.</summary>
@@ -132,10 +132,10 @@ internal static class MachineLevelScripts
     }
 
     /// <summary>
-    /// Crossfire: each character is tied by the chest to the lane's back wall, one each side of the middle, so that it
+    /// Sentries: each character is tied by the chest to the lane's back wall, one each side of the middle, so that it
     /// lies on the bed in the line of fire; then the crate is tied to the button below its shelf.
     /// </summary>
-    public static void PlayCrossfire(GameHost host, AbstractLevel level)
+    public static void PlaySentries(GameHost host, AbstractLevel level)
     {
         Wait(host, 90);
         Transform backstop = Find(level, "Backstop");
@@ -167,11 +167,11 @@ internal static class MachineLevelScripts
     }
 
     /// <summary>
-    /// Finale: the character on the perch is tied by the head to the windmill's knob passing below it, the dancer by the
+    /// MachineRoom: the character on the perch is tied by the head to the windmill's knob passing below it, the dancer by the
     /// chest to the target; then the lever sets off the generator (whose arc runs through the third character) and the
     /// mortar.
     /// </summary>
-    public static void PlayFinale(GameHost host, AbstractLevel level)
+    public static void PlayMachineRoom(GameHost host, AbstractLevel level)
     {
         Wait(host, 60);
         Transform knob = Find(level, "Windmill/Rotor/KnobLeft");
@@ -206,10 +206,10 @@ internal static class MachineLevelScripts
     }
 
     /// <summary>
-    /// Crossfire played in the wrong order: the button first, and the lane loaded only after the sentries have fired down
+    /// Sentries played in the wrong order: the button first, and the lane loaded only after the sentries have fired down
     /// it empty.
     /// </summary>
-    public static void PlayCrossfireButtonFirst(GameHost host, AbstractLevel level)
+    public static void PlaySentriesButtonFirst(GameHost host, AbstractLevel level)
     {
         Wait(host, 70);
         Transform crate = Find(level, "Crate");
@@ -225,11 +225,11 @@ internal static class MachineLevelScripts
     }
 
     /// <summary>
-    /// Finale played in the wrong order: the lever before the dancer is on the target, so the bomb lands on nobody. (The
+    /// MachineRoom played in the wrong order: the lever before the dancer is on the target, so the bomb lands on nobody. (The
     /// spent bomb stays live where it fell, by the target: dragging the dancer into it afterwards is another way through,
     /// so this play leaves her dancing.)
     /// </summary>
-    public static void PlayFinaleLeverFirst(GameHost host, AbstractLevel level)
+    public static void PlayMachineRoomLeverFirst(GameHost host, AbstractLevel level)
     {
         Wait(host, 60);
         Transform knob = Find(level, "Windmill/Rotor/KnobLeft");

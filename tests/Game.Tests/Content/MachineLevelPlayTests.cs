@@ -194,15 +194,15 @@ public class MachineLevelPlayTests
 
     [Theory]
     [MemberData(nameof(Runs))]
-    public void Crossfire_LaneLoadedThenTheCrateOnTheButton_BothSentriesFireDownTheLane(int randomState, string jointStrength, int pass)
+    public void Sentries_LaneLoadedThenTheCrateOnTheButton_BothSentriesFireDownTheLane(int randomState, string jointStrength, int pass)
     {
-        using GameFixture game = Play(CROSSFIRE, randomState, jointStrength, pass, out int index);
+        using GameFixture game = Play(SENTRIES, randomState, jointStrength, pass, out int index);
         LocalLevel level = game.WaitForLevel();
         int start = FrameOf(game);
         Launcher left = Find(level, "SentryLeft").GetComponent<Launcher>()!;
         Launcher right = Find(level, "SentryRight").GetComponent<Launcher>()!;
 
-        PlayCrossfire(game.Host, level);
+        PlaySentries(game.Host, level);
         Assert.False(left.IsLaunched);
         game.StepUntil(() => left.IsLaunched, 240);
         Assert.True(right.IsLaunched);
@@ -242,15 +242,15 @@ public class MachineLevelPlayTests
 
     [Theory]
     [MemberData(nameof(Runs))]
-    public void Finale_TwoBroughtToTheirMachinesThenTheLever_TheRelayStartsTheGeneratorAndTheMortar(int randomState, string jointStrength, int pass)
+    public void MachineRoom_TwoBroughtToTheirMachinesThenTheLever_TheRelayStartsTheGeneratorAndTheMortar(int randomState, string jointStrength, int pass)
     {
-        using GameFixture game = Play(FINALE, randomState, jointStrength, pass, out int index);
+        using GameFixture game = Play(MACHINE_ROOM, randomState, jointStrength, pass, out int index);
         LocalLevel level = game.WaitForLevel();
         int start = FrameOf(game);
         Conductor generator = Find(level, "Generator/Pole/Coil").GetComponent<Conductor>()!;
         Launcher mortar = Find(level, "Mortar").GetComponent<Launcher>()!;
 
-        PlayFinale(game.Host, level);
+        PlayMachineRoom(game.Host, level);
         game.StepUntil(() => mortar.IsLaunched, 120);
         Assert.True(generator.IsPowerGeneration);
         FinishAndLoadNext(game, level, index, start, () => Assert.True(ShockedByAnArc(Character(level, "Green"))));
@@ -260,9 +260,9 @@ public class MachineLevelPlayTests
     [Theory]
     [InlineData(CATAPULT, "CatapultLeverOnly")]
     [InlineData(BOMB_DROP, "BombDropLeverOnly")]
-    [InlineData(CROSSFIRE, "CrossfireButtonFirst")]
+    [InlineData(SENTRIES, "SentriesButtonFirst")]
     [InlineData(UPSIDE_DOWN, "UpsideDownLeverOnly")]
-    [InlineData(FINALE, "FinaleLeverFirst")]
+    [InlineData(MACHINE_ROOM, "MachineRoomLeverFirst")]
     public void HalfTheIdea_LeavesTheLevelUnfinished(string path, string miss)
     {
         using GameFixture game = Play(path, 1, "On", 0, out _);
@@ -278,7 +278,7 @@ public class MachineLevelPlayTests
     [Theory]
     [InlineData(CATAPULT, "SuperBall", "Bomb")]
     [InlineData(BOMB_DROP, "SuperBall", "ConductorBall")]
-    [InlineData(FINALE, "ConductorBall", "SuperBall")]
+    [InlineData(MACHINE_ROOM, "ConductorBall", "SuperBall")]
     public void SecondPassThroughTheList_SpawnsAnotherGimmick(string path, string firstPass, string secondPass)
     {
         var spawned = new List<string?>();
