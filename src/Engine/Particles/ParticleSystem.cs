@@ -194,7 +194,8 @@ public sealed partial class ParticleSystem : Component
 
     /// <summary>
     /// Room for <paramref name="count"/> more particles, never past <see cref="MainModule.maxParticles"/>: the buffer
-    /// grows (doubling) as the particles come, so a system that shows a few of its thousand allowed keeps a small one.
+    /// grows as the particles come (to four times what is asked, at least double), so a system that shows a few of its
+    /// thousand allowed keeps a small one and one that fills up soon takes its whole room at once.
     /// </summary>
     private void EnsureCapacity(ParticleState s, int count)
     {
@@ -207,7 +208,7 @@ public sealed partial class ParticleSystem : Component
 
         int needed = (int)Math.Min((long)s.Count + count, max);
         if (s.Buffer.Length >= needed) return;
-        Array.Resize(ref s.Buffer, Math.Min(max, Math.Max(needed, Math.Max(8, s.Buffer.Length * 2))));
+        Array.Resize(ref s.Buffer, (int)Math.Min(max, Math.Max(8L, Math.Max(4L * needed, 2L * s.Buffer.Length))));
     }
 
     private static float Scaled(float value, float randomness, ref ParticleRandom random) =>
