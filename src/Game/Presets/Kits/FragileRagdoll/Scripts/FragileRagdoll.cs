@@ -134,6 +134,8 @@ public sealed class FragileRagdoll : Behaviour, IReceiveAttack, ILevelCompleteCo
                 if (maxHP > 0) part.AddComponent<HPModule>().Setup(maxHP);
             }
 
+            // The part's own material copies are made with the character, so that breaks, burns and death in play copy none.
+            _ = relationships?.Materials;
             var data = new PartData { Rigidbody = body, Joint = joint, Relationships = relationships };
             parts.Add(data);
             if (joint is not null) jointToPartMap[joint] = data;
