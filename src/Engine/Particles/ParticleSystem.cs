@@ -106,7 +106,7 @@ public sealed partial class ParticleSystem : Component
     {
         if (count <= 0) return;
         ParticleState s = EnsureState();
-        EnsureCapacity(s);
+        EnsureCapacity(s, count);
         Transform t = transform;
         Matrix4x4 toWorld = t.localToWorldMatrix;
         Matrix4x4 shapeToLocal = Matrix4x4.CreateScale(shape.scale) * Matrix4x4.CreateFromQuaternion(Quaternion.Euler(shape.rotation)) *
@@ -192,12 +192,23 @@ public sealed partial class ParticleSystem : Component
         return counter.Value ^ (uint)InstanceId;
     }
 
-    private void EnsureCapacity(ParticleState s)
+    /// <summary>
+    /// Room for <paramref name="count"/> more particles, never past <see cref="MainModule.maxParticles"/>: the buffer
+    /// grows as the particles come (to four times what is asked, at least double), so a system that shows a few of its
+    /// thousand allowed keeps a small one and one that fills up soon takes its whole room at once.
+    /// </summary>
+    private void EnsureCapacity(ParticleState s, int count)
     {
         int max = Math.Max(0, main.maxParticles);
-        if (s.Buffer.Length == max) return;
-        Array.Resize(ref s.Buffer, max);
-        if (s.Count > max) s.Count = max;
+        if (s.Buffer.Length > max)
+        {
+            Array.Resize(ref s.Buffer, max);
+            if (s.Count > max) s.Count = max;
+        }
+
+        int needed = (int)Math.Min((long)s.Count + count, max);
+        if (s.Buffer.Length >= needed) return;
+        Array.Resize(ref s.Buffer, (int)Math.Min(max, Math.Max(8L, Math.Max(4L * needed, 2L * s.Buffer.Length))));
     }
 
     private static float Scaled(float value, float randomness, ref ParticleRandom random) =>

@@ -4,7 +4,10 @@ namespace GumLab.Engine;
 internal sealed class ParticleWorld : ISceneSystem, IHoldsNoAssets
 {
     private readonly List<ParticleSystem> systems = new();
+    private readonly Predicate<ParticleSystem> leftThisWorld;
     private bool compact;
+
+    private ParticleWorld() => leftThisWorld = ps => !ReferenceEquals(ps.particleWorld, this);
 
     public static ParticleWorld For(Scene scene) => scene.GetOrAddSystem(static () => new ParticleWorld());
 
@@ -45,7 +48,7 @@ internal sealed class ParticleWorld : ISceneSystem, IHoldsNoAssets
 
         if (!compact) return;
         compact = false;
-        systems.RemoveAll(ps => !ReferenceEquals(ps.particleWorld, this));
+        systems.RemoveAll(leftThisWorld);
     }
 
     public void OnSceneDisposed() => systems.Clear();

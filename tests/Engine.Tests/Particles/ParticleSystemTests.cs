@@ -59,6 +59,31 @@ public class ParticleSystemTests
     }
 
     [Fact]
+    public void Emit_InSeveralBursts_KeepsTheEarlierParticles_UpToMaxParticles()
+    {
+        _ = new Scene();
+        ParticleSystem ps = Make(Vector3.Zero);
+        ps.shape.shapeType = ParticleSystemShapeType.Sphere;
+        ps.shape.radius = 0.5f;
+        ps.main.startSpeed = 2f;
+        ps.main.maxParticles = 100;
+        ps.Emit(3);
+        Particle[] first = ps.AliveParticles.ToArray();
+
+        ps.Emit(20);
+        ps.Emit(50);
+        Assert.Equal(73, ps.particleCount);
+        ps.Emit(50);
+        Assert.Equal(100, ps.particleCount);
+        Assert.Equal(first, ps.AliveParticles[..3].ToArray());
+
+        ps.main.maxParticles = 40;
+        ps.Emit(1);
+        Assert.Equal(40, ps.particleCount);
+        Assert.Equal(first, ps.AliveParticles[..3].ToArray());
+    }
+
+    [Fact]
     public void Particles_DieAtTheEndOfTheirLifetime()
     {
         var scene = new Scene();

@@ -60,6 +60,25 @@ public class JointGraphTests
     }
 
     [Fact]
+    public void Stakeholders_IntoOneKeptList_ReplaceWhatTheListHeld()
+    {
+        using var scene = new Scene();
+        Rigidbody[] chain = Chain(scene, 4);
+        var mapper = new JointMapper();
+        mapper.Mapping(chain[0]);
+        var kept = new List<Rigidbody> { chain[3] };
+
+        mapper.GetStakeholders(chain[2], kept);
+        Assert.Equal(["B", "A", "Root", "C"], Names(kept));
+
+        mapper.Insulation(chain[1].GetComponent<Joint>()!);
+        mapper.GetStakeholders(chain[0], kept);
+        Assert.Equal(["Root"], Names(kept));
+        mapper.GetStakeholders(new GameObject("Loose").AddComponent<Rigidbody>(), kept);
+        Assert.Empty(kept);
+    }
+
+    [Fact]
     public void Search_StopsAtItsDepthLimit()
     {
         using var scene = new Scene();

@@ -97,6 +97,26 @@ public class RagdollStateTests
     }
 
     [Fact]
+    public void BreakingOff_ColoursThisDollsCopies_NotAnotherDollOfTheSamePrefab()
+    {
+        DollRig doll = DollRig.WithDefaultUnits();
+        using (doll.Game)
+        {
+            GameObject other = EngineObject.Instantiate(Resources.Load<GameObject>("Ragdoll/Doll")!);
+            doll.Game.Step(1);
+            Material otherHand = other.GetComponentsInChildren<Renderer>().First(r => r.name == "HandMesh").DrawMaterials[0]!;
+            Color red = doll.MaterialOf("HandMesh").GetColor(BaseColorId);
+            Assert.NotSame(otherHand, doll.MaterialOf("HandMesh"));
+
+            doll.Attack("Hand", 50f);
+            doll.Settle();
+            Assert.NotEqual(red, doll.MaterialOf("HandMesh").GetColor(BaseColorId));
+            Assert.Equal(red, otherHand.GetColor(BaseColorId));
+            Assert.Equal(red, other.GetComponentsInChildren<Renderer>().First(r => r.name == "HandMesh").DrawMaterials[0]!.GetColor(BaseColorId));
+        }
+    }
+
+    [Fact]
     public void BreakingOffABranch_ColoursItsChildren_ButNeverTwice()
     {
         DollRig doll = DollRig.WithDefaultUnits();

@@ -49,6 +49,7 @@ public sealed class FragileRagdoll : Behaviour, IReceiveAttack, ILevelCompleteCo
     private readonly List<ParticleSystem> smokeEffects = new();
     private readonly List<Renderer> rendererBuffer = new();
     private readonly List<Material> materialBuffer = new();
+    private readonly List<Rigidbody> stakeholders = new(32);
     private readonly Action<object> onSoundEvent;
 
     // Every sound event becomes a look request of each character: one box, overwritten for each.
@@ -133,6 +134,8 @@ public sealed class FragileRagdoll : Behaviour, IReceiveAttack, ILevelCompleteCo
                 if (maxHP > 0) part.AddComponent<HPModule>().Setup(maxHP);
             }
 
+            // The part's own material copies are made with the character, so that breaks, burns and death in play copy none.
+            _ = relationships?.Materials;
             var data = new PartData { Rigidbody = body, Joint = joint, Relationships = relationships };
             parts.Add(data);
             if (joint is not null) jointToPartMap[joint] = data;
@@ -195,7 +198,8 @@ public sealed class FragileRagdoll : Behaviour, IReceiveAttack, ILevelCompleteCo
     /// <summary>Breaks the joint of every body still joined to <paramref name="rigidbody"/>: the whole piece falls apart.</summary>
     public void BreakStakeholders(Rigidbody rigidbody)
     {
-        foreach (Rigidbody body in jointMapper.GetStakeholders(rigidbody)) BreakJoint(body);
+        jointMapper.GetStakeholders(rigidbody, stakeholders);
+        foreach (Rigidbody body in stakeholders) BreakJoint(body);
     }
 
     public void BreakAllJoints()
@@ -441,7 +445,8 @@ public sealed class FragileRagdoll : Behaviour, IReceiveAttack, ILevelCompleteCo
 
     private void ApplyBurn(Rigidbody rigidbody)
     {
-        foreach (Rigidbody stakeholder in jointMapper.GetStakeholders(rigidbody))
+        jointMapper.GetStakeholders(rigidbody, stakeholders);
+        foreach (Rigidbody stakeholder in stakeholders)
         {
             if (!stakeholder.TryGetComponent(out JointRelationships? relationships)) continue;
             foreach (Material material in relationships.Materials)

@@ -75,8 +75,15 @@ public sealed class JointMapper
     public List<Rigidbody> GetStakeholders(Rigidbody target)
     {
         var result = new List<Rigidbody>(64);
-        Search(target, result, 0);
+        GetStakeholders(target, result);
         return result;
+    }
+
+    /// <summary>The same bodies into <paramref name="result"/> (cleared first), for callers that keep one list.</summary>
+    public void GetStakeholders(Rigidbody target, List<Rigidbody> result)
+    {
+        result.Clear();
+        Search(target, result, 0);
     }
 
     private void Search(Rigidbody body, List<Rigidbody> result, int depth)
