@@ -135,7 +135,7 @@ public sealed class FragileRagdoll : Behaviour, IReceiveAttack, ILevelCompleteCo
             }
 
             // The part's own material copies are made with the character, so that breaks, burns and death in play copy none.
-            _ = relationships?.Materials;
+            relationships?.GatherMaterials();
             var data = new PartData { Rigidbody = body, Joint = joint, Relationships = relationships };
             parts.Add(data);
             if (joint is not null) jointToPartMap[joint] = data;

@@ -22,18 +22,18 @@ public sealed class JointRelationships : Behaviour
     public float Durability => durability;
 
     /// <summary>This body's own material instances (private to its renderers), gathered on first use.</summary>
-    public List<Material> Materials
-    {
-        get
-        {
-            if (materials.Count > 0) return materials;
-            foreach (Renderer? renderer in renderers)
-            {
-                if (renderer.Exists()) materials.AddRange(renderer.materials);
-            }
+    public List<Material> Materials => GatherMaterials();
 
-            return materials;
+    /// <summary>Makes this body's renderers' own material instances now, if not made yet, and returns them.</summary>
+    public List<Material> GatherMaterials()
+    {
+        if (materials.Count > 0) return materials;
+        foreach (Renderer? renderer in renderers)
+        {
+            if (renderer.Exists()) materials.AddRange(renderer.materials);
         }
+
+        return materials;
     }
 
     protected override void OnDestroy()
