@@ -11,7 +11,6 @@ public class Bomb : Behaviour
     private const float SOUND_VOLUME = -12f;
     private const float SHAKE_DURATION = 0.1f;
     private const float SHAKE_AMOUNT = 0.25f;
-    private const float UPWARDS_MODIFIER = 1f;
 
     [SerializeField] private SphereCollider? sphereCollider;
     [SerializeField] private ParticleSystem? ps;
@@ -66,18 +65,10 @@ public class Bomb : Behaviour
         if (!rb.Exists()) return;
         Vector3 center = transform.position;
         DealingDamage(rb, Vector3.Distance(center, rb.position));
-        rb.AddExplosionForce(force, center, radius, UPWARDS_MODIFIER, ForceMode.Impulse);
+        rb.AddExplosionForce(force, center, radius, Blast.UPWARDS_MODIFIER, ForceMode.Impulse);
     }
 
-    private void DealingDamage(Rigidbody rb, float distance)
-    {
-        IReceiveAttack? receiver = rb.GetComponentInParent<IReceiveAttack>();
-        if (receiver is null) return;
-        float ratio = 1f - distance / radius;
-        float damage = Math.Clamp(100f * ratio, 0f, 2f * 100f);
-        if (damage <= 0f) return;
-        receiver.ReceiveAttack(rb, damage, attribute);
-    }
+    private void DealingDamage(Rigidbody rb, float distance) => Blast.Damage(rb, distance, radius, attribute);
 
     private void Emit()
     {

@@ -12,7 +12,6 @@ public class Cannon : Behaviour
     private const float SOUND_VOLUME = -12f;
     private const float SHAKE_DURATION = 0.1f;
     private const float SHAKE_AMOUNT = 0.25f;
-    private const float UPWARDS_MODIFIER = 1f;
 
     [SerializeField] private ParticleSystem? ps;
     [SerializeField] private float minVelocity = 5f;
@@ -39,7 +38,7 @@ public class Cannon : Behaviour
         Rigidbody? rb = other.attachedRigidbody;
         if (!rb.Exists()) return;
         DealingDamage(rb, Vector3.Distance(point, rb.position));
-        rb.AddExplosionForce(force, point, radius, UPWARDS_MODIFIER, ForceMode.Impulse);
+        rb.AddExplosionForce(force, point, radius, Blast.UPWARDS_MODIFIER, ForceMode.Impulse);
     }
 
     protected override void OnDestroy()
@@ -48,15 +47,7 @@ public class Cannon : Behaviour
         colliders = null;
     }
 
-    private void DealingDamage(Rigidbody rb, float distance)
-    {
-        IReceiveAttack? receiver = rb.GetComponentInParent<IReceiveAttack>();
-        if (receiver is null) return;
-        float ratio = 1f - distance / radius;
-        float damage = Math.Clamp(100f * ratio, 0f, 2f * 100f);
-        if (damage <= 0f) return;
-        receiver.ReceiveAttack(rb, damage, attribute);
-    }
+    private void DealingDamage(Rigidbody rb, float distance) => Blast.Damage(rb, distance, radius, attribute);
 
     private void Emit(Vector3 point)
     {
