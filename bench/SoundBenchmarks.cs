@@ -17,7 +17,7 @@ public class SoundBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Resources.Root = FindAssets();
+        Resources.Root = GumLab.Boot.GameHost.FindAssets(null) ?? throw new DirectoryNotFoundException("assets folder not found above the benchmark");
         AudioSettings.Backend = new SimulatedAudioBackend();
         scene = new Scene("SoundBench");
         var go = new GameObject("Sound");
@@ -52,15 +52,4 @@ public class SoundBenchmarks
     /// <summary>One frame of the manager with every channel playing.</summary>
     [Benchmark]
     public void ManualUpdate_AllChannelsPlaying() => manager!.ManualUpdate(1f / 60f);
-
-    private static string FindAssets()
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            string candidate = Path.Combine(d.FullName, "assets");
-            if (File.Exists(Path.Combine(candidate, "Main.yaml"))) return candidate;
-        }
-
-        throw new DirectoryNotFoundException("assets folder not found above the benchmark");
-    }
 }
