@@ -26,7 +26,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly SkyProgram sky = new();
     private readonly UiPainter ui;
     private readonly EffectPainter effects = new();
-    private readonly SupersampleTarget supersampled = new();
+    // The supersampled (or rescaled) 3D picture, filtered down into the buffer: bilinear filtering averages each 2 × 2
+    // block exactly at a scale of 2, and near enough at √2.
+    private readonly RenderBuffer supersampled = new();
 
     private readonly List<MeshRenderer> renderers = new();
     private readonly List<Light> lights = new();
@@ -86,7 +88,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         (int sw, int sh) = Quality.SceneSize(width, height);
         SceneSize = (sw, sh);
         bool scaled = sw != width || sh != height;
-        RenderTexture2D sceneTarget = scaled ? supersampled.Ensure(sw, sh) : buffer;
+        if (scaled) supersampled.Ensure(sw, sh);
+        RenderTexture2D sceneTarget = scaled ? supersampled.Target : buffer;
 
         bool cleared = false;
         for (int i = 0; i < cameras.Count; i++)
@@ -100,7 +103,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Raylib.BeginTextureMode(buffer);
         if (!cleared) ClearWithSky(scene.skybox, RlColor.Black, width, height);
-        else if (scaled) supersampled.DrawInto(width, height);
+        else if (scaled) supersampled.Present(new GumLab.Desktop.Input.ViewRect(0f, 0f, width, height));
         ui.Draw(canvases, height);
         Raylib.EndTextureMode();
     }
