@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
-using GumLab.Boot;
+using GumLab.Hosting;
+using GumLab.Replay;
 using Tessaron;
 using Console = System.Console;
 
@@ -255,7 +256,7 @@ public static class BareSolverComparison
 
             // Every prefab's data read and checked once, as by a game that has shown them before.
             foreach (string file in Directory.EnumerateFiles(Path.Combine(assets, "Lab", "Prefabs"), "*.yaml", SearchOption.AllDirectories))
-                Resources.LoadSpec(Path.GetRelativePath(assets, file).Replace(Path.DirectorySeparatorChar, '/')[..^5]);
+                Resources.LoadTemplate(Path.GetRelativePath(assets, file).Replace(Path.DirectorySeparatorChar, '/')[..^5]);
         }
     }
 

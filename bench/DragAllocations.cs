@@ -1,4 +1,4 @@
-using GumLab.Boot;
+using GumLab.Hosting;
 using Tessaron;
 using Console = System.Console;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
-using GumLab.Boot;
+using GumLab.Hosting;
+using GumLab.Replay;
 using Tessaron;
 using Console = System.Console;
 

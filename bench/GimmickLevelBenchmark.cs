@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using GumLab.Boot;
+using GumLab.Hosting;
 using Tessaron;
 
 namespace GumLab.Bench;

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using GumLab.Boot;
+using GumLab.Hosting;
+using GumLab.Replay;
 using Tessaron;
 
 namespace GumLab.Bench;

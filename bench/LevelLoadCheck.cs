@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using GumLab.Boot;
+using GumLab.Hosting;
+using GumLab.Replay;
 using Tessaron;
 using Console = System.Console;
 

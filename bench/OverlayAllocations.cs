@@ -1,4 +1,4 @@
-using GumLab.Boot;
+using GumLab.Hosting;
 using GumLab.Sdk.Ads;
 using Velto.HyperCasual;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
-using GumLab.Boot;
+using GumLab.Hosting;
 using Tessaron;
 using Console = System.Console;
 

@@ -99,11 +99,11 @@ public static class Program
     /// </summary>
     private static void ReplayTimes()
     {
-        string assets = GumLab.Boot.GameHost.FindAssets(null) ?? throw new DirectoryNotFoundException("assets not found");
+        string assets = GumLab.Hosting.GameHost.FindAssets(null) ?? throw new DirectoryNotFoundException("assets not found");
         string[] levels;
-        using (var game = GumLab.Boot.GameHost.Start(new GumLab.Boot.GameHostOptions { LogToStandardError = false }))
+        using (var game = GumLab.Hosting.GameHost.Start(new GumLab.Hosting.GameHostOptions { LogToStandardError = false }))
         {
-            game.WaitForLevel(GumLab.Boot.GestureReplayer.LOAD_FRAMES);
+            game.WaitForLevel(GumLab.Replay.GestureReplayer.LOAD_FRAMES);
             levels = game.Main!.LevelMasterData!.LeveList.ToArray();
         }
 
@@ -113,9 +113,9 @@ public static class Program
             foreach (string level in levels)
             {
                 string file = Path.Combine(assets, "Lab", "Solutions", level[(level.LastIndexOf('/') + 1)..] + ".txt");
-                GumLab.Boot.GestureRecording recording = GumLab.Boot.GestureRecording.Load(file);
+                GumLab.Replay.GestureRecording recording = GumLab.Replay.GestureRecording.Load(file);
                 long start = System.Diagnostics.Stopwatch.GetTimestamp();
-                GumLab.Boot.ReplayResult result = GumLab.Boot.GestureReplayer.Run(recording, new GumLab.Boot.GameHostOptions { AssetsDirectory = assets, LogToStandardError = false });
+                GumLab.Replay.ReplayResult result = GumLab.Replay.GestureReplayer.Run(recording, new GumLab.Hosting.GameHostOptions { AssetsDirectory = assets, LogToStandardError = false });
                 double ms = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 total += ms;
                 Console.WriteLine($"round {round}: {level}: {ms:F0} ms for {result.Frame} frames ({ms * 1000 / Math.Max(1, result.Frame):F0} us per frame), completed {result.Completed}");
@@ -132,22 +132,22 @@ public static class Program
     /// </summary>
     private static void PlayLevels(string only, int rounds)
     {
-        string assets = GumLab.Boot.GameHost.FindAssets(null) ?? throw new DirectoryNotFoundException("assets not found");
+        string assets = GumLab.Hosting.GameHost.FindAssets(null) ?? throw new DirectoryNotFoundException("assets not found");
         string[] levels;
-        using (var game = GumLab.Boot.GameHost.Start(new GumLab.Boot.GameHostOptions { LogToStandardError = false }))
+        using (var game = GumLab.Hosting.GameHost.Start(new GumLab.Hosting.GameHostOptions { LogToStandardError = false }))
         {
-            game.WaitForLevel(GumLab.Boot.GestureReplayer.LOAD_FRAMES);
+            game.WaitForLevel(GumLab.Replay.GestureReplayer.LOAD_FRAMES);
             levels = game.Main!.LevelMasterData!.LeveList.Select(static l => l[(l.LastIndexOf('/') + 1)..]).Where(l => only == "levels" || l.Equals(only, StringComparison.OrdinalIgnoreCase)).ToArray();
         }
 
         foreach (string level in levels)
         {
-            var recording = GumLab.Boot.GestureRecording.Load(Path.Combine(assets, "Lab", "Solutions", level + ".txt"));
+            var recording = GumLab.Replay.GestureRecording.Load(Path.Combine(assets, "Lab", "Solutions", level + ".txt"));
             long ticks = 0;
             int frames = 0;
             for (int round = 0; round < rounds; round++)
             {
-                using var replayer = GumLab.Boot.GestureReplayer.Start(recording, new GumLab.Boot.GameHostOptions { AssetsDirectory = assets, LogToStandardError = false });
+                using var replayer = GumLab.Replay.GestureReplayer.Start(recording, new GumLab.Hosting.GameHostOptions { AssetsDirectory = assets, LogToStandardError = false });
                 BareSolverComparison.WarmCaches(replayer.Host, assets);
                 long start = System.Diagnostics.Stopwatch.GetTimestamp();
                 while (replayer.Step()) frames++;
@@ -196,7 +196,7 @@ public static class Program
     private static void Soak(int frames, double start)
     {
         string data = Path.Combine(Path.GetTempPath(), "gumlab-soak-" + Environment.ProcessId);
-        using var host = GumLab.Boot.GameHost.Start(new GumLab.Boot.GameHostOptions
+        using var host = GumLab.Hosting.GameHost.Start(new GumLab.Hosting.GameHostOptions
         {
             DataDirectory = data,
             Autoplay = true,
@@ -255,7 +255,7 @@ public static class Program
     private static void SandboxAllocationCheck()
     {
         // The sandbox is a playground outside the level list: play it as the only level.
-        using var host = GumLab.Boot.GameHost.Start(new GumLab.Boot.GameHostOptions { LogToStandardError = false, LevelList = ["Lab/Levels/Sandbox"] });
+        using var host = GumLab.Hosting.GameHost.Start(new GumLab.Hosting.GameHostOptions { LogToStandardError = false, LevelList = ["Lab/Levels/Sandbox"] });
         Scene scene = host.Scene;
         GameObject level = host.WaitForLevel().gameObject;
         for (int i = 0; i < 300; i++) scene.Tick(1f / 60f);
@@ -299,7 +299,7 @@ public static class Program
     /// </summary>
     private static void GimmickCheck()
     {
-        using GumLab.Boot.GameHost host = GimmickLevelBenchmark.Build();
+        using GumLab.Hosting.GameHost host = GimmickLevelBenchmark.Build();
         int arcs = GimmickLevelBenchmark.LiveArcs(host);
         const int frames = 3000;
         for (int round = 0; round < 3; round++)

@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using GumLab.Boot;
+using GumLab.Hosting;
 using Velto;
 using Velto.HyperCasual;
 

@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Diagnosers;
-using GumLab.Boot;
+using GumLab.Hosting;
+using GumLab.Replay;
 
 namespace GumLab.Bench;
 

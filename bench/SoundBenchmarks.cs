@@ -17,7 +17,7 @@ public class SoundBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Resources.Root = GumLab.Boot.GameHost.FindAssets(null) ?? throw new DirectoryNotFoundException("assets folder not found above the benchmark");
+        Resources.Root = GumLab.Hosting.GameHost.FindAssets(null) ?? throw new DirectoryNotFoundException("assets folder not found above the benchmark");
         AudioSettings.Backend = new SimulatedAudioBackend();
         scene = new Scene("SoundBench");
         var go = new GameObject("Sound");

@@ -1,5 +1,6 @@
 using System.Globalization;
-using GumLab.Boot;
+using GumLab.Hosting;
+using GumLab.Replay;
 using GumLab.Desktop.Rendering;
 using Raylib_cs;
 using Tessaron;

@@ -73,10 +73,10 @@ public sealed class HostOptions
     /// device, each launch starts the random generator anew unless --seed fixes it, so first starts draw their A/B
     /// groups at random.
     /// </summary>
-    public GumLab.Boot.GameHostOptions ToGameHostOptions() => new()
+    public GumLab.Hosting.GameHostOptions ToGameHostOptions() => new()
     {
         AssetsDirectory = AssetsDirectory,
-        DataDirectory = DataDirectory ?? GumLab.Boot.GameHost.DefaultDataDirectory(),
+        DataDirectory = DataDirectory ?? GumLab.Hosting.GameHost.DefaultDataDirectory(),
         Level = Level,
         Autoplay = Autoplay,
         NoAnalytics = NoAnalytics,
@@ -88,7 +88,7 @@ public sealed class HostOptions
     /// How the game host starts the game for a recording, a replay or the contact sheet: empty stored settings kept in
     /// memory, so the player's saved progress is neither read nor changed and every run starts alike.
     /// </summary>
-    public GumLab.Boot.GameHostOptions ToIsolatedGameHostOptions() => new()
+    public GumLab.Hosting.GameHostOptions ToIsolatedGameHostOptions() => new()
     {
         AssetsDirectory = AssetsDirectory,
         Level = Level,

@@ -1,5 +1,5 @@
 using System.Globalization;
-using GumLab.Boot;
+using GumLab.Hosting;
 using GumLab.Desktop.Input;
 using Raylib_cs;
 using Console = System.Console;

@@ -1,4 +1,5 @@
-using GumLab.Boot;
+using GumLab.Hosting;
+using GumLab.Replay;
 using GumLab.Desktop.Audio;
 using GumLab.Desktop.Input;
 using Raylib_cs;
@@ -28,7 +29,7 @@ public static class WindowRunner
             if (options.Replay is { } replay) return Replay(window, options, replay);
             if (options.Record is { } record) return Record(window, options, record, audioMessage);
             if (options.Playable is not null) return PlayableSession.Run(options, window);
-            GumLab.Boot.GameHostOptions start = options.ToGameHostOptions();
+            GumLab.Hosting.GameHostOptions start = options.ToGameHostOptions();
             if (options.BenchOverlay)
             {
                 // A fresh data folder and the advertisements filling: the card is what is measured.
@@ -92,7 +93,7 @@ public static class WindowRunner
     /// </summary>
     private static int Record(WindowHost window, HostOptions options, string file, string? audioMessage)
     {
-        GumLab.Boot.GameHostOptions start = options.ToIsolatedGameHostOptions() with { ScreenWidth = window.Buffer.Width, ScreenHeight = window.Buffer.Height };
+        GumLab.Hosting.GameHostOptions start = options.ToIsolatedGameHostOptions() with { ScreenWidth = window.Buffer.Width, ScreenHeight = window.Buffer.Height };
         using GestureRecorder recorder = GestureRecorder.Start(start);
         GameHost host = recorder.Host;
         if (audioMessage is not null) Debug.Log(audioMessage);

@@ -1,4 +1,4 @@
-using GumLab.Boot;
+using GumLab.Hosting;
 using Tessaron;
 
 namespace GumLab.Tests.Shared;

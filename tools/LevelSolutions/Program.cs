@@ -1,5 +1,6 @@
 using System.Globalization;
-using GumLab.Boot;
+using GumLab.Hosting;
+using GumLab.Replay;
 using GumLab.Tests.Shared;
 using Tessaron;
 using Velto.HyperCasual;

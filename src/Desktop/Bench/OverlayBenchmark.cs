@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using GumLab.Boot;
+using GumLab.Hosting;
 using GumLab.Sdk.Ads;
 using Velto.HyperCasual;
 using Console = System.Console;

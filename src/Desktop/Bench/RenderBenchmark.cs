@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using Debug = GumLab.Engine.Debug;
 using System.Globalization;
-using GumLab.Boot;
+using GumLab.Hosting;
+using GumLab.Replay;
 
 namespace GumLab.Desktop;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using GumLab.Boot;
+using GumLab.Hosting;
 using Raylib_cs;
 using Tessaron;
 using Velto.HyperCasual;

@@ -15,8 +15,8 @@ public static class Resources
     private sealed class Loaded
     {
         public readonly Dictionary<(string, Type), EngineObject> Cache = new();
-        public readonly Dictionary<string, SpecResult> Specs = new(StringComparer.Ordinal);
-        public readonly HashSet<string> SpecsLoading = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, TemplateResult> Templates = new(StringComparer.Ordinal);
+        public readonly HashSet<string> TemplatesLoading = new(StringComparer.Ordinal);
         public string Root = Path.GetFullPath("assets");
         public readonly HashSet<string> RefusedLinks = new(StringComparer.Ordinal);
 
@@ -40,13 +40,13 @@ public static class Resources
 
     private static Dictionary<(string, Type), EngineObject> Cache => State.Value.Cache;
 
-    private static Dictionary<string, SpecResult> Specs => State.Value.Specs;
+    private static Dictionary<string, TemplateResult> Templates => State.Value.Templates;
 
-    private static HashSet<string> SpecsLoading => State.Value.SpecsLoading;
+    private static HashSet<string> TemplatesLoading => State.Value.TemplatesLoading;
 
     private static string root => State.Value.Root;
 
-    private sealed record SpecResult(ObjectSpec? Tree, DataNode? Node, IReadOnlyList<DataDiagnostic> Problems);
+    private sealed record TemplateResult(ObjectTemplate? Tree, DataNode? Node, IReadOnlyList<DataDiagnostic> Problems);
 
     static Resources()
     {
@@ -185,7 +185,7 @@ public static class Resources
     public static void ClearCaches()
     {
         Cache.Clear();
-        Specs.Clear();
+        Templates.Clear();
         State.Value.Data.Clear();
         State.Value.KnownFiles.Clear();
     }
@@ -194,9 +194,9 @@ public static class Resources
     /// The checked data form of the prefab or scene file at <paramref name="path"/>.
     /// Throws <see cref="SceneDataException"/> with every problem of the file (and of the prefabs it nests).
     /// </summary>
-    public static ObjectSpec LoadSpec(string path)
+    public static ObjectTemplate LoadTemplate(string path)
     {
-        SpecResult result = GetSpec(path, SourceLocation.None);
+        TemplateResult result = GetTemplate(path, SourceLocation.None);
         if (result.Tree is null || result.Problems.Count > 0) throw new SceneDataException(path, result.Problems);
         return result.Tree;
     }
@@ -227,38 +227,38 @@ public static class Resources
         }
 
         if (diagnostics.Count > 0) return diagnostics;
-        return GetSpec(normalized, SourceLocation.None).Problems;
+        return GetTemplate(normalized, SourceLocation.None).Problems;
     }
 
     /// <summary>Builds the scene file at <paramref name="path"/> into the active scene and returns its root.</summary>
     public static GameObject InstantiateScene(string path)
     {
-        ObjectSpec tree = LoadSpec(path);
+        ObjectTemplate tree = LoadTemplate(path);
         Scene scene = Scene.Active ?? throw new InvalidOperationException("No active scene.");
         return SceneBuilder.Build(tree, scene, null);
     }
 
-    private static SpecResult GetSpec(string path, SourceLocation referencedFrom)
+    private static TemplateResult GetTemplate(string path, SourceLocation referencedFrom)
     {
         if (!TryResolve(path, out string normalized))
-            return new SpecResult(null, null, [new DataDiagnostic(referencedFrom, "", $"invalid resource path '{path}'")]);
-        if (Specs.TryGetValue(normalized, out SpecResult? cached)) return cached;
+            return new TemplateResult(null, null, [new DataDiagnostic(referencedFrom, "", $"invalid resource path '{path}'")]);
+        if (Templates.TryGetValue(normalized, out TemplateResult? cached)) return cached;
         string full = FullPath(normalized) + ".yaml";
         if (!IsAssetFile(full))
-            return new SpecResult(null, null, [new DataDiagnostic(referencedFrom, "", $"prefab '{normalized}' not found ({full})")]);
-        if (!SpecsLoading.Add(normalized))
-            return new SpecResult(null, null, [new DataDiagnostic(referencedFrom, "", $"prefab '{normalized}' nests itself")]);
+            return new TemplateResult(null, null, [new DataDiagnostic(referencedFrom, "", $"prefab '{normalized}' not found ({full})")]);
+        if (!TemplatesLoading.Add(normalized))
+            return new TemplateResult(null, null, [new DataDiagnostic(referencedFrom, "", $"prefab '{normalized}' nests itself")]);
         try
         {
             var diagnostics = new List<DataDiagnostic>();
             string? text = ReadDataFile(full, diagnostics);
             DataNode? node = text is null ? null : YamlReader.Read(text, full, diagnostics);
-            ObjectSpec? tree = null;
+            ObjectTemplate? tree = null;
             if (node is not null)
             {
-                var reader = new SpecReader(full, diagnostics, (nested, at) =>
+                var reader = new SceneDataReader(full, diagnostics, (nested, at) =>
                 {
-                    SpecResult r = GetSpec(nested, at);
+                    TemplateResult r = GetTemplate(nested, at);
                     if (r.Problems.Count > 0)
                     {
                         diagnostics.Add(new DataDiagnostic(at, "", $"nested prefab '{nested}' has problems:"));
@@ -276,36 +276,36 @@ public static class Resources
                 diagnostics.Add(new DataDiagnostic(new SourceLocation(full, 1, 1), "", "empty file"));
             }
 
-            var result = new SpecResult(tree, node, diagnostics);
-            Specs[normalized] = result;
+            var result = new TemplateResult(tree, node, diagnostics);
+            Templates[normalized] = result;
             return result;
         }
         finally
         {
-            SpecsLoading.Remove(normalized);
+            TemplatesLoading.Remove(normalized);
         }
     }
 
     /// <summary>Converts every field once without building, so bad values and dangling references are found up front.</summary>
-    private static void Validate(ObjectSpec tree, List<DataDiagnostic> diagnostics)
+    private static void Validate(ObjectTemplate tree, List<DataDiagnostic> diagnostics)
     {
         ConvertContext ctx = ConvertContext.ForValidation(tree, diagnostics);
-        foreach (ComponentSpec cs in tree.Components)
+        foreach (ComponentTemplate cs in tree.Components)
         {
             ctx.WithOwner(tree);
-            foreach (FieldSpec field in cs.Fields)
+            foreach (FieldValue field in cs.Fields)
                 ValueConverter.Convert(field.Value, field.Member.Type, ctx, tree.PathName + ":" + cs.Type.Name + "." + field.Member.Name);
         }
 
-        foreach (ObjectSpec child in tree.Children) Validate(child, diagnostics);
+        foreach (ObjectTemplate child in tree.Children) Validate(child, diagnostics);
     }
 
     private static GameObject? LoadPrefabAsset(string path)
     {
-        SpecResult result = GetSpec(path, SourceLocation.None);
+        TemplateResult result = GetTemplate(path, SourceLocation.None);
         if (result.Tree is null || result.Problems.Count > 0) throw new SceneDataException(path, result.Problems);
         GameObject template = SceneBuilder.Build(result.Tree, null, null);
-        template.SourceSpec = result.Tree;
+        template.SourceTemplate = result.Tree;
         return template;
     }
 

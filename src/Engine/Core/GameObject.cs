@@ -67,7 +67,7 @@ public sealed class GameObject : EngineObject
     internal bool Building { get; set; }
 
     /// <summary>For prefab templates: the data form they were built from, reused by Instantiate.</summary>
-    internal ObjectSpec? SourceSpec { get; set; }
+    internal ObjectTemplate? SourceTemplate { get; set; }
 
     internal IReadOnlyList<Component> ComponentList => components;
 

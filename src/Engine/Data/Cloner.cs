@@ -41,9 +41,9 @@ internal static class Cloner
     {
         if (original.IsDestroyed) throw new ArgumentException($"'{original.name}' has been destroyed and cannot be instantiated.");
         // Templates loaded from files keep the data they were built from: no need to write them out again.
-        ObjectSpec tree = original.scene is null && original.SourceSpec is not null && original.transform.parent is null
-            ? original.SourceSpec
-            : SpecWriter.Write(original);
+        ObjectTemplate tree = original.scene is null && original.SourceTemplate is not null && original.transform.parent is null
+            ? original.SourceTemplate
+            : SceneDataWriter.Write(original);
         Scene scene = Scene.Active ?? throw new InvalidOperationException("Instantiate needs an active scene.");
         if (position is null && (worldSpace || parent is null && original.transform.parent is not null))
         {

@@ -3,7 +3,7 @@ namespace GumLab.Engine.Data;
 /// <summary>What a value conversion needs: the object references are relative to, and where problems go.</summary>
 internal sealed class ConvertContext
 {
-    private ConvertContext(bool validating, ObjectSpec? owner, Dictionary<ObjectSpec, GameObject>? built, List<DataDiagnostic>? diagnostics)
+    private ConvertContext(bool validating, ObjectTemplate? owner, Dictionary<ObjectTemplate, GameObject>? built, List<DataDiagnostic>? diagnostics)
     {
         Validating = validating;
         Owner = owner;
@@ -15,19 +15,19 @@ internal sealed class ConvertContext
     public bool Validating { get; }
 
     /// <summary>The object that holds the value (for relative paths); none for data assets.</summary>
-    public ObjectSpec? Owner { get; private set; }
+    public ObjectTemplate? Owner { get; private set; }
 
-    public Dictionary<ObjectSpec, GameObject>? Built { get; }
+    public Dictionary<ObjectTemplate, GameObject>? Built { get; }
 
     public List<DataDiagnostic>? Diagnostics { get; }
 
-    public static ConvertContext ForValidation(ObjectSpec? owner, List<DataDiagnostic> diagnostics) => new(true, owner, null, diagnostics);
+    public static ConvertContext ForValidation(ObjectTemplate? owner, List<DataDiagnostic> diagnostics) => new(true, owner, null, diagnostics);
 
-    public static ConvertContext ForBuild(Dictionary<ObjectSpec, GameObject> built, List<DataDiagnostic> diagnostics) => new(false, null, built, diagnostics);
+    public static ConvertContext ForBuild(Dictionary<ObjectTemplate, GameObject> built, List<DataDiagnostic> diagnostics) => new(false, null, built, diagnostics);
 
     public static ConvertContext ForAsset(bool validating, List<DataDiagnostic> diagnostics) => new(validating, null, null, diagnostics);
 
-    public ConvertContext WithOwner(ObjectSpec? owner)
+    public ConvertContext WithOwner(ObjectTemplate? owner)
     {
         Owner = owner;
         return this;

@@ -1,17 +1,17 @@
 namespace GumLab.Engine.Data;
 
-/// <summary>Builds live objects from an <see cref="ObjectSpec"/>: objects and components first, then fields, then Awake/OnEnable.</summary>
+/// <summary>Builds live objects from an <see cref="ObjectTemplate"/>: objects and components first, then fields, then Awake/OnEnable.</summary>
 internal static class SceneBuilder
 {
     /// <summary>
     /// Builds <paramref name="tree"/> into <paramref name="scene"/> (or as an asset template when the scene is none).
     /// The root keeps its local placement under <paramref name="parent"/>.
     /// </summary>
-    public static GameObject Build(ObjectSpec tree, Scene? scene, Transform? parent, string? rootName = null,
+    public static GameObject Build(ObjectTemplate tree, Scene? scene, Transform? parent, string? rootName = null,
         bool worldSpace = false, System.Numerics.Vector3? position = null, System.Numerics.Quaternion? rotation = null)
     {
-        var built = new Dictionary<ObjectSpec, GameObject>(tree.CountObjects());
-        var components = new List<(ComponentSpec tree, Component component)>();
+        var built = new Dictionary<ObjectTemplate, GameObject>(tree.CountObjects());
+        var components = new List<(ComponentTemplate tree, Component component)>();
         GameObject root = CreateObjects(tree, scene, null, built, components);
         if (rootName is not null) root.name = rootName;
 
@@ -19,11 +19,11 @@ internal static class SceneBuilder
         ConvertContext ctx = ConvertContext.ForBuild(built, diagnostics);
         for (int c = 0; c < components.Count; c++)
         {
-            (ComponentSpec cs, Component component) = components[c];
+            (ComponentTemplate cs, Component component) = components[c];
             ctx.WithOwner(cs.Owner);
             for (int i = 0; i < cs.Fields.Count; i++)
             {
-                FieldSpec field = cs.Fields[i];
+                FieldValue field = cs.Fields[i];
                 string path = cs.FieldPath(i);
                 object? value = ValueConverter.Convert(field.Value, field.Member.Type, ctx, path);
                 ValueConverter.TrySet(field.Member, component, value, field.Value, ctx, path);
@@ -65,8 +65,8 @@ internal static class SceneBuilder
         for (int i = 0; i < t.childCount; i++) ClearBuilding(t.GetChild(i).gameObject);
     }
 
-    private static GameObject CreateObjects(ObjectSpec tree, Scene? scene, GameObject? parent,
-        Dictionary<ObjectSpec, GameObject> built, List<(ComponentSpec, Component)> components)
+    private static GameObject CreateObjects(ObjectTemplate tree, Scene? scene, GameObject? parent,
+        Dictionary<ObjectTemplate, GameObject> built, List<(ComponentTemplate, Component)> components)
     {
         var go = new GameObject(tree.Name, scene, deferred: true);
         if (!tree.Active) go.SetActive(false);
@@ -82,7 +82,7 @@ internal static class SceneBuilder
         }
 
         built[tree] = go;
-        foreach (ComponentSpec cs in tree.Components)
+        foreach (ComponentTemplate cs in tree.Components)
         {
             Component c = ComponentFactory.Create(cs.Type);
             if (c is Behaviour b && !cs.Enabled) b.enabled = false;
@@ -90,7 +90,7 @@ internal static class SceneBuilder
             components.Add((cs, c));
         }
 
-        foreach (ObjectSpec child in tree.Children) CreateObjects(child, scene, go, built, components);
+        foreach (ObjectTemplate child in tree.Children) CreateObjects(child, scene, go, built, components);
         return go;
     }
 }

@@ -33,7 +33,7 @@ internal static partial class ValueConverter
         {
             object? target = call.Target switch
             {
-                SpecRefNode r => ResolveBuilt(r, typeof(EngineObject), ctx, "event"),
+                TemplateRefNode r => ResolveBuilt(r, typeof(EngineObject), ctx, "event"),
                 DirectRefNode d => d.Target,
                 _ => null,
             };

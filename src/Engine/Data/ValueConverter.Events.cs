@@ -45,7 +45,7 @@ internal static partial class ValueConverter
                 continue;
             }
 
-            ObjectSpec? target = SpecPaths.Resolve(ctx.Owner, targetPath);
+            ObjectTemplate? target = TemplatePaths.Resolve(ctx.Owner, targetPath);
             if (target is null)
             {
                 ctx.Problem(map, itemPath, $"dangling listener target '{targetPath}' from {ctx.Owner.PathName}");
@@ -81,7 +81,7 @@ internal static partial class ValueConverter
             }
 
             if (ctx.Validating) continue;
-            var targetObject = (EngineObject)ResolveBuilt(new SpecRefNode(target, index), targetType, ctx, itemPath)!;
+            var targetObject = (EngineObject)ResolveBuilt(new TemplateRefNode(target, index), targetType, ctx, itemPath)!;
             evt.AddPersistent(new PersistentCall(targetObject, method, argument, argumentNode is not null));
         }
 

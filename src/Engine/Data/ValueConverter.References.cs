@@ -48,8 +48,8 @@ internal static partial class ValueConverter
             return null;
         }
 
-        (string objectPath, string? componentName) = SpecPaths.Split(s.Text);
-        ObjectSpec? target = SpecPaths.Resolve(ctx.Owner, objectPath);
+        (string objectPath, string? componentName) = TemplatePaths.Split(s.Text);
+        ObjectTemplate? target = TemplatePaths.Resolve(ctx.Owner, objectPath);
         if (target is null)
         {
             ctx.Problem(node, path, $"dangling reference: no object at '{objectPath}' from {ctx.Owner.PathName}");
@@ -59,11 +59,11 @@ internal static partial class ValueConverter
         int index = FindComponentIndex(target, type, componentName, node, ctx, path);
         if (index == int.MinValue) return null;
         if (ctx.Validating) return null;
-        return ResolveBuilt(new SpecRefNode(target, index), type, ctx, path);
+        return ResolveBuilt(new TemplateRefNode(target, index), type, ctx, path);
     }
 
     /// <summary>-1 for the object, 0 for its Transform, i + 1 for its component i; int.MinValue when missing.</summary>
-    private static int FindComponentIndex(ObjectSpec target, Type type, string? componentName, DataNode node, ConvertContext ctx, string path)
+    private static int FindComponentIndex(ObjectTemplate target, Type type, string? componentName, DataNode node, ConvertContext ctx, string path)
     {
         if (componentName is null)
         {
@@ -102,7 +102,7 @@ internal static partial class ValueConverter
         return int.MinValue;
     }
 
-    private static object? ResolveBuilt(SpecRefNode reference, Type type, ConvertContext ctx, string path)
+    private static object? ResolveBuilt(TemplateRefNode reference, Type type, ConvertContext ctx, string path)
     {
         if (ctx.Built is null || !ctx.Built.TryGetValue(reference.Target, out GameObject? go))
         {

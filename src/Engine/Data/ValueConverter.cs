@@ -21,8 +21,8 @@ internal static partial class ValueConverter
                 return boxed.Value;
             case DirectRefNode direct:
                 return direct.Target;
-            case SpecRefNode specRef:
-                return ctx.Validating ? null : ResolveBuilt(specRef, type, ctx, path);
+            case TemplateRefNode templateRef:
+                return ctx.Validating ? null : ResolveBuilt(templateRef, type, ctx, path);
             case EventNode eventNode:
                 return ctx.Validating ? null : BuildEventFromClone(eventNode, type, ctx);
             case ArrayNode arrayNode:

@@ -1,5 +1,6 @@
 using System.Diagnostics;
-using GumLab.Boot;
+using GumLab.Hosting;
+using GumLab.Replay;
 using GumLab.Desktop.Tests.Window;
 
 namespace GumLab.Desktop.Tests.Host;

@@ -1,4 +1,4 @@
-using GumLab.Boot;
+using GumLab.Hosting;
 using GumLab.Desktop.Rendering;
 using GumLab.Desktop.Tests.Window;
 using Tessaron;

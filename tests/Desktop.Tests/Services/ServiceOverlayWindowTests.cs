@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using GumLab.Boot;
+using GumLab.Hosting;
 using GumLab.Desktop.Input;
 using GumLab.Desktop.Rendering;
 using GumLab.Desktop.Tests.Window;

@@ -1,4 +1,4 @@
-using GumLab.Boot;
+using GumLab.Replay;
 using GumLab.Desktop.Input;
 using GumLab.Engine.Data;
 using Utilities;

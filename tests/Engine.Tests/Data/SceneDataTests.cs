@@ -127,7 +127,7 @@ public class SceneDataTests : IDisposable
         Assert.Contains(problems, d => d.Message.Contains("'many' is not a valid integer") && d.Location.Line == 6);
         Assert.All(problems, d => Assert.EndsWith("ThreeProblems.yaml", d.Location.File));
 
-        var e = Assert.Throws<SceneDataException>(() => Resources.LoadSpec("Broken/ThreeProblems"));
+        var e = Assert.Throws<SceneDataException>(() => Resources.LoadTemplate("Broken/ThreeProblems"));
         Assert.Equal(3, e.Problems.Count);
         Assert.Null(Resources.Load<GameObject>("Broken/ThreeProblems"));
         Assert.Empty(scene.RootObjects);

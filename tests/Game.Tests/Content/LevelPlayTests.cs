@@ -86,7 +86,7 @@ public class LevelPlayTests
 public class AutoplayTests
 {
     private static GameFixture Autoplay(int seed) => new(GameFixture.RepoAssets,
-        beforeStart: root => root.AddComponent<GumLab.Boot.AutoplayDirector>(),
+        beforeStart: root => root.AddComponent<GumLab.Hosting.AutoplayDirector>(),
         prepare: () =>
         {
             SettingsStore.UseMemoryOnly();
@@ -117,7 +117,7 @@ public class AutoplayTests
     public void Autoplay_ClockRunningOut_EndsTheLevel_WithCharactersStillAlive()
     {
         using GameFixture game = new(GameFixture.RepoAssets,
-            beforeStart: root => root.AddComponent<GumLab.Boot.AutoplayDirector>(),
+            beforeStart: root => root.AddComponent<GumLab.Hosting.AutoplayDirector>(),
             prepare: () =>
             {
                 SettingsStore.UseMemoryOnly();

@@ -1,4 +1,4 @@
-using GumLab.Boot;
+using GumLab.Replay;
 using Tessaron;
 
 namespace GumLab.Game.Tests.Rendering;

@@ -1,4 +1,4 @@
-using GumLab.Boot;
+using GumLab.Replay;
 using GumLab.Engine.Data;
 using PlayableUtilities;
 using Utilities;

@@ -1,4 +1,4 @@
-using GumLab.Boot;
+using GumLab.Replay;
 
 namespace GumLab.Game.Tests.Replay;
 

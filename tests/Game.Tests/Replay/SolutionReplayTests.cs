@@ -1,4 +1,4 @@
-using GumLab.Boot;
+using GumLab.Replay;
 using GumLab.Game.Tests.Support;
 
 namespace GumLab.Game.Tests.Replay;

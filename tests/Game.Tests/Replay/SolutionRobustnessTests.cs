@@ -1,4 +1,5 @@
-using GumLab.Boot;
+using GumLab.Hosting;
+using GumLab.Replay;
 using GumLab.Game.Tests.Support;
 
 namespace GumLab.Game.Tests.Replay;

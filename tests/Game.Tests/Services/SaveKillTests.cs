@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
-using GumLab.Boot;
+using GumLab.Hosting;
 using GumLab.Game.Tests.Support;
 using Velto.HyperCasual;
 

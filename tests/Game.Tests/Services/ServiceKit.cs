@@ -12,7 +12,7 @@ public sealed class TempDataFolder : IDisposable
 
     public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "gumlab-services-" + Guid.NewGuid().ToString("N"));
 
-    public string Settings => System.IO.Path.Combine(Path, Boot.GameHost.SETTINGS_FILE);
+    public string Settings => System.IO.Path.Combine(Path, GumLab.Hosting.GameHost.SETTINGS_FILE);
 
     public string Events => System.IO.Path.Combine(Path, SdkHost.FOLDER, "events.ndjson");
 

@@ -1,4 +1,4 @@
-using GumLab.Boot;
+using GumLab.Hosting;
 using System.Security.Cryptography;
 using Tessaron;
 using Velto;

@@ -1,4 +1,4 @@
-using GumLab.Boot;
+using GumLab.Hosting;
 using GumLab.Game.Tests.Support;
 using Tessaron;
 using Velto;

@@ -1,4 +1,5 @@
-using GumLab.Boot;
+using GumLab.Hosting;
+using GumLab.Replay;
 using Tessaron;
 
 namespace GumLab.Game.Tests.Support;

@@ -2,7 +2,7 @@ using System.Reflection;
 using GumLab.Engine.Data;
 using Tessaron;
 
-namespace GumLab.Boot;
+namespace GumLab.Hosting;
 
 /// <summary>How a <see cref="GameHost"/> starts the game.</summary>
 public sealed record GameHostOptions

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Tessaron;
 
-namespace GumLab.Boot;
+namespace GumLab.Hosting;
 
 /// <summary>
 /// Starts one level on its own, as a playable advertisement shows it: the playable scene (camera, light, shadow, the

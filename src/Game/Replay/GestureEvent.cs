@@ -1,4 +1,4 @@
-namespace GumLab.Boot;
+namespace GumLab.Replay;
 
 /// <summary>
 /// One entry of a <see cref="GestureRecording"/>: what happens in the frame <paramref name="Frame"/> (1/60 s steps

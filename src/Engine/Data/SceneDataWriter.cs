@@ -6,20 +6,20 @@ namespace GumLab.Engine.Data;
 /// Writes a live subtree into the data form, so cloning goes through the same path as loading. References into
 /// the subtree become references into the copy; references elsewhere (other objects, assets) stay as they are.
 /// </summary>
-internal static class SpecWriter
+internal static class SceneDataWriter
 {
-    public static ObjectSpec Write(GameObject root)
+    public static ObjectTemplate Write(GameObject root)
     {
-        var specs = new Dictionary<GameObject, ObjectSpec>();
-        ObjectSpec rootSpec = CreateSpecs(root, null, specs);
-        foreach ((GameObject go, ObjectSpec tree) in specs) WriteComponents(go, tree, specs);
-        return rootSpec;
+        var templates = new Dictionary<GameObject, ObjectTemplate>();
+        ObjectTemplate rootTemplate = CreateTemplates(root, null, templates);
+        foreach ((GameObject go, ObjectTemplate tree) in templates) WriteComponents(go, tree, templates);
+        return rootTemplate;
     }
 
-    private static ObjectSpec CreateSpecs(GameObject go, ObjectSpec? parent, Dictionary<GameObject, ObjectSpec> specs)
+    private static ObjectTemplate CreateTemplates(GameObject go, ObjectTemplate? parent, Dictionary<GameObject, ObjectTemplate> templates)
     {
         Transform t = go.transform;
-        var tree = new ObjectSpec
+        var tree = new ObjectTemplate
         {
             Name = go.name,
             Active = go.activeSelf,
@@ -29,44 +29,44 @@ internal static class SpecWriter
             Rotation = t.localRotation,
             Scale = t.localScale,
             Parent = parent,
-            Location = go.SourceSpec?.Location ?? SourceLocation.None,
+            Location = go.SourceTemplate?.Location ?? SourceLocation.None,
         };
-        specs[go] = tree;
-        for (int i = 0; i < t.childCount; i++) tree.Children.Add(CreateSpecs(t.GetChild(i).gameObject, tree, specs));
+        templates[go] = tree;
+        for (int i = 0; i < t.childCount; i++) tree.Children.Add(CreateTemplates(t.GetChild(i).gameObject, tree, templates));
         return tree;
     }
 
-    private static void WriteComponents(GameObject go, ObjectSpec tree, Dictionary<GameObject, ObjectSpec> specs)
+    private static void WriteComponents(GameObject go, ObjectTemplate tree, Dictionary<GameObject, ObjectTemplate> templates)
     {
         IReadOnlyList<Component> list = go.ComponentList;
         for (int i = 1; i < list.Count; i++)
         {
             Component c = list[i];
             if (c.IsDestroyed) continue;
-            var cs = new ComponentSpec(c.GetType(), tree, tree.Location) { Enabled = c is not Behaviour b || b.enabled };
+            var cs = new ComponentTemplate(c.GetType(), tree, tree.Location) { Enabled = c is not Behaviour b || b.enabled };
             foreach (MemberBinding member in FieldTable.OrderedFor(c.GetType()))
             {
-                cs.Fields.Add(new FieldSpec(member, WriteValue(member.Get(c), member.Type, specs)));
+                cs.Fields.Add(new FieldValue(member, WriteValue(member.Get(c), member.Type, templates)));
             }
 
             tree.Components.Add(cs);
         }
     }
 
-    private static DataNode WriteValue(object? value, Type declared, Dictionary<GameObject, ObjectSpec> specs)
+    private static DataNode WriteValue(object? value, Type declared, Dictionary<GameObject, ObjectTemplate> templates)
     {
         switch (value)
         {
             case null:
                 return new BoxedNode(null);
             case GameObject go:
-                return specs.TryGetValue(go, out ObjectSpec? gs) ? new SpecRefNode(gs, -1) : new DirectRefNode(go);
+                return templates.TryGetValue(go, out ObjectTemplate? gs) ? new TemplateRefNode(gs, -1) : new DirectRefNode(go);
             case Component component:
             {
-                if (component.IsAttached && specs.TryGetValue(component.gameObject, out ObjectSpec? cs))
+                if (component.IsAttached && templates.TryGetValue(component.gameObject, out ObjectTemplate? cs))
                 {
                     int index = IndexOf(component);
-                    return new SpecRefNode(cs, index);
+                    return new TemplateRefNode(cs, index);
                 }
 
                 return new DirectRefNode(component);
@@ -79,7 +79,7 @@ internal static class SpecWriter
                 var calls = new List<EventNode.Call>(evt.persistentCalls.Count);
                 foreach (PersistentCall call in evt.persistentCalls)
                 {
-                    calls.Add(new EventNode.Call(WriteValue(call.Target, typeof(EngineObject), specs), call.Method, call.Argument, call.HasArgument));
+                    calls.Add(new EventNode.Call(WriteValue(call.Target, typeof(EngineObject), templates), call.Method, call.Argument, call.HasArgument));
                 }
 
                 return new EventNode(calls);
@@ -99,7 +99,7 @@ internal static class SpecWriter
             if (element.IsPrimitive || element.IsEnum || element == typeof(string) || element.IsValueType && IsPlainValue(element))
                 return new BoxedNode(array.Clone());
             var items = new List<DataNode>(array.Length);
-            foreach (object? item in array) items.Add(WriteValue(item, element, specs));
+            foreach (object? item in array) items.Add(WriteValue(item, element, templates));
             return new ArrayNode(items, element);
         }
 
@@ -107,7 +107,7 @@ internal static class SpecWriter
         {
             Type element = type.GetGenericArguments()[0];
             var items = new List<DataNode>(list.Count);
-            foreach (object? item in list) items.Add(WriteValue(item, element, specs));
+            foreach (object? item in list) items.Add(WriteValue(item, element, templates));
             return new ArrayNode(items, element);
         }
 
@@ -115,12 +115,12 @@ internal static class SpecWriter
         {
             var entries = new List<KeyValuePair<string, DataNode>>(dict.Count);
             Type valueType = type.IsGenericType ? type.GetGenericArguments()[1] : typeof(object);
-            foreach (DictionaryEntry e in dict) entries.Add(new KeyValuePair<string, DataNode>((string)e.Key, WriteValue(e.Value, valueType, specs)));
+            foreach (DictionaryEntry e in dict) entries.Add(new KeyValuePair<string, DataNode>((string)e.Key, WriteValue(e.Value, valueType, templates)));
             return new MapNode(entries, SourceLocation.None);
         }
 
         // A plain record: copy its data members into a fresh instance.
-        return new RecordNode(type, FieldTable.OrderedFor(type).Select(m => (m, WriteValue(m.Get(value), m.Type, specs))).ToList());
+        return new RecordNode(type, FieldTable.OrderedFor(type).Select(m => (m, WriteValue(m.Get(value), m.Type, templates))).ToList());
     }
 
     /// <summary>Value types with no references inside (vectors, colours, keyframes): a boxed copy is a full copy.</summary>

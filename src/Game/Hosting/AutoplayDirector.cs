@@ -2,7 +2,7 @@ using GumLab.Sdk.Ads;
 using GumLab.Sdk.Review;
 using Tessaron;
 
-namespace GumLab.Boot;
+namespace GumLab.Hosting;
 
 /// <summary>
 /// The host's --autoplay: every level that starts gets an automatic player. The level ends when its own conditions

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace GumLab.Boot;
+namespace GumLab.Replay;
 
 /// <summary>How a replay of a <see cref="GestureRecording"/> ended.</summary>
 public sealed record ReplayResult
@@ -22,7 +22,7 @@ public sealed record ReplayResult
     /// <summary>The presses played before the replay stopped.</summary>
     public required int GesturesPlayed { get; init; }
 
-    /// <summary>The <see cref="GumLab.Boot.OutcomeHash"/> of the scene when the replay stopped.</summary>
+    /// <summary>The <see cref="GumLab.Replay.OutcomeHash"/> of the scene when the replay stopped.</summary>
     public required ulong OutcomeHash { get; init; }
 
     /// <summary>The errors and exceptions the game logged during the replay.</summary>
@@ -40,7 +40,7 @@ public sealed record ReplayResult
             GestureRecording r = Recording;
             string level = string.Format(c, "level {0} \"{1}\" ({2})", LevelNumber, r.LevelName, r.LevelPath);
             string gestures = r.GestureCount == 1 ? "1 gesture" : string.Format(c, "{0} gestures", r.GestureCount);
-            string outcome = "outcome " + GumLab.Boot.OutcomeHash.Format(OutcomeHash);
+            string outcome = "outcome " + GumLab.Replay.OutcomeHash.Format(OutcomeHash);
             if (Completed) return string.Format(c, "Replay of {0}: completed at frame {1} ({2:0.00} s) with {3}; {4}", level, Frame, Seconds, gestures, outcome);
             if (Lost) return string.Format(c, "Replay of {0} failed: the level was lost at frame {1} ({2:0.00} s) with {3}; {4}", level, Frame, Seconds, gestures, outcome);
             return string.Format(c, "Replay of {0} failed: not completed with {1} ({2} played); it reached frame {3} ({4:0.00} s) of the limit of {5}; {6}",

@@ -4,11 +4,11 @@ namespace GumLab.Engine.Data;
 /// Object paths of scene data, relative to the object that holds the reference: "." is the object itself,
 /// ".." its parent, "Child/Leaf" goes down by names, and a leading "/" starts at the file's root.
 /// </summary>
-public static class SpecPaths
+public static class TemplatePaths
 {
-    public static ObjectSpec? Resolve(ObjectSpec from, string path)
+    public static ObjectTemplate? Resolve(ObjectTemplate from, string path)
     {
-        ObjectSpec current = from;
+        ObjectTemplate current = from;
         if (path.StartsWith('/'))
         {
             while (current.Parent is not null) current = current.Parent;
@@ -29,8 +29,8 @@ public static class SpecPaths
                 continue;
             }
 
-            ObjectSpec? next = null;
-            foreach (ObjectSpec child in current.Children)
+            ObjectTemplate? next = null;
+            foreach (ObjectTemplate child in current.Children)
             {
                 if (child.Name == part)
                 {

@@ -1,4 +1,4 @@
-namespace GumLab.Boot;
+namespace GumLab.Replay;
 
 /// <summary>
 /// A fingerprint of where everything ended up: the positions of all rigid bodies of a scene (active or not, in

@@ -1,6 +1,8 @@
 using Tessaron;
 
-namespace GumLab.Boot;
+using GumLab.Hosting;
+
+namespace GumLab.Replay;
 
 /// <summary>
 /// Plays a <see cref="GestureRecording"/> again: starts the game at the recorded level from the recorded random state

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace GumLab.Boot;
+namespace GumLab.Replay;
 
 /// <summary>
 /// What a player did in one level, frame by frame, so that <see cref="GestureReplayer"/> can play it again and get

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace GumLab.Engine.Data;
 
 /// <summary>The data form of one scene object and its subtree: what files hold and what Instantiate copies.</summary>
-public sealed class ObjectSpec
+public sealed class ObjectTemplate
 {
     public string Name { get; set; } = "GameObject";
     public bool Active { get; set; } = true;
@@ -12,9 +12,9 @@ public sealed class ObjectSpec
     public Vector3 Position { get; set; }
     public Quaternion Rotation { get; set; } = Quaternion.Identity;
     public Vector3 Scale { get; set; } = Vector3.One;
-    public List<ComponentSpec> Components { get; } = new();
-    public List<ObjectSpec> Children { get; } = new();
-    public ObjectSpec? Parent { get; set; }
+    public List<ComponentTemplate> Components { get; } = new();
+    public List<ObjectTemplate> Children { get; } = new();
+    public ObjectTemplate? Parent { get; set; }
     public SourceLocation Location { get; set; } = SourceLocation.None;
 
     /// <summary>"Root/Child/Leaf" from the file's root, for messages.</summary>
@@ -23,14 +23,14 @@ public sealed class ObjectSpec
     public int CountObjects()
     {
         int n = 1;
-        foreach (ObjectSpec c in Children) n += c.CountObjects();
+        foreach (ObjectTemplate c in Children) n += c.CountObjects();
         return n;
     }
 
     /// <summary>A deep copy; data values are shared (they are never changed in place).</summary>
-    public ObjectSpec Clone(ObjectSpec? parent = null)
+    public ObjectTemplate Clone(ObjectTemplate? parent = null)
     {
-        var copy = new ObjectSpec
+        var copy = new ObjectTemplate
         {
             Name = Name,
             Active = Active,
@@ -42,15 +42,15 @@ public sealed class ObjectSpec
             Parent = parent,
             Location = Location,
         };
-        foreach (ComponentSpec c in Components) copy.Components.Add(c.Clone(copy));
-        foreach (ObjectSpec child in Children) copy.Children.Add(child.Clone(copy));
+        foreach (ComponentTemplate c in Components) copy.Components.Add(c.Clone(copy));
+        foreach (ObjectTemplate child in Children) copy.Children.Add(child.Clone(copy));
         return copy;
     }
 }
 
-public sealed class ComponentSpec
+public sealed class ComponentTemplate
 {
-    public ComponentSpec(Type type, ObjectSpec owner, SourceLocation location)
+    public ComponentTemplate(Type type, ObjectTemplate owner, SourceLocation location)
     {
         Type = type;
         Owner = owner;
@@ -58,12 +58,12 @@ public sealed class ComponentSpec
     }
 
     public Type Type { get; }
-    public ObjectSpec Owner { get; internal set; }
+    public ObjectTemplate Owner { get; internal set; }
     public SourceLocation Location { get; }
     public bool Enabled { get; set; } = true;
-    public List<FieldSpec> Fields { get; } = new();
+    public List<FieldValue> Fields { get; } = new();
 
-    private ObjectSpec? pathsOwner;
+    private ObjectTemplate? pathsOwner;
     private string[]? paths;
 
     /// <summary>Where field <paramref name="index"/> is, for messages ("Owner/Path:Type.field"), made once.</summary>
@@ -85,20 +85,20 @@ public sealed class ComponentSpec
         {
             if (Fields[i].Member.Name == member.Name)
             {
-                Fields[i] = new FieldSpec(member, value);
+                Fields[i] = new FieldValue(member, value);
                 return;
             }
         }
 
-        Fields.Add(new FieldSpec(member, value));
+        Fields.Add(new FieldValue(member, value));
     }
 
-    public ComponentSpec Clone(ObjectSpec owner)
+    public ComponentTemplate Clone(ObjectTemplate owner)
     {
-        var copy = new ComponentSpec(Type, owner, Location) { Enabled = Enabled };
+        var copy = new ComponentTemplate(Type, owner, Location) { Enabled = Enabled };
         copy.Fields.AddRange(Fields);
         return copy;
     }
 }
 
-public readonly record struct FieldSpec(MemberBinding Member, DataNode Value);
+public readonly record struct FieldValue(MemberBinding Member, DataNode Value);

@@ -4,10 +4,10 @@ using System.Numerics;
 namespace GumLab.Engine.Data;
 
 /// <summary>
-/// Turns the data tree of a prefab, level or scene file into an <see cref="ObjectSpec"/>, resolving nested prefab
+/// Turns the data tree of a prefab, level or scene file into an <see cref="ObjectTemplate"/>, resolving nested prefab
 /// references and their overrides. Problems are collected, never thrown.
 /// </summary>
-internal sealed class SpecReader
+internal sealed class SceneDataReader
 {
     private static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal)
     {
@@ -21,18 +21,18 @@ internal sealed class SpecReader
     public const int MAX_OBJECTS = 20_000;
 
     private readonly List<DataDiagnostic> diagnostics;
-    private readonly Func<string, SourceLocation, ObjectSpec?> loadPrefab;
+    private readonly Func<string, SourceLocation, ObjectTemplate?> loadPrefab;
     private int objects;
     private bool tooMany;
 
-    public SpecReader(string file, List<DataDiagnostic> diagnostics, Func<string, SourceLocation, ObjectSpec?> loadPrefab)
+    public SceneDataReader(string file, List<DataDiagnostic> diagnostics, Func<string, SourceLocation, ObjectTemplate?> loadPrefab)
     {
         this.file = file;
         this.diagnostics = diagnostics;
         this.loadPrefab = loadPrefab;
     }
 
-    public ObjectSpec? ReadRoot(DataNode node)
+    public ObjectTemplate? ReadRoot(DataNode node)
     {
         if (node is not MapNode map)
         {
@@ -46,7 +46,7 @@ internal sealed class SpecReader
     private void Problem(SourceLocation at, string path, string message) => diagnostics.Add(new DataDiagnostic(at, path, message));
 
     /// <summary>Counts the objects the file makes; past the limit it says so once and makes no more.</summary>
-    private bool Count(int more, SourceLocation at, ObjectSpec? parent)
+    private bool Count(int more, SourceLocation at, ObjectTemplate? parent)
     {
         if (objects + more <= MAX_OBJECTS)
         {
@@ -59,9 +59,9 @@ internal sealed class SpecReader
         return false;
     }
 
-    private ObjectSpec? ReadObject(MapNode map, ObjectSpec? parent)
+    private ObjectTemplate? ReadObject(MapNode map, ObjectTemplate? parent)
     {
-        ObjectSpec tree;
+        ObjectTemplate tree;
         string? prefabRef = map.GetText("prefab");
         if (prefabRef is not null)
         {
@@ -71,7 +71,7 @@ internal sealed class SpecReader
                 return null;
             }
 
-            ObjectSpec? template = loadPrefab(prefabRef[1..], map.Get("prefab")!.Location);
+            ObjectTemplate? template = loadPrefab(prefabRef[1..], map.Get("prefab")!.Location);
             if (template is null) return null;
             if (!Count(template.CountObjects(), map.Location, parent)) return null;
             tree = template.Clone(parent);
@@ -80,7 +80,7 @@ internal sealed class SpecReader
         else
         {
             if (!Count(1, map.Location, parent)) return null;
-            tree = new ObjectSpec { Parent = parent, Location = map.Location };
+            tree = new ObjectTemplate { Parent = parent, Location = map.Location };
         }
 
         foreach (KeyValuePair<string, DataNode> entry in map.Entries)
@@ -127,7 +127,7 @@ internal sealed class SpecReader
                         continue;
                     }
 
-                    ObjectSpec? child = ReadObject(childMap, tree);
+                    ObjectTemplate? child = ReadObject(childMap, tree);
                     if (child is not null) tree.Children.Add(child);
                 }
             }
@@ -146,7 +146,7 @@ internal sealed class SpecReader
         return tree;
     }
 
-    private void ReadLayer(ObjectSpec tree, ScalarNode node)
+    private void ReadLayer(ObjectTemplate tree, ScalarNode node)
     {
         if (int.TryParse(node.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int number))
         {
@@ -160,7 +160,7 @@ internal sealed class SpecReader
         else tree.Layer = byName;
     }
 
-    private void ReadTransform(ObjectSpec tree, DataNode node)
+    private void ReadTransform(ObjectTemplate tree, DataNode node)
     {
         if (node is not MapNode map)
         {
@@ -182,7 +182,7 @@ internal sealed class SpecReader
             tree.Scale = scale;
     }
 
-    private void ReadComponent(ObjectSpec owner, DataNode node)
+    private void ReadComponent(ObjectTemplate owner, DataNode node)
     {
         if (node is not MapNode map)
         {
@@ -210,12 +210,12 @@ internal sealed class SpecReader
             return;
         }
 
-        var tree = new ComponentSpec(type, owner, map.Location);
+        var tree = new ComponentTemplate(type, owner, map.Location);
         ReadFields(tree, map, owner.PathName + ":" + typeName, ignore: "type");
         owner.Components.Add(tree);
     }
 
-    private void ReadFields(ComponentSpec tree, MapNode map, string path, string ignore, string? ignore2 = null, string? ignore3 = null, string? ignore4 = null)
+    private void ReadFields(ComponentTemplate tree, MapNode map, string path, string ignore, string? ignore2 = null, string? ignore3 = null, string? ignore4 = null)
     {
         IReadOnlyDictionary<string, MemberBinding> table = FieldTable.For(tree.Type);
         foreach (KeyValuePair<string, DataNode> e in map.Entries)
@@ -238,7 +238,7 @@ internal sealed class SpecReader
         }
     }
 
-    private void ReadOverrides(ObjectSpec root, DataNode node)
+    private void ReadOverrides(ObjectTemplate root, DataNode node)
     {
         if (node is not ListNode list)
         {
@@ -255,7 +255,7 @@ internal sealed class SpecReader
             }
 
             string path = map.GetText("path") ?? ".";
-            ObjectSpec? target = SpecPaths.Resolve(root, path);
+            ObjectTemplate? target = TemplatePaths.Resolve(root, path);
             if (target is null)
             {
                 Problem(map.Location, root.PathName, $"override path '{path}' matches no object of the prefab");
@@ -283,9 +283,9 @@ internal sealed class SpecReader
             if (map.Get("index") is ScalarNode indexNode && !int.TryParse(indexNode.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out index))
                 Problem(indexNode.Location, target.PathName, "index must be an integer");
 
-            ComponentSpec? component = null;
+            ComponentTemplate? component = null;
             int seen = 0;
-            foreach (ComponentSpec c in target.Components)
+            foreach (ComponentTemplate c in target.Components)
             {
                 if (c.Type.Name != componentName && c.Type.FullName != componentName) continue;
                 if (seen++ == index)

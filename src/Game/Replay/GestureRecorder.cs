@@ -1,7 +1,9 @@
 using System.Globalization;
 using Tessaron;
 
-namespace GumLab.Boot;
+using GumLab.Hosting;
+
+namespace GumLab.Replay;
 
 /// <summary>
 /// Records what a player does in one level as a <see cref="GestureRecording"/>. It starts the game itself (so it

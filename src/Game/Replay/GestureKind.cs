@@ -1,4 +1,4 @@
-namespace GumLab.Boot;
+namespace GumLab.Replay;
 
 /// <summary>What one entry of a <see cref="GestureRecording"/> does to the pointer (or the level).</summary>
 public enum GestureKind

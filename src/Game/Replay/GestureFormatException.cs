@@ -1,4 +1,4 @@
-namespace GumLab.Boot;
+namespace GumLab.Replay;
 
 /// <summary>A gesture recording that cannot be read; the message names the file and the line.</summary>
 public sealed class GestureFormatException : Exception
