@@ -35,6 +35,7 @@ public sealed class WindowHost : IDisposable
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
+        SetIcon();
         Raylib.SetWindowMinSize(90, 160);
         // Esc is the game's own quit key, handled with the other keys.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -47,6 +48,17 @@ public sealed class WindowHost : IDisposable
             gameBase = (Math.Max(1, WindowWidth), Math.Max(1, WindowHeight));
         };
         ServeCurrentRun();
+    }
+
+    /// <summary>The game's icon, shipped beside the executable (tools/IconGen draws it).</summary>
+    private static void SetIcon()
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, "gumlab.png");
+        if (!File.Exists(path)) return;
+        Image icon = Raylib.LoadImage(path);
+        if (icon.Width <= 0) return;
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
     }
 
     /// <summary>

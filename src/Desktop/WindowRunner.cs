@@ -20,7 +20,7 @@ public static class WindowRunner
 
     public static int Run(HostOptions options)
     {
-        using WindowHost window = WindowHost.Open(options.Width, options.Height, "GumLab", verbose: options.Verbose);
+        using WindowHost window = WindowHost.Open(options.Width, options.Height, GameTitle.For(options.AssetsDirectory), verbose: options.Verbose);
         RaylibAudioBackend? audio = AudioSetup.Install(options.Mute, options.Verbose, out string? audioMessage);
         try
         {
