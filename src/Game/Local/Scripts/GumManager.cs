@@ -63,6 +63,9 @@ public partial class GumManager : Behaviour
     /// <summary>The primary pointer in screen pixels (z = 0).</summary>
     public Vector3 CurrentMousePosition { get; set; }
 
+    /// <summary>Links this tool has made since the level started.</summary>
+    public int LinksMade { get; private set; }
+
     protected override void Start()
     {
         links = new List<LinkData>(MAX_LINKS);
@@ -175,6 +178,7 @@ public partial class GumManager : Behaviour
         if (!bodyA.Exists() || !bodyB.Exists() || ReferenceEquals(bodyA, bodyB)) return;
         LinkData? data = linkPool.Get();
         if (data is null) return;
+        LinksMade++;
 
         ILinkListener? listenerA = bodyA.GetComponentInParent<ILinkListener>();
         ILinkListener? listenerB = bodyB.GetComponentInParent<ILinkListener>();

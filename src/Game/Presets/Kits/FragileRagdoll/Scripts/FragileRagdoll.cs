@@ -65,6 +65,9 @@ public sealed class FragileRagdoll : Behaviour, IReceiveAttack, ILevelCompleteCo
 
     public bool IsAlive { get; private set; } = true;
 
+    /// <summary>Attacks received and joints broken so far.</summary>
+    public int HitCount { get; private set; }
+
     /// <summary>The largest joint force of this frame.</summary>
     public float CurrentMaxForce { get; private set; }
 
@@ -155,6 +158,7 @@ public sealed class FragileRagdoll : Behaviour, IReceiveAttack, ILevelCompleteCo
 
     public void ReceiveAttack(Rigidbody rigidbody, float damage, DamageSource.Attribute attribute)
     {
+        HitCount++;
         ToRagdoll(false);
         if (rigidbody.TryGetComponent(out HPModule? hp))
         {
@@ -352,6 +356,7 @@ public sealed class FragileRagdoll : Behaviour, IReceiveAttack, ILevelCompleteCo
     private void HandleJointBreak(Joint joint, float force)
     {
         if (joint is null) return;
+        HitCount++;
         GameObject part = joint.gameObject;
         jointMapper.Insulation(joint);
         jointToPartMap.TryGetValue(joint, out PartData? data);
