@@ -9,6 +9,7 @@ public sealed class RestartPulse : Behaviour
     [SerializeField] private float quietSeconds = 15f;
     [SerializeField] private float period = 1.2f;
     [SerializeField] private float amount = 0.14f;
+    [SerializeField] private Color glow = new(1f, 0.55f, 0.75f, 1f);
 
     private readonly List<FragileRagdoll> characters = new();
     private readonly List<GumManager> tools = new();
@@ -16,11 +17,19 @@ public sealed class RestartPulse : Behaviour
     private int activity;
     private float quiet;
     private float phase;
+    private Image? image;
+    private Color baseColor;
 
     public float QuietSeconds => quietSeconds;
 
     /// <summary>Whether the button is pulsing now.</summary>
     public bool IsPulsing { get; private set; }
+
+    protected override void Awake()
+    {
+        image = GetComponent<Image>();
+        if (image is not null) baseColor = image.color;
+    }
 
     protected override void Update()
     {
@@ -61,6 +70,7 @@ public sealed class RestartPulse : Behaviour
             float wave = 0.5f - 0.5f * MathF.Cos(phase * 2f * MathF.PI);
             float scale = pulse ? 1f + amount * wave : 1f;
             transform.localScale = new Vector3(scale, scale, 1f);
+            if (image is not null) image.color = pulse ? Color.Lerp(baseColor, glow, wave) : baseColor;
         }
 
         IsPulsing = pulse;
