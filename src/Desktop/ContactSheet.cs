@@ -119,11 +119,35 @@ public static class ContactSheet
         return host.ErrorCount + (settled < 0 ? 1 : 0);
     }
 
-    /// <summary>The level's number and name on a dark band along the bottom of its cell.</summary>
+    /// <summary>
+    /// The level's number and name on a dark band along the bottom of its cell: the text shrinks to fit a small cell,
+    /// and a name that still does not fit at the smallest size is shortened with dots.
+    /// </summary>
     private static void Label(ref RlImage sheet, FontSet fonts, string text, int x, int bottom, int width)
     {
-        int band = LABEL_SIZE + 12;
+        (string shown, int size) = FitLabel(text, width - 2 * LABEL_PAD, s => Raylib.MeasureTextEx(fonts.Font, s.Text, s.Size, fonts.Spacing(s.Size)).X);
+        int band = size + 12;
         Raylib.ImageDrawRectangle(ref sheet, x, bottom - band, width, band, new RlColor(0, 0, 0, 150));
-        Raylib.ImageDrawTextEx(ref sheet, fonts.Font, text, new Vector2(x + 10, bottom - band + 6), LABEL_SIZE, fonts.Spacing(LABEL_SIZE), RlColor.White);
+        Raylib.ImageDrawTextEx(ref sheet, fonts.Font, shown, new Vector2(x + LABEL_PAD, bottom - band + 6), size, fonts.Spacing(size), RlColor.White);
+    }
+
+    private const int LABEL_PAD = 10;
+    private const int MIN_LABEL_SIZE = 12;
+
+    /// <summary>The label and its size so that it is at most <paramref name="room"/> wide as <paramref name="measure"/> measures it.</summary>
+    internal static (string Text, int Size) FitLabel(string text, float room, Func<(string Text, int Size), float> measure)
+    {
+        for (int size = LABEL_SIZE; size >= MIN_LABEL_SIZE; size -= 2)
+        {
+            if (measure((text, size)) <= room) return (text, size);
+        }
+
+        for (int keep = text.Length - 1; keep > 0; keep--)
+        {
+            string shortened = text[..keep].TrimEnd() + "..";
+            if (measure((shortened, MIN_LABEL_SIZE)) <= room) return (shortened, MIN_LABEL_SIZE);
+        }
+
+        return ("..", MIN_LABEL_SIZE);
     }
 }

@@ -42,11 +42,7 @@ public sealed class WindowHost : IDisposable
         // The window paces its frames itself (see Present): the library's own limiter spins for the end of each wait.
         Raylib.SetTargetFPS(0);
         renderer = new SceneRenderer();
-        onResolution = (w, h) =>
-        {
-            gameRequest = (w, h);
-            gameBase = (Math.Max(1, WindowWidth), Math.Max(1, WindowHeight));
-        };
+        onResolution = (w, h) => gameRequest = (w, h);
         ServeCurrentRun();
     }
 
@@ -77,6 +73,8 @@ public sealed class WindowHost : IDisposable
         servedRun = run;
         requested = null;
         gameRequest = null;
+        // The game measures its screen once, at its start: its requests are shares of the window it saw then.
+        gameBase = (Math.Max(1, WindowWidth), Math.Max(1, WindowHeight));
         Screen.ResolutionRequested += onResolution;
         int monitor = Raylib.GetCurrentMonitor();
         int hz = Raylib.GetMonitorRefreshRate(monitor);
@@ -150,15 +148,18 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>
-    /// The size the game asked for, kept in proportion to the window: the game chose it for the window it saw, so a
-    /// window made larger or smaller since gets a buffer larger or smaller by as much (a sharp picture, not a blurred one).
+    /// The size the game asked for, as its share of the window it saw at its start, applied to the window as it is now: a window
+    /// made larger or smaller since gets a buffer larger or smaller by as much (a sharp picture, not a blurred one).
+    /// The buffer always has the window's shape and is never larger than the window, so the picture fits it at every
+    /// size and orientation (a request made for another shape keeps only its scale).
     /// </summary>
     private (int width, int height)? GameBufferSize()
     {
         if (gameRequest is not { } r) return null;
         (int ww, int wh) = (Math.Max(1, WindowWidth), Math.Max(1, WindowHeight));
-        if ((ww, wh) == gameBase) return r;
-        return (Math.Max(1, (int)MathF.Round(r.width * (float)ww / gameBase.width)), Math.Max(1, (int)MathF.Round(r.height * (float)wh / gameBase.height)));
+        if ((ww, wh) == gameBase && r.width <= ww && r.height <= wh && r.width * wh == r.height * ww) return r;
+        float scale = MathF.Min(1f, MathF.Min((float)r.width / gameBase.width, (float)r.height / gameBase.height));
+        return (Math.Max(1, (int)MathF.Round(ww * scale)), Math.Max(1, (int)MathF.Round(wh * scale)));
     }
 
     /// <summary>Draws <paramref name="scene"/> into the buffer.</summary>

@@ -165,9 +165,9 @@ public sealed class HostProcessTests : IDisposable
         Assert.True(code == 0, output);
         byte[] bytes = File.ReadAllBytes(png);
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, bytes[..4]);
-        // PNG header: width and height, big-endian, at bytes 16..23. The service layer sizes the render buffer in
-        // multiples of 4 pixels (270 becomes 272), and the window shows it scaled.
-        Assert.Equal(272, (bytes[16] << 24) | (bytes[17] << 16) | (bytes[18] << 8) | bytes[19]);
+        // PNG header: width and height, big-endian, at bytes 16..23. The service layer asks for the render buffer in
+        // multiples of 4 pixels (270 becomes 272), but the buffer never grows past the window: it keeps the window's size.
+        Assert.Equal(270, (bytes[16] << 24) | (bytes[17] << 16) | (bytes[18] << 8) | bytes[19]);
         Assert.Equal(480, (bytes[20] << 24) | (bytes[21] << 16) | (bytes[22] << 8) | bytes[23]);
         Assert.Contains("Audio: muted", output);
     }
@@ -259,7 +259,7 @@ public sealed class HostProcessTests : IDisposable
 
         // A drag from the character's head to the left wall, pressed and released slowly enough for the window to see.
         using (Process mouse = Process.Start(new ProcessStartInfo(xdotool,
-                   ["search", "--sync", "--onlyvisible", "--name", "^GumLab$", "sleep", "0.5", "mousemove", "--window", "%1", "270", "410", "sleep", "0.2",
+                   ["search", "--sync", "--onlyvisible", "--name", "^GumLab [0-9]", "sleep", "0.5", "mousemove", "--window", "%1", "270", "410", "sleep", "0.2",
                     "mousedown", "1", "sleep", "0.1", "mousemove", "--window", "%1", "140", "300", "sleep", "0.1", "mousemove", "--window", "%1", "12", "190",
                     "sleep", "0.2", "mouseup", "1"])
                {
