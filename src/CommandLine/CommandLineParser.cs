@@ -35,7 +35,7 @@ public static class CommandLineParser
 
         Dictionary<Option, TMode> bySelector = modes.Where(static m => m.Selector is not null).ToDictionary(static m => m.Selector!);
         if (byDefault is { PassesThrough: true } && !args.Any(a => known.TryGetValue(a, out Option? o) && bySelector.ContainsKey(o)))
-            return (byDefault, Read(args, 0, known, allowPositionals: true));
+            return (byDefault, new ParsedOptions());
 
         TMode? chosen = null;
         int start = 0;
