@@ -1,96 +1,86 @@
+using System.Globalization;
 using BenchmarkDotNet.Running;
+using GumLab.CommandLine;
 
 namespace GumLab.Bench;
 
 /// <summary>
-/// Runs the benchmarks: <c>dotnet run -c Release --project bench -- --filter '*'</c>. With <c>--alloc-check</c> it
-/// instead steps the physics frame benchmark's scene for a while and prints the bytes allocated per frame; with
-/// <c>--passersby</c> it prints what twenty passers-by add to a frame of the first level, both measured in this process.
-/// with <c>--gimmicks</c> it times the gimmick level's frame and counts its bytes per frame; <c>--bare [LEVEL|levels|links]</c>
-/// sets the game frame against a bare Jitter2 world of the same bodies, shapes and constraints (see
-/// <see cref="BareSolverComparison"/>); <c>--loads</c> measures each level's load frame by frame; <c>--drag-allocs</c>
-/// prints the bytes of the frames around gum drags in the sandbox; <c>--exact-outcomes</c> prints bit-exact fingerprints of
-/// every solution's play; <c>--play LEVEL|levels [N]</c> plays solutions N times over for a sampling profiler.
+/// Runs the benchmarks: <c>dotnet run -c Release --project bench -- --filter '*'</c> hands the command line to
+/// BenchmarkDotNet; the modes below (one at a time, read by the shared command-line reader) measure in this process
+/// instead. The window benchmarks are modes of the game itself (<c>--bench-render</c> and the others, in
+/// src/Desktop/Bench), since they need its window.
 /// </summary>
 public static class Program
 {
-    public static void Main(string[] args)
+    private static readonly Func<string, string?> Whole = static v => Option.WholeProblem(v, 1);
+
+    /// <summary>The benchmark modes, in the help's order.</summary>
+    private static readonly BenchMode[] Modes =
+    [
+        new(Option.Switch("--alloc-check", "the physics frame benchmark's scene and the sandbox: bytes allocated per frame"), AllocationCheck),
+        new(Option.Switch("--passersby", "what twenty passers-by add to a frame of the first level"), () => PasserbyBenchmarks.Compare()),
+        new(Option.Switch("--replays", "every listed level's recorded solution replayed headless, three rounds, timed"), ReplayTimes),
+        new(Option.Switch("--gimmicks", "the gimmick level's frame time and bytes per frame, steady and with bombs"), GimmickCheck),
+        new(Option.Switch("--overlay", "bytes per frame under the interstitial card and the debug menu, headless"), () => OverlayAllocations.Run()),
+        new(Option.Switch("--drag-allocs", "bytes of the frames around gum drags in the sandbox"), DragAllocations.Run),
+        new(Option.Switch("--loads", "each level's load, frame by frame"), LevelLoadCheck.Run),
+        new(Option.Switch("--bare", "the game frame against a bare Jitter2 world of the same bodies (see BareSolverComparison)"),
+            v => BareSolverComparison.Run(v.Positionals.Count > 0 ? v.Positionals[0] : null), new Positional("LEVEL|levels|links", Required: false)),
+        new(Option.Switch("--play", "plays solutions N times over (default 20) for a sampling profiler"),
+            v => PlayLevels(v.Positionals[0], v.Positionals.Count > 1 ? int.Parse(v.Positionals[1], CultureInfo.InvariantCulture) : 20),
+            new Positional("LEVEL|levels"), new Positional("N", Required: false, Check: Whole)),
+        new(Option.Switch("--exact-outcomes", "bit-exact fingerprints of every recorded solution's play"), ExactOutcomes.Run),
+        new(Option.Switch("--split", "the physics frame split into the solver's step and our layer"), SplitFrame),
+        new(Option.Switch("--soak", "a long session under the automatic player (default 1 000 000 frames from 1e6 s)"),
+            v => Soak(v.Positionals.Count > 0 ? int.Parse(v.Positionals[0], CultureInfo.InvariantCulture) : 1_000_000,
+                v.Positionals.Count > 1 ? double.Parse(v.Positionals[1], CultureInfo.InvariantCulture) : 1e6),
+            new Positional("FRAMES", Required: false, Check: Whole), new Positional("START", Required: false, Check: static v => double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out _) ? null : $"needs a number, not '{v}'")),
+        new(null, _ => { }),
+    ];
+
+    public static int Main(string[] args)
     {
-        if (args.Length == 1 && args[0] == "--alloc-check")
+        BenchMode mode;
+        ParsedOptions values;
+        try
         {
-            AllocationCheck();
-            return;
+            (mode, values) = CommandLineParser.Parse(args, Modes);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"bench: {e.Message}");
+            Console.Error.WriteLine("modes (or BenchmarkDotNet's own options, e.g. --filter '*'):");
+            Console.Error.Write(CommandLineParser.Table(Modes.Where(static m => m.Selector is not null).Select(static m => m.Selector!)));
+            return 2;
         }
 
-        if (args.Length == 1 && args[0] == "--passersby")
+        if (mode.Selector is null)
         {
-            PasserbyBenchmarks.Compare();
-            return;
+            BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+            return 0;
         }
 
-        if (args.Length == 1 && args[0] == "--replays")
+        mode.Run(values);
+        return 0;
+    }
+
+    /// <summary>A benchmark mode: its option, the values after it, and its run; without an option, BenchmarkDotNet's.</summary>
+    private sealed class BenchMode(Option? selector, Action<ParsedOptions> run, params Positional[] positionals) : CommandMode
+    {
+        public BenchMode(Option? selector, Action run, params Positional[] positionals)
+            : this(selector, _ => run(), positionals)
         {
-            ReplayTimes();
-            return;
         }
 
-        if (args.Length == 1 && args[0] == "--gimmicks")
-        {
-            GimmickCheck();
-            return;
-        }
+        public override Option? Selector => selector;
 
-        if (args.Length == 1 && args[0] == "--overlay")
-        {
-            OverlayAllocations.Run();
-            return;
-        }
+        public override IReadOnlyList<Option> Takes => [];
 
-        if (args.Length == 1 && args[0] == "--drag-allocs")
-        {
-            DragAllocations.Run();
-            return;
-        }
+        public override IReadOnlyList<Positional> Positionals => positionals;
 
-        if (args.Length == 1 && args[0] == "--loads")
-        {
-            LevelLoadCheck.Run();
-            return;
-        }
+        public override bool PassesThrough => selector is null;
 
-        if (args.Length >= 1 && args[0] == "--bare")
-        {
-            BareSolverComparison.Run(args.Length > 1 ? args[1] : null);
-            return;
-        }
-
-        if (args.Length >= 2 && args[0] == "--play")
-        {
-            PlayLevels(args[1], args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 20);
-            return;
-        }
-
-        if (args.Length == 1 && args[0] == "--exact-outcomes")
-        {
-            ExactOutcomes.Run();
-            return;
-        }
-
-        if (args.Length == 1 && args[0] == "--split")
-        {
-            SplitFrame();
-            return;
-        }
-
-        if (args.Length >= 1 && args[0] == "--soak")
-        {
-            int frames = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1_000_000;
-            double start = args.Length > 2 ? double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 1e6;
-            Soak(frames, start);
-            return;
-        }
-
-        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        public void Run(ParsedOptions values) => run(values);
     }
 
     /// <summary>

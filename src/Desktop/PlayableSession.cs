@@ -33,10 +33,10 @@ public static class PlayableSession
         }
     }
 
-    public static int Run(HostOptions options, WindowHost? window)
+    public static int Run(HostOptions options, string playable, WindowHost? window)
     {
         var runtime = new DesktopRuntime();
-        GameHostOptions start = PlayableRun.Options(options.ToGameHostOptions(), options.Playable!) with
+        GameHostOptions start = PlayableRun.Options(options.ToGameHostOptions(), playable) with
         {
             Prepare = () => LunaUtils.Runtime = runtime,
         };
@@ -54,7 +54,7 @@ public static class PlayableSession
         using (host)
         {
             PlayableLevel? level = PlayableRun.LevelOf(host);
-            string name = level?.gameObject.name ?? options.Playable!;
+            string name = level?.gameObject.name ?? playable;
             int finishedAt = -1;
             int frames = options.Frames ?? (window is null ? 600 : options.Screenshot is not null ? 120 : int.MaxValue);
             var device = window is null ? null : new RaylibPointerDevice();
@@ -88,7 +88,7 @@ public static class PlayableSession
                 return 1;
             }
 
-            return HeadlessRunner.ReportErrors(host);
+            return RunReports.Errors(host);
         }
     }
 

@@ -5,11 +5,11 @@ namespace GumLab.Desktop;
 
 public static class Program
 {
-    /// <summary>Exit code when a window was asked for but no display opens.</summary>
-    public const int NO_DISPLAY = 2;
-
     /// <summary>Exit code of a bad command line (one line on standard error says what is wrong).</summary>
     public const int BAD_OPTIONS = 2;
+
+    /// <summary>Exit code when a window was asked for but no display opens.</summary>
+    public const int NO_DISPLAY = 3;
 
     public static int Main(string[] args)
     {
@@ -17,7 +17,7 @@ public static class Program
         try
         {
             options = HostOptions.Parse(args);
-            if (!options.Help) options.CheckPaths();
+            if (options.Mode is not HelpMode) options.CheckPaths();
         }
         catch (ArgumentException e)
         {
@@ -25,13 +25,7 @@ public static class Program
             return BAD_OPTIONS;
         }
 
-        if (options.Help)
-        {
-            Console.WriteLine(HostOptions.Usage);
-            return 0;
-        }
-
-        if (!options.Headless && !X11Display.CanOpen())
+        if (options.Mode.NeedsWindow(options) && !X11Display.CanOpen())
         {
             Console.Error.WriteLine(X11Display.NO_DISPLAY_MESSAGE);
             return NO_DISPLAY;
@@ -39,7 +33,7 @@ public static class Program
 
         try
         {
-            return options.Headless ? HeadlessRunner.Run(options) : WindowRunner.Run(options);
+            return options.Mode.Run(options);
         }
         catch (SceneDataException e)
         {

@@ -37,9 +37,8 @@ public static class ResolutionBenchmark
         return PlayableRun.ResolveLevel((options.Level ?? 1).ToString(CultureInfo.InvariantCulture));
     }
 
-    public static int Run(WindowHost window, GameHost host, HostOptions options)
+    public static int Run(WindowHost window, GameHost host, int levels)
     {
-        int levels = options.BenchResolutionLevels ?? 6;
         SystemService? service = host.Root?.GetComponentInChildren<SystemService>();
         if (service is null)
         {

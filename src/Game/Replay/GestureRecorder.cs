@@ -57,6 +57,9 @@ public sealed class GestureRecorder : IDisposable
     /// <summary>The level's resource path, once it started.</summary>
     public string LevelPath => levelPath;
 
+    /// <summary>The outcome hash of the scene when the level ended, or null while it has not.</summary>
+    public ulong? Outcome => outcome;
+
     /// <summary>Starts the game with <paramref name="options"/> (its random seed or state included) and records from its first level.</summary>
     public static GestureRecorder Start(GameHostOptions options)
     {

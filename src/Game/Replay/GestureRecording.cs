@@ -90,6 +90,13 @@ public sealed class GestureRecording
 
     public IReadOnlyList<GestureEvent> Events => events;
 
+    /// <summary>The comment lines after the last entry (what <see cref="ToText"/> wrote as notes), without their "# ".</summary>
+    public IReadOnlyList<string> Notes { get; init; } = [];
+
+    /// <summary>The same recording for the level at place <paramref name="levelNumber"/> of the list (notes kept).</summary>
+    public GestureRecording WithLevelNumber(int levelNumber) =>
+        new(levelNumber, LevelPath, RandomState, ScreenWidth, ScreenHeight, events, Pass, FrameLimit) { Notes = Notes };
+
     /// <summary>The presses: each one begins a gesture.</summary>
     public int GestureCount => events.Count(static e => e.Kind == GestureKind.Press);
 
@@ -205,6 +212,7 @@ public sealed class GestureRecording
         private readonly List<GestureEvent> events = new();
         private readonly List<int> eventLines = new();
         private readonly Dictionary<string, int> seen = new(StringComparer.Ordinal);
+        private readonly List<string> notes = new();
         private bool headerSeen;
         private int levelNumber;
         private string levelPath = "";
@@ -222,7 +230,19 @@ public sealed class GestureRecording
         {
             int hash = raw.IndexOf('#');
             string content = (hash >= 0 ? raw[..hash] : raw).Trim();
-            if (content.Length == 0) return;
+            if (content.Length == 0)
+            {
+                // Comment lines after the entries are the recording's notes; those before an entry are not.
+                if (headerSeen && hash >= 0)
+                {
+                    string note = raw[(hash + 1)..].TrimEnd('\r');
+                    notes.Add(note.StartsWith(' ') ? note[1..] : note);
+                }
+
+                return;
+            }
+
+            notes.Clear();
             string[] words = content.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             string entry = words[0];
             if (!headerSeen)
@@ -297,7 +317,7 @@ public sealed class GestureRecording
                 throw Error(eventLines[index], problem);
             }
 
-            return new GestureRecording(levelNumber, levelPath, random, width, height, events, pass, limit);
+            return new GestureRecording(levelNumber, levelPath, random, width, height, events, pass, limit) { Notes = notes.ToArray() };
         }
 
         private void Once(string entry, int number)

@@ -9,7 +9,74 @@ public sealed class HostOptionsTests
         Assert.Equal(540, o.Width);
         Assert.Equal(960, o.Height);
         Assert.False(o.Headless);
-        Assert.False(o.BenchRender);
+        Assert.IsType<PlayMode>(o.Mode);
+    }
+
+    public static TheoryData<string, Type> Modes => new()
+    {
+        { "", typeof(PlayMode) },
+        { "--headless --frames 3", typeof(HeadlessMode) },
+        { "--screenshot a.png --frames 3", typeof(ScreenshotMode) },
+        { "--record r.txt --level 2", typeof(RecordMode) },
+        { "--replay r.txt", typeof(ReplayMode) },
+        { "--headless --replay r.txt", typeof(ReplayMode) },
+        { "--playable 2 --screenshot p.png", typeof(PlayableMode) },
+        { "--playable 2 --headless --frames 5", typeof(PlayableMode) },
+        { "--contact-sheet s.png --width 270", typeof(ContactSheetMode) },
+        { "--bench-render --frames 7", typeof(BenchRenderMode) },
+        { "--bench-overlay", typeof(BenchOverlayMode) },
+        { "--bench-resolution 3 --level 2", typeof(BenchResolutionMode) },
+        { "--bench-levels --width 270 --height 480", typeof(BenchLevelsMode) },
+        { "--record r.txt --autoplay --help", typeof(HelpMode) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Modes))]
+    public void Parse_ModeOptionAndWhatItTakes_PicksThatMode(string line, Type mode)
+    {
+        HostOptions o = HostOptions.Parse(line.Length == 0 ? [] : line.Split(' '));
+        Assert.IsType(mode, o.Mode);
+    }
+
+    /// <summary>Modes mixed, or given an option they do not take: refused with one line that names both.</summary>
+    public static TheoryData<string, string> Mixed => new()
+    {
+        { "--bench-levels --bench-overlay", "--bench-levels does not take --bench-overlay" },
+        { "--bench-levels --bench-resolution 2", "--bench-levels does not take --bench-resolution" },
+        { "--bench-levels --autoplay --level 3", "--bench-levels does not take --autoplay" },
+        { "--frames 10 --bench-levels", "--bench-levels does not take --frames" },
+        { "--bench-render --screenshot s.png", "--bench-render does not take --screenshot" },
+        { "--headless --frames 3 --mute", "--headless does not take --mute" },
+        { "--headless --frames 3 --width 300", "--headless does not take --width" },
+        { "--replay r.txt --headless --verbose", "--replay --headless does not take --verbose" },
+        { "--playable 2 --headless --screenshot p.png", "--playable --headless does not take --screenshot" },
+        { "--record r.txt --data-dir d", "--record does not take --data-dir" },
+        { "--contact-sheet s.png --seed 4", "--contact-sheet does not take --seed" },
+        { "--bench-overlay --no-ads", "--bench-overlay does not take --no-ads" },
+        { "--headless", "--headless needs --frames N" },
+        { "--level 2 --level 3", "--level is given more than once" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Mixed))]
+    public void Parse_MixedModesOrAnOptionTheModeDoesNotTake_RefusedWithOneLine(string line, string message)
+    {
+        ArgumentException e = Assert.Throws<ArgumentException>(() => HostOptions.Parse(line.Split(' ')));
+        Assert.StartsWith(message, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public void Usage_ListsEveryModeWithWhatItTakes()
+    {
+        foreach (HostMode mode in HostModes.All)
+        {
+            string entry = mode.Selector?.Form ?? "(no mode)";
+            Assert.Contains("  " + entry + " ", HostOptions.Usage);
+        }
+
+        Assert.Contains("takes --assets, --width, --height, --mute, --verbose", HostOptions.Usage);
+        Assert.Contains("3 a window was asked for and no display opens", HostOptions.Usage);
     }
 
     public static TheoryData<string> Rejected => new()
@@ -49,12 +116,12 @@ public sealed class HostOptionsTests
     [Fact]
     public void Parse_WindowOptions_Read()
     {
-        HostOptions o = HostOptions.Parse(["--width", "800", "--height", "600", "--screenshot", "x.png", "--frames", "7", "--mute", "--bench-render"]);
+        HostOptions o = HostOptions.Parse(["--width", "800", "--height", "600", "--screenshot", "x.png", "--frames", "7", "--mute"]);
         Assert.Equal((800, 600), (o.Width, o.Height));
         Assert.Equal("x.png", o.Screenshot);
         Assert.Equal(7, o.Frames);
         Assert.True(o.Mute);
-        Assert.True(o.BenchRender);
+        Assert.IsType<ScreenshotMode>(o.Mode);
     }
 
     [Fact]
@@ -64,9 +131,9 @@ public sealed class HostOptionsTests
         HostOptions record = HostOptions.Parse(["--record", "b.txt", "--level", "3"]);
         HostOptions sheet = HostOptions.Parse(["--contact-sheet", "c.png"]);
 
-        Assert.Equal(("a.txt", true, (int?)null), (replay.Replay, replay.Headless, replay.Frames));
-        Assert.Equal(("b.txt", 3), (record.Record, record.Level));
-        Assert.Equal("c.png", sheet.ContactSheet);
+        Assert.Equal(("a.txt", true, (int?)null), (replay.ModeValue, replay.Headless, replay.Frames));
+        Assert.Equal(("b.txt", 3), (record.ModeValue, record.Level));
+        Assert.Equal("c.png", sheet.ModeValue);
         Assert.Null(record.ToIsolatedGameHostOptions().DataDirectory);
         Assert.Equal(3, record.ToIsolatedGameHostOptions().Level);
     }
@@ -115,8 +182,8 @@ public sealed class HostOptionsTests
     public void Parse_PlayableAndResolutionBenchmark_Read()
     {
         HostOptions playable = HostOptions.Parse(["--playable", "Lab/Levels/Hanger", "--headless", "--frames", "30"]);
-        Assert.Equal("Lab/Levels/Hanger", playable.Playable);
-        Assert.Equal("2", HostOptions.Parse(["--playable", "2", "--screenshot", "p.png"]).Playable);
-        Assert.Equal(5, HostOptions.Parse(["--bench-resolution", "5", "--width", "1080", "--height", "1920"]).BenchResolutionLevels);
+        Assert.Equal("Lab/Levels/Hanger", playable.ModeValue);
+        Assert.Equal("2", HostOptions.Parse(["--playable", "2", "--screenshot", "p.png"]).ModeValue);
+        Assert.Equal("5", HostOptions.Parse(["--bench-resolution", "5", "--width", "1080", "--height", "1920"]).ModeValue);
     }
 }

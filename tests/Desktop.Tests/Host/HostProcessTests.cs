@@ -69,11 +69,12 @@ public sealed class HostProcessTests : IDisposable
     }
 
     [Fact]
-    public void Window_NoDisplay_ExplainsAndExitsWithTwo()
+    public void Window_NoDisplay_ExplainsAndExitsWithThree()
     {
         (int code, string output) = RunGame(false, "--assets", Assets, "--data-dir", data);
 
-        Assert.Equal(2, code);
+        Assert.Equal(Program.NO_DISPLAY, code);
+        Assert.Equal(3, code);
         Assert.Contains("no display", output);
         Assert.Contains("--headless", output);
         Assert.Contains("xvfb-run", output);
@@ -90,13 +91,17 @@ public sealed class HostProcessTests : IDisposable
     [InlineData("--assets", "/nonexistent/assets")]
     [InlineData("--bogus")]
     [InlineData("--headless")]
+    [InlineData("--bench-levels", "--bench-overlay")]
+    [InlineData("--bench-levels", "--bench-resolution", "2")]
+    [InlineData("--bench-levels", "--autoplay", "--level", "3")]
+    [InlineData("--frames", "10", "--bench-levels")]
     public void BadCommandLine_OneClearLineAndExitTwo(params string[] args)
     {
         Directory.CreateDirectory(data);
         string file = Path.Combine(data, "a-file");
         File.WriteAllText(file, "not a folder");
         string[] line = [.. args.Select(a => a == "FILE" ? file : a), "--headless", "--frames", "1"];
-        if (args.Contains("--headless")) line = args;
+        if (args.Contains("--headless") || args.Contains("--bench-levels")) line = args;
 
         (int code, string output) = RunGame(false, line);
 
@@ -255,7 +260,7 @@ public sealed class HostProcessTests : IDisposable
     {
         string xdotool = DisplayToolFactAttribute.FindTool("xdotool")!;
         string file = Path.Combine(data, "played.txt");
-        Process game = StartGame(true, "--record", file, "--level", "2", "--frames", "240", "--mute", "--assets", Assets, "--data-dir", data);
+        Process game = StartGame(true, "--record", file, "--level", "2", "--frames", "240", "--mute", "--assets", Assets);
 
         // A drag from the character's head to the left wall, pressed and released slowly enough for the window to see.
         using (Process mouse = Process.Start(new ProcessStartInfo(xdotool,

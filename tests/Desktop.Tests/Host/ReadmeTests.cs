@@ -35,6 +35,18 @@ public sealed partial class ReadmeTests
         Assert.True(missing.Length == 0, "not in the README: " + string.Join(", ", missing));
     }
 
+    /// <summary>The README's list of modes and options is the help's, line for line, so the two cannot drift apart.</summary>
+    [Fact]
+    public void Readme_ModesAndOptions_AreTheHelpsText()
+    {
+        string options = Section(Readme(), "Command-line options");
+        string[] help = HostOptions.Usage.Split('\n');
+        int from = Array.FindIndex(help, static l => l.StartsWith("Usage:", StringComparison.Ordinal));
+        int to = Array.FindIndex(help, static l => l.StartsWith("Recordings, replays", StringComparison.Ordinal));
+        string[] missing = help[from..to].Where(static l => l.Trim().Length > 0).Where(l => !options.Contains("    " + l + "\n", StringComparison.Ordinal)).ToArray();
+        Assert.True(missing.Length == 0, "README differs from --help at:\n" + string.Join("\n", missing));
+    }
+
     /// <summary>The keys the window answers to: its own (restart, quit, screenshot) and the buttons' submit keys.</summary>
     [Theory]
     [InlineData("**R**")]

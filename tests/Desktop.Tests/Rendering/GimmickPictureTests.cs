@@ -2,8 +2,7 @@ using GumLab.Hosting;
 using GumLab.Desktop.Rendering;
 using GumLab.Desktop.Tests.Window;
 using Tessaron;
-using GumLab.Tests.Shared;
-using static GumLab.Tests.Shared.GimmickLevelScripts;
+using static GumLab.LevelScripts.GimmickLevelScripts;
 
 namespace GumLab.Desktop.Tests.Rendering;
 

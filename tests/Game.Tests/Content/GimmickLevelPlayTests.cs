@@ -1,7 +1,6 @@
 using GumLab.Game.Tests.Support;
-using GumLab.Tests.Shared;
 using Tessaron;
-using static GumLab.Tests.Shared.GimmickLevelScripts;
+using static GumLab.LevelScripts.GimmickLevelScripts;
 
 namespace GumLab.Game.Tests.Content;
 

@@ -1,7 +1,7 @@
 using GumLab.Game.Tests.Support;
 using Tessaron;
-using static GumLab.Tests.Shared.GimmickLevelScripts;
-using static GumLab.Tests.Shared.MachineLevelScripts;
+using static GumLab.LevelScripts.GimmickLevelScripts;
+using static GumLab.LevelScripts.MachineLevelScripts;
 
 namespace GumLab.Game.Tests.Content;
 

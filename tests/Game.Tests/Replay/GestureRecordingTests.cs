@@ -29,6 +29,21 @@ public class GestureRecordingTests
         Assert.Equal(2, read.GestureCount);
     }
 
+    /// <summary>The level tool renumbers a solution by reading it, changing its level number and writing it: nothing else changes.</summary>
+    [Theory]
+    [MemberData(nameof(Support.SolutionReplays.ListedLevels), MemberType = typeof(Support.SolutionReplays))]
+    public void ShippedSolution_ReadAndWrittenWithItsNotes_IsTheSameFile_AndRenumberedChangesOnlyItsLevelLine(int number, string path)
+    {
+        string file = Support.SolutionReplays.FileFor(path);
+        string text = File.ReadAllText(file);
+        GestureRecording read = GestureRecording.Parse(text, file);
+
+        Assert.NotEmpty(read.Notes);
+        Assert.Equal(text, read.ToText(read.Notes));
+        string moved = read.WithLevelNumber(number + 30).ToText(read.Notes);
+        Assert.Equal(text.Replace($"\nlevel {number} {path}\n", $"\nlevel {number + 30} {path}\n", StringComparison.Ordinal), moved);
+    }
+
     [Fact]
     public void Parse_HandWrittenWithCommentsAndWindowsLineEnds_ReadsEntries()
     {

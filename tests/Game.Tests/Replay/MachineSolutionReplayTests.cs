@@ -1,7 +1,6 @@
 using GumLab.Hosting;
 using GumLab.Replay;
 using GumLab.Game.Tests.Support;
-using GumLab.Tests.Shared;
 
 namespace GumLab.Game.Tests.Replay;
 

@@ -1,8 +1,8 @@
 using GumLab.Hosting;
 using Tessaron;
-using static GumLab.Tests.Shared.GimmickLevelScripts;
+using static GumLab.LevelScripts.GimmickLevelScripts;
 
-namespace GumLab.Tests.Shared;
+namespace GumLab.LevelScripts;
 
 /// <summary>
 /// The solutions of the machine levels (the last block of the list), played with the mouse through the level's real
@@ -10,7 +10,7 @@ namespace GumLab.Tests.Shared;
 /// its gestures as a player would. The level solutions tool records them into the levels' solution files; the play
 /// tests run them directly.
 /// </summary>
-internal static class MachineLevelScripts
+public static class MachineLevelScripts
 {
     public const string CATAPULT = "Lab/Levels/Catapult";
     public const string SWITCH = "Lab/Levels/Switch";

@@ -1,13 +1,13 @@
 using GumLab.Hosting;
 using Tessaron;
 
-namespace GumLab.Tests.Shared;
+namespace GumLab.LevelScripts;
 
 /// <summary>
 /// The recorded solutions of the gimmick levels: gum links made with the mouse through the level's real camera. The
 /// level-play tests replay them headless; the window tests replay them to take pictures of the gimmicks at work.
 /// </summary>
-internal static class GimmickLevelScripts
+public static class GimmickLevelScripts
 {
     public const string FUSE = "Lab/Levels/Fuse";
     public const string DOMINO = "Lab/Levels/Domino";

@@ -1,6 +1,6 @@
 using Velto.HyperCasual;
 
-namespace GumLab.Game.Tests.Support;
+namespace GumLab.LevelScripts;
 
 /// <summary>
 /// A service save record with the A/B groups already drawn, put into the stored settings of the current run before

@@ -1,0 +1,39 @@
+using GumLab.CommandLine;
+using GumLab.Desktop.Input;
+using GumLab.Hosting;
+using Raylib_cs;
+using Tessaron;
+
+namespace GumLab.Desktop;
+
+/// <summary>
+/// No mode named: the game in the window, with real frame times (capped) at the game's target frame rate, the mouse
+/// and keys of the window and sound when a device opens; --frames N stops it after N frames. The settings are saved at
+/// the end.
+/// </summary>
+public sealed class PlayMode : GameWindowMode
+{
+    public override string Help => "play the game in the window (Esc quits); --frames N stops after N frames";
+
+    public override IReadOnlyList<Option> Takes => CommonOptions.WindowGame;
+
+    protected override int Play(WindowHost window, GameHost host, HostOptions options)
+    {
+        var device = new RaylibPointerDevice();
+        for (int frame = 0; options.Frames is not { } frames || frame < frames; frame++)
+        {
+            window.FollowTargetFrameRate();
+            float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, WindowRunner.MAX_FRAME);
+            window.BeginFrame(device);
+            if (window.Input.QuitPressed || window.CloseRequested || Application.QuitRequested) break;
+            if (window.Input.RestartPressed) MainSystem.Singleton?.CallGameRestart();
+            host.Tick(dt);
+            window.Render(host.Scene);
+            if (window.Input.ScreenshotPressed) WindowRunner.SaveScreenshot(window, host);
+            window.Present();
+        }
+
+        host.Save();
+        return 0;
+    }
+}

@@ -1,0 +1,99 @@
+using GumLab.CommandLine;
+using GumLab.Hosting;
+using GumLab.Replay;
+using Raylib_cs;
+using Console = System.Console;
+
+namespace GumLab.Desktop;
+
+/// <summary>
+/// --replay FILE: a gesture recording played back, headless (--headless) or in the window, where it plays in fixed
+/// frames at up to 60 per second with the buffer at the recording's screen size (so the positions and the outcome are
+/// those of a replay without a window), then a second of what follows; Esc stops it (the replay then counts as not
+/// completed). Prints the frame of completion and the outcome hash; 0 when the level completed, else 1.
+/// </summary>
+public sealed class ReplayMode : HostMode
+{
+    public static readonly Option File = Option.Text("--replay", "FILE",
+        "play a gesture recording back (in the window, or with --headless); prints the frame of\ncompletion and the outcome hash; exit code 0 when the level completed, 1 when not");
+
+    public override Option Selector => File;
+
+    public override IReadOnlyList<Option> Takes { get; } = [CommonOptions.Headless, .. CommonOptions.Window];
+
+    public override string? Check(ParsedOptions values) =>
+        values.Has(CommonOptions.Headless) && values.Given.FirstOrDefault(o => o != File && o != CommonOptions.Headless && o != CommonOptions.Assets) is { } windowOnly
+            ? $"--replay --headless does not take {windowOnly.Name} (it takes --assets)"
+            : null;
+
+    public override bool NeedsWindow(HostOptions options) => !options.Headless;
+
+    public override int Run(HostOptions options)
+    {
+        string file = options.ModeValue!;
+        if (RunReports.LoadRecording(file) is not { } recording) return 1;
+        if (options.Headless)
+        {
+            ReplayResult result;
+            try
+            {
+                result = GestureReplayer.Run(recording, options.ToIsolatedGameHostOptions());
+            }
+            catch (InvalidOperationException e)
+            {
+                Console.Error.WriteLine($"GumLab: cannot replay '{file}': {e.Message}");
+                return 1;
+            }
+
+            return RunReports.Replay(result);
+        }
+
+        return WindowRunner.InWindow(options, (window, _) => InWindow(window, options, file, recording));
+    }
+
+    private static int InWindow(WindowHost window, HostOptions options, string file, GestureRecording recording)
+    {
+        GestureReplayer replayer;
+        try
+        {
+            replayer = GestureReplayer.Start(recording, options.ToIsolatedGameHostOptions());
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"GumLab: cannot replay '{file}': {e.Message}");
+            return 1;
+        }
+
+        using (replayer)
+        {
+            GameHost host = replayer.Host;
+            window.BeginFrame(null);
+            window.HoldBufferSize(recording.ScreenWidth, recording.ScreenHeight);
+            while (!replayer.IsDone)
+            {
+                window.HoldFrameRate(GestureRecording.FRAMES_PER_SECOND);
+                // Nothing of the window's mouse or keys reaches the game; only Esc (read here) stops the replay.
+                window.BeginFrame(null);
+                if (Raylib.IsKeyPressed(KeyboardKey.Escape) || window.CloseRequested || Application.QuitRequested)
+                {
+                    Console.Error.WriteLine($"GumLab: replay stopped at frame {replayer.Frame}, before the level completed");
+                    return 1;
+                }
+
+                replayer.Step();
+                window.Render(host.Scene);
+                window.Present();
+            }
+
+            for (int i = 0; i < GestureRecording.FRAMES_PER_SECOND && !window.CloseRequested; i++)
+            {
+                window.BeginFrame(null);
+                host.Step();
+                window.Render(host.Scene);
+                window.Present();
+            }
+
+            return RunReports.Replay(replayer.Result!);
+        }
+    }
+}
