@@ -23,6 +23,17 @@ public sealed class HostOptions
     public string? ContactSheet { get; internal set; }
     public bool NoAnalytics { get; internal set; }
     public bool NoAds { get; internal set; }
+
+    /// <summary>From the environment: the share of advertisement loads the network fails (none: 0).</summary>
+    public double? AdLoadFailureRate { get; internal set; }
+
+    /// <summary>From the environment: what was wrong with it, warned about in the game's log at start.</summary>
+    public string? EnvironmentProblem { get; internal set; }
+
+    /// <summary>From the environment: the system's locale name.</summary>
+    public string? Locale { get; internal set; }
+
+    private Func<string, string?> environment = HostEnvironment.Process;
     public string? Playable { get; internal set; }
     public int? Seed { get; internal set; }
     public int Width { get; internal set; } = 540;
@@ -76,13 +87,20 @@ public sealed class HostOptions
     public GumLab.Hosting.GameHostOptions ToGameHostOptions() => new()
     {
         AssetsDirectory = AssetsDirectory,
-        DataDirectory = DataDirectory ?? GumLab.Hosting.GameHost.DefaultDataDirectory(),
+        DataDirectory = DataDirectory ?? HostEnvironment.DataDirectory(environment),
         Level = Level,
         Autoplay = Autoplay,
         NoAnalytics = NoAnalytics,
         NoAds = NoAds,
+        AdLoadFailureRate = AdLoadFailureRate,
+        OutsideServices = OutsideServices(),
+        Prepare = EnvironmentProblem is { } problem ? () => Debug.LogWarning(problem) : null,
         RandomSeed = Seed ?? System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue),
     };
+
+    /// <summary>The desktop forms of the outside services, as this host hands them to the game.</summary>
+    public Func<GumLab.Sdk.OutsideServiceSettings, GumLab.Sdk.OutsideServices> OutsideServices() =>
+        GumLab.Sdk.Desktop.DesktopServices.Opener(new GumLab.Sdk.Desktop.DesktopServiceOptions { Locale = Locale });
 
     /// <summary>
     /// How the game host starts the game for a recording, a replay or the contact sheet: empty stored settings kept in
@@ -94,6 +112,7 @@ public sealed class HostOptions
         Level = Level,
         HoldScreenSize = true,
         NoAds = true,
+        OutsideServices = OutsideServices(),
     };
 
     /// <summary>
@@ -102,7 +121,7 @@ public sealed class HostOptions
     /// </summary>
     public static HostOptions Parse(string[] args, Func<string, string?>? environment = null)
     {
-        var o = new HostOptions();
+        var o = new HostOptions { environment = environment ?? HostEnvironment.Process };
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -182,8 +201,11 @@ public sealed class HostOptions
             }
         }
 
-        if (GumLab.Sdk.SdkHost.EnvironmentDisablesAnalytics(environment)) o.NoAnalytics = true;
-        if (GumLab.Sdk.SdkHost.EnvironmentDisablesAds(environment)) o.NoAds = true;
+        if (HostEnvironment.NoAnalytics(o.environment)) o.NoAnalytics = true;
+        if (HostEnvironment.NoAds(o.environment)) o.NoAds = true;
+        o.AdLoadFailureRate = HostEnvironment.AdLoadFailureRate(o.environment, out string? rateProblem);
+        o.EnvironmentProblem = rateProblem;
+        o.Locale = HostEnvironment.Locale(o.environment);
         int modes = (o.Record is null ? 0 : 1) + (o.Replay is null ? 0 : 1) + (o.ContactSheet is null ? 0 : 1) + (o.Playable is null ? 0 : 1);
         if (modes > 1 || (modes == 1 && o.Playable is null && (o.Screenshot is not null || o.BenchRender)))
             throw new ArgumentException("--record, --replay, --contact-sheet and --playable do not go together, nor (but --playable) with --screenshot or --bench-render; pick one");
