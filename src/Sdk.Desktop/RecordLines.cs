@@ -60,7 +60,7 @@ public static class RecordLines
 
     private static void Take(MemoryStream line, bool tooLong, List<JsonElement> records, ref int skipped)
     {
-        if (tooLong || line.Length == 0)
+        if (tooLong || line.Length == 0 || !System.Text.Unicode.Utf8.IsValid(line.GetBuffer().AsSpan(0, (int)line.Length)))
         {
             skipped++;
             return;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using GumLab.Game.Tests.Support;
 using GumLab.Sdk.Ads;
+using GumLab.Sdk.Desktop;
 using Velto.HyperCasual;
 
 namespace GumLab.Game.Tests.Services;
@@ -27,7 +28,7 @@ public class AdServiceTests
             game.Step();
             // Requested: the SDK loads it, the timer waits at 0 for the readiness poll.
             Assert.Equal(0f, ads.InterstitialLoadTimer);
-            Assert.Equal(AdUnitStatus.Loading, MediationSdk.StatusOf("3f9a1c07d2e84b56"));
+            Assert.Equal(AdUnitStatus.Loading, game.HouseAds.StatusOf("3f9a1c07d2e84b56"));
             Assert.False(ads.InterstitialReady);
 
             int frames = game.StepUntil(() => ads.InterstitialReady, 240);
@@ -36,7 +37,7 @@ public class AdServiceTests
             // The load answers within 1.4 s and the poll comes at most a second later.
             Assert.InRange(frames, 36, 60 * 3);
             // The rewarded kind was never asked for.
-            Assert.Equal(AdUnitStatus.Idle, MediationSdk.StatusOf("8c41e2b97a0d3f15"));
+            Assert.Equal(AdUnitStatus.Idle, game.HouseAds.StatusOf("8c41e2b97a0d3f15"));
         }
     }
 
@@ -87,7 +88,7 @@ public class AdServiceTests
             game.Step();
             Assert.Contains(game.Logs, l => l.message == "Interstitial Load Failed: 1 t=2");
             Assert.Equal(2f, ads.InterstitialLoadTimer, 2);
-            Assert.Equal(AdUnitStatus.Idle, MediationSdk.StatusOf("3f9a1c07d2e84b56"));
+            Assert.Equal(AdUnitStatus.Idle, game.HouseAds.StatusOf("3f9a1c07d2e84b56"));
 
             // Every retry while offline is again the first failure: 2 s, not 4.
             game.Step(130);
@@ -109,7 +110,7 @@ public class AdServiceTests
             game.Step(60 * 8);
             Assert.False(ads.InterstitialReady);
             Assert.True(ads.InterstitialLoadFailCount >= 2);
-            Assert.Equal(AdUnitStatus.Failed, MediationSdk.StatusOf("3f9a1c07d2e84b56"));
+            Assert.Equal(AdUnitStatus.Failed, game.HouseAds.StatusOf("3f9a1c07d2e84b56"));
         }
     }
 
@@ -126,7 +127,7 @@ public class AdServiceTests
             // The rewarded load is in flight: the interstitial countdown stands still.
             game.Step(30);
             Assert.Equal(interstitial, ads.InterstitialLoadTimer);
-            Assert.Equal(AdUnitStatus.Loading, MediationSdk.StatusOf("8c41e2b97a0d3f15"));
+            Assert.Equal(AdUnitStatus.Loading, game.HouseAds.StatusOf("8c41e2b97a0d3f15"));
             Assert.Contains(game.Logs, l => l.message == "LoadRewarded");
         }
     }
@@ -185,7 +186,7 @@ public class AdServiceTests
         (GameFixture game, SystemService service, _) = Started();
         using (game)
         {
-            game.StepUntil(() => MediationSdk.StatusOf("d06b5e3a19c8f742") == AdUnitStatus.Showing, 240);
+            game.StepUntil(() => game.HouseAds.StatusOf("d06b5e3a19c8f742") == AdUnitStatus.Showing, 240);
             GameObject banner = game.Scene.RootObjects.Single(o => o.name == "HouseAdBanner");
             Assert.True(banner.activeSelf);
             Assert.Equal("GumLab: tie it, pull it, topple it!", banner.GetComponentsInChildren<Text>().Last().text);

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using GumLab.Game.Tests.Support;
 using GumLab.Sdk;
+using GumLab.Sdk.Desktop;
 using Velto.HyperCasual;
 
 namespace GumLab.Game.Tests.Services;
@@ -14,9 +15,9 @@ public sealed class TempDataFolder : IDisposable
 
     public string Settings => System.IO.Path.Combine(Path, GumLab.Hosting.GameHost.SETTINGS_FILE);
 
-    public string Events => System.IO.Path.Combine(Path, SdkHost.FOLDER, "events.ndjson");
+    public string Events => System.IO.Path.Combine(Path, DesktopServices.ANALYTICS_FOLDER, DesktopAnalytics.EVENTS_FILE);
 
-    public string Attribution => System.IO.Path.Combine(Path, SdkHost.FOLDER, "attribution.ndjson");
+    public string Attribution => System.IO.Path.Combine(Path, DesktopServices.ANALYTICS_FOLDER, DesktopAttribution.RECORD_FILE);
 
     /// <summary>The analytics records written so far, in file order.</summary>
     public List<Record> ReadEvents() => Record.ReadAll(Events);
@@ -52,14 +53,22 @@ public sealed record Record(string? Event, string? UserProperty, string? Value, 
 
     public string ParamType(string name) => Params.Single(p => p.name == name).type;
 
+    /// <summary>The records of <paramref name="path"/>, in file order; every line of it must be one whole record.</summary>
     public static List<Record> ReadAll(string path)
     {
+        List<Record> list = ReadAll(path, out int skipped);
+        Assert.True(skipped == 0, $"{path} holds {skipped} lines that are no whole record");
+        return list;
+    }
+
+    /// <summary>The whole records of <paramref name="path"/>, in file order, and how many lines were not one.</summary>
+    public static List<Record> ReadAll(string path, out int skipped)
+    {
         var list = new List<Record>();
-        if (!File.Exists(path)) return list;
-        foreach (string line in File.ReadAllLines(path))
+        RecordRead read = RecordLines.Read(path);
+        skipped = read.Skipped;
+        foreach (JsonElement r in read.Records)
         {
-            using JsonDocument doc = JsonDocument.Parse(line);
-            JsonElement r = doc.RootElement;
             var ps = new List<(string, string, JsonElement)>();
             if (r.TryGetProperty("params", out JsonElement array))
             {
@@ -103,8 +112,9 @@ internal static class ServiceScene
     public const string SCENE = "Services";
 
     public static GameFixture Start(TempDataFolder? data, int? seed = null, Action<GameObject>? beforeStart = null, Action? prepare = null, bool noAnalytics = false,
-        bool ads = false, double adLoadFailureRate = 0) =>
-        new(scene: SCENE, data: data?.Path, seed: seed, beforeStart: beforeStart, prepare: prepare, noAnalytics: noAnalytics, quiet: true, ads: ads, adLoadFailureRate: adLoadFailureRate);
+        bool ads = false, double adLoadFailureRate = 0, Func<OutsideServiceSettings, OutsideServices>? services = null) =>
+        new(scene: SCENE, data: data?.Path, seed: seed, beforeStart: beforeStart, prepare: prepare, noAnalytics: noAnalytics, quiet: true, ads: ads,
+            adLoadFailureRate: adLoadFailureRate, services: services);
 
     public static SystemService Service(this GameFixture game) => game.Root.GetComponentInChildren<SystemService>()!;
 
@@ -117,17 +127,12 @@ internal static class ServiceScene
     }
 
     /// <summary>
-    /// Steps frames, pausing a moment between them, while <paramref name="waiting"/> holds: background work of the SDKs
-    /// comes back on the main thread when it is done, which takes longer when the machine is busy (up to 20 s here).
+    /// Steps frames while <paramref name="waiting"/> holds, at most <paramref name="maxFrames"/>: the outside services
+    /// answer on the run's clock, so a busy machine takes as many frames as an idle one.
     /// </summary>
-    public static void StepWhile(GameFixture game, Func<bool> waiting)
+    public static void StepWhile(GameFixture game, Func<bool> waiting, int maxFrames = 60)
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (waiting() && clock.Elapsed < TimeSpan.FromSeconds(20))
-        {
-            Thread.Sleep(1);
-            game.Step();
-        }
+        for (int i = 0; i < maxFrames && waiting(); i++) game.Step();
     }
 
     /// <summary>Steps until the analytics wrapper is ready (its dependency check came back on the main thread).</summary>
