@@ -17,6 +17,46 @@ public class AdServiceTests
     }
 
     [Fact]
+    public void Start_WaitsForTheSdk_ThenSetsUpTheBannerAndLoadsTheInterstitial_AndRetriesAFailedLoadAfter2Seconds()
+    {
+        const string INTERSTITIAL = "3f9a1c07d2e84b56";
+        const string BANNER = "d06b5e3a19c8f742";
+        var mediation = new RecordingMediation();
+        using GameFixture game = ServiceScene.Start(null, services: mediation.Services());
+        game.Step(30);
+        AdService ads = game.Service().AdService!;
+        Assert.Equal(["InitializeSdk"], mediation.Calls);
+        Assert.False(ads.Ready);
+
+        mediation.Initialized = true;
+        game.Step(2);
+        Assert.True(ads.Ready);
+        Assert.Equal(["InitializeSdk", $"CreateBanner {BANNER} BottomCenter", "SetBannerBackgroundColor " + BANNER, "LoadInterstitial " + INTERSTITIAL], mediation.Calls);
+        Assert.DoesNotContain(mediation.Calls, c => c.StartsWith("LoadRewardedAd", StringComparison.Ordinal));
+
+        // The banner shows once it has loaded; a failed interstitial load is asked again 2 s later.
+        mediation.Banner.Loaded(BANNER, new AdInfo(BANNER, AdFormat.Banner, "Test", "c", null, 0d));
+        Assert.Equal("ShowBanner " + BANNER, mediation.Calls[^1]);
+        mediation.Interstitial.LoadFailed(INTERSTITIAL, new AdError(AdErrorCode.NoFill, "none"));
+        Assert.Equal(1, ads.InterstitialLoadFailCount);
+        game.Step(119);
+        Assert.Equal(1, mediation.Count("LoadInterstitial " + INTERSTITIAL));
+        game.Step(2);
+        Assert.Equal(2, mediation.Count("LoadInterstitial " + INTERSTITIAL));
+
+        // Ready at the next poll (within a second): shown with the placement the game names.
+        mediation.ReadyUnits.Add(INTERSTITIAL);
+        game.StepUntil(() => ads.InterstitialReady, 61);
+        Assert.Equal(0, ads.InterstitialLoadFailCount);
+        game.Service().StartCoroutine(ads.CoShowInterstitial("level_end"));
+        Assert.Equal($"ShowInterstitial {INTERSTITIAL} level_end", mediation.Calls[^1]);
+        Assert.True(ads.Playing);
+        mediation.Interstitial.Hidden(INTERSTITIAL, new AdInfo(INTERSTITIAL, AdFormat.Interstitial, "Test", "c", "level_end", 0d));
+        Assert.False(ads.Playing);
+        Assert.True(ads.LastAdShown);
+    }
+
+    [Fact]
     public void InterstitialLoadTimer_GoesFromScheduledToRequestedToLoaded_AndTheFailCountStaysZero()
     {
         (GameFixture game, _, AdService ads) = Started();

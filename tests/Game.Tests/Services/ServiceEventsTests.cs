@@ -1,4 +1,5 @@
 using GumLab.Game.Tests.Support;
+using GumLab.Sdk.Desktop;
 using Velto.HyperCasual;
 
 namespace GumLab.Game.Tests.Services;
@@ -127,6 +128,44 @@ public class ServiceEventsTests
         Assert.Empty(records.Single(r => r.Event == "vl_probe_2").Params);
         Assert.All(records, r => Assert.Equal(DateTimeKind.Utc, r.Time.Kind));
         Assert.Contains(game.Logs, l => l.message.StartsWith("FirebaseApp.CheckAndFixDependenciesAsync End: time=", StringComparison.Ordinal) && l.message.EndsWith(" Status=Available", StringComparison.Ordinal));
+    }
+
+    /// <summary>The dependency check answers on the run's clock: on the same frame on an idle machine and on one whose every pool thread is busy.</summary>
+    [Fact]
+    public async Task AnalyticsStart_ComesOnTheSameFrame_HoweverBusyTheMachineIs()
+    {
+        static int FramesToReady()
+        {
+            using var data = new TempDataFolder();
+            using GameFixture game = ServiceScene.Start(data);
+            SystemService service = game.WaitForServiceStart();
+            int frames = 0;
+            for (; service.Firebase is not { Ready: true } && frames < 120; frames++) game.Step();
+            Assert.True(service.Firebase is { Ready: true });
+            return frames;
+        }
+
+        int idle = FramesToReady();
+        using var stop = new CancellationTokenSource();
+        ThreadPool.GetMinThreads(out int workers, out _);
+        Task[] hogs = Enumerable.Range(0, workers * 2).Select(_ => Task.Run(() =>
+        {
+            while (!stop.IsCancellationRequested) Thread.SpinWait(1000);
+        })).ToArray();
+        int busy;
+        try
+        {
+            busy = FramesToReady();
+        }
+        finally
+        {
+            stop.Cancel();
+        }
+
+        await Task.WhenAll(hogs);
+        Assert.Equal(idle, busy);
+        // The answer comes CHECK_DELAY after the check began (15 frames), the wrapper hears it a frame later.
+        Assert.InRange(idle, (int)(DesktopAnalytics.CHECK_DELAY * 60) - 1, (int)(DesktopAnalytics.CHECK_DELAY * 60) + 2);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using GumLab.Game.Tests.Support;
 using GumLab.Sdk;
+using GumLab.Sdk.Ads;
 using GumLab.Sdk.Desktop;
 using Velto.HyperCasual;
 
@@ -153,4 +154,65 @@ internal static class ServiceScene
         Assert.NotNull(service.Adjust?.Attribution);
         game.Step();
     }
+}
+
+/// <summary>
+/// A mediation SDK that records what the game asks of it and answers only as the test says: it initialises when
+/// <see cref="Initialized"/> is set, and reports a unit ready when <see cref="ReadyUnits"/> holds it. The test raises
+/// the callbacks itself. The other outside services are none.
+/// </summary>
+public sealed class RecordingMediation : IMediationSdk
+{
+    public readonly List<string> Calls = new();
+
+    public readonly HashSet<string> ReadyUnits = new(StringComparer.Ordinal);
+
+    public bool Initialized { get; set; }
+
+    public AdCallbacks Interstitial { get; } = new();
+
+    public AdCallbacks Rewarded { get; } = new();
+
+    public AdCallbacks Banner { get; } = new();
+
+    /// <summary>What <see cref="GumLab.Hosting.GameHostOptions.OutsideServices"/> takes: this mediation, no other service.</summary>
+    public Func<OutsideServiceSettings, OutsideServices> Services() => _ =>
+    {
+        OutsideServices none = OutsideServices.None();
+        return new OutsideServices(this, none.Analytics, none.Attribution, none.StoreReview);
+    };
+
+    public int Count(string call) => Calls.Count(c => c == call);
+
+    public void InitializeSdk() => Calls.Add("InitializeSdk");
+
+    public bool IsInitialized() => Initialized;
+
+    public SdkConfiguration GetSdkConfiguration() => new("GB");
+
+    public void SetTargetingData(string key, string? value) => Calls.Add($"SetTargetingData {key} {value}");
+
+    public void LoadInterstitial(string adUnitId) => Calls.Add("LoadInterstitial " + adUnitId);
+
+    public bool IsInterstitialReady(string adUnitId) => ReadyUnits.Contains(adUnitId);
+
+    public void ShowInterstitial(string adUnitId, string? placement = null) => Calls.Add($"ShowInterstitial {adUnitId} {placement}");
+
+    public void LoadRewardedAd(string adUnitId) => Calls.Add("LoadRewardedAd " + adUnitId);
+
+    public bool IsRewardedAdReady(string adUnitId) => ReadyUnits.Contains(adUnitId);
+
+    public void ShowRewardedAd(string adUnitId, string? placement = null) => Calls.Add($"ShowRewardedAd {adUnitId} {placement}");
+
+    public void CreateBanner(string adUnitId, BannerPosition position) => Calls.Add($"CreateBanner {adUnitId} {position}");
+
+    public void SetBannerBackgroundColor(string adUnitId, Color color) => Calls.Add("SetBannerBackgroundColor " + adUnitId);
+
+    public void ShowBanner(string adUnitId) => Calls.Add("ShowBanner " + adUnitId);
+
+    public void HideBanner(string adUnitId) => Calls.Add("HideBanner " + adUnitId);
+
+    public void ShowMediationDebugger() => Calls.Add("ShowMediationDebugger");
+
+    public void ShowCreativeDebugger() => Calls.Add("ShowCreativeDebugger");
 }
