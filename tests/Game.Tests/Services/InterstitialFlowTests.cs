@@ -145,6 +145,20 @@ public class InterstitialFlowTests
     }
 
     [Fact]
+    public void Autoplay_PressesTheCardsCloseButtonAsSoonAsItCanBePressed()
+    {
+        using var game = new GameFixture(GameFixture.RepoAssets, quiet: true, ads: true, seed: 3, autoplay: true,
+            prepare: () => SettingsStore.SetInt(MainSystem.LEVEL_INDEX_KEY, 2));
+        Parts(game);
+        game.WaitForLevel();
+        game.Main.CallGameEnd();
+        game.StepUntil(() => game.HouseAds.IsShowingFullscreenAd, 60 * 4);
+        int shown = game.StepUntil(() => !game.HouseAds.IsShowingFullscreenAd, 60 * 5);
+        Assert.InRange(shown, (int)(HouseAdCard.CLOSE_DELAY * 60) - 2, (int)(HouseAdCard.CLOSE_DELAY * 60) + 2);
+        Assert.Single(game.Logs, l => l.message == "Autoplay: closed the advertisement");
+    }
+
+    [Fact]
     public void PlayTimeReaches1200Seconds_TheStoreReviewComesInsteadOfTheInterstitial_OncePerInstall()
     {
         using var data = new TempDataFolder();
