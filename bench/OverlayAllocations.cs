@@ -1,5 +1,5 @@
 using GumLab.Hosting;
-using GumLab.Sdk.Ads;
+using GumLab.Sdk.Desktop;
 using Velto.HyperCasual;
 
 namespace GumLab.Bench;
@@ -17,18 +17,19 @@ public static class OverlayAllocations
         AudioSettings.Backend = new SimulatedAudioBackend();
         try
         {
-            using GameHost host = GameHost.Start(new GameHostOptions { DataDirectory = data, LogToStandardError = false, RandomSeed = 1 });
+            using GameHost host = GameHost.Start(new GameHostOptions { DataDirectory = data, LogToStandardError = false, RandomSeed = 1, OutsideServices = DesktopServices.Opener() });
             host.WaitForLevel(240);
             SystemService service = host.Root!.GetComponentInChildren<SystemService>()!;
             host.StepUntil(() => service.InterstitialReady, 600);
             // A minute and a half of play first: the level's passers-by have loaded every clip they play by then.
             host.Step(90 * 60);
             Console.WriteLine(Measure(host, "level alone", frames));
+            HouseAdNetwork ads = host.OutsideServices.HouseAds();
             service.StartCoroutine(service.CoTryShowInterstitial(0f));
             host.Step();
-            if (!MediationSdk.IsShowingFullscreenAd) throw new InvalidOperationException("the card did not show");
+            if (!ads.IsShowingFullscreenAd) throw new InvalidOperationException("the card did not show");
             Console.WriteLine(Measure(host, "interstitial card shown", frames));
-            while (!MediationSdk.CloseFullscreenAd()) host.Step();
+            while (!ads.CloseFullscreenAd()) host.Step();
             Console.WriteLine(Measure(host, "card closed", frames));
             service.ShowDebugMenu();
             service.SetEnableFpsView(true);

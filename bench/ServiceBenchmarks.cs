@@ -24,7 +24,7 @@ public class ServiceBenchmarks
     public void Setup()
     {
         AudioSettings.Backend = new SimulatedAudioBackend();
-        host = GameHost.Start(new GameHostOptions { ScenePath = null, DataDirectory = data, LogToStandardError = false });
+        host = GameHost.Start(new GameHostOptions { ScenePath = null, DataDirectory = data, LogToStandardError = false, OutsideServices = GumLab.Sdk.Desktop.DesktopServices.Opener() });
         var root = new GameObject("Services");
         var kitObject = new GameObject("CpiTestKit");
         AdjustWrapper adjust = kitObject.AddComponent<AdjustWrapper>();
@@ -37,11 +37,7 @@ public class ServiceBenchmarks
         service = root.AddComponent<SystemService>();
         typeof(SystemService).GetField("soundManager", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(service, sound);
         service.ManualStart(kit, [new AbTestEntry(0, "Flag", ["on", "off"])], null);
-        for (int i = 0; i < 2000 && (service.Firebase is not { Ready: true } || adjust.Attribution is null); i++)
-        {
-            Thread.Sleep(1);
-            host.Step();
-        }
+        for (int i = 0; i < 2000 && (service.Firebase is not { Ready: true } || adjust.Attribution is null); i++) host.Step();
 
         if (service.Firebase is not { Ready: true }) throw new InvalidOperationException("the analytics SDK did not become ready");
         if (service.Data!.totalPlayTime <= 0) throw new InvalidOperationException("the service layer does not run its frames");
@@ -88,24 +84,20 @@ public class IdleServiceFrameBenchmarks
     private readonly string data = Path.Combine(Path.GetTempPath(), "gumlab-bench-idle-services-" + Environment.ProcessId);
     private GameHost? host;
     private SystemService? service;
-    private GumLab.Sdk.Ads.HouseAdNetwork? network;
+    private GumLab.Sdk.Desktop.HouseAdNetwork? network;
 
     [GlobalSetup]
     public void Setup()
     {
         AudioSettings.Backend = new SimulatedAudioBackend();
-        host = GameHost.Start(new GameHostOptions { DataDirectory = data, LogToStandardError = false, RandomSeed = 1 });
+        host = GameHost.Start(new GameHostOptions { DataDirectory = data, LogToStandardError = false, RandomSeed = 1, OutsideServices = GumLab.Sdk.Desktop.DesktopServices.Opener() });
         host.WaitForLevel(240);
         service = host.Root!.GetComponentInChildren<SystemService>()!;
-        for (int i = 0; i < 3000 && !(service.InterstitialReady && service.Firebase is { Ready: true } && service.Analytics!.QueuedCount == 0); i++)
-        {
-            Thread.Sleep(1);
-            host.Step();
-        }
+        for (int i = 0; i < 3000 && !(service.InterstitialReady && service.Firebase is { Ready: true } && service.Analytics!.QueuedCount == 0); i++) host.Step();
 
         if (!service.InterstitialReady) throw new InvalidOperationException("the interstitial did not load");
         host.Step(120);
-        network = GumLab.Sdk.Ads.HouseAdNetwork.Current;
+        network = GumLab.Sdk.Desktop.DesktopServices.HouseAds(host.OutsideServices);
         if (service.AdPlaying || service.DebugMenu is not null) throw new InvalidOperationException("something is not idle");
         // The measured call does the frame's work: the play time grows by the frame time.
         double played = service.Data!.totalPlayTime;

@@ -35,6 +35,17 @@ public sealed class HostOptions
     public bool Verbose => Values.Has(CommonOptions.Verbose);
     public bool NoAnalytics { get; private init; }
     public bool NoAds { get; private init; }
+
+    /// <summary>From the environment: the share of advertisement loads the network fails (none: 0).</summary>
+    public double? AdLoadFailureRate { get; private init; }
+
+    /// <summary>From the environment: what was wrong with it, warned about in the game's log at start.</summary>
+    public string? EnvironmentProblem { get; private init; }
+
+    /// <summary>From the environment: the system's locale name.</summary>
+    public string? Locale { get; private init; }
+
+    private Func<string, string?> environment = HostEnvironment.Process;
     public int? Seed => Values.Int(CommonOptions.Seed);
     public int Width => Values.Int(CommonOptions.Width) ?? 540;
     public int Height => Values.Int(CommonOptions.Height) ?? 960;
@@ -99,10 +110,15 @@ public sealed class HostOptions
     public static HostOptions Parse(string[] args, Func<string, string?>? environment = null)
     {
         (HostMode mode, ParsedOptions values) = CommandLineParser.Parse(args, HostModes.All);
+        Func<string, string?> env = environment ?? HostEnvironment.Process;
         return new HostOptions(mode, values)
         {
-            NoAnalytics = values.Has(CommonOptions.NoAnalytics) || GumLab.Sdk.SdkHost.EnvironmentDisablesAnalytics(environment),
-            NoAds = values.Has(CommonOptions.NoAds) || GumLab.Sdk.SdkHost.EnvironmentDisablesAds(environment),
+            environment = env,
+            NoAnalytics = values.Has(CommonOptions.NoAnalytics) || HostEnvironment.NoAnalytics(env),
+            NoAds = values.Has(CommonOptions.NoAds) || HostEnvironment.NoAds(env),
+            AdLoadFailureRate = HostEnvironment.AdLoadFailureRate(env, out string? rateProblem),
+            EnvironmentProblem = rateProblem,
+            Locale = HostEnvironment.Locale(env),
         };
     }
 
@@ -114,13 +130,20 @@ public sealed class HostOptions
     public GumLab.Hosting.GameHostOptions ToGameHostOptions() => new()
     {
         AssetsDirectory = AssetsDirectory,
-        DataDirectory = DataDirectory ?? GumLab.Hosting.GameHost.DefaultDataDirectory(),
+        DataDirectory = DataDirectory ?? HostEnvironment.DataDirectory(environment),
         Level = Level,
         Autoplay = Autoplay,
         NoAnalytics = NoAnalytics,
         NoAds = NoAds,
+        AdLoadFailureRate = AdLoadFailureRate,
+        OutsideServices = OutsideServices(),
+        Prepare = EnvironmentProblem is { } problem ? () => Debug.LogWarning(problem) : null,
         RandomSeed = Seed ?? System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue),
     };
+
+    /// <summary>The desktop forms of the outside services, as this host hands them to the game.</summary>
+    public Func<GumLab.Sdk.OutsideServiceSettings, GumLab.Sdk.OutsideServices> OutsideServices() =>
+        GumLab.Sdk.Desktop.DesktopServices.Opener(new GumLab.Sdk.Desktop.DesktopServiceOptions { Locale = Locale });
 
     /// <summary>
     /// How the game host starts the game for a recording, a replay or the contact sheet: empty stored settings kept in
@@ -132,6 +155,7 @@ public sealed class HostOptions
         Level = Level,
         HoldScreenSize = true,
         NoAds = true,
+        OutsideServices = OutsideServices(),
     };
 
     /// <summary>

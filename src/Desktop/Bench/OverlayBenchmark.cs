@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using GumLab.Hosting;
-using GumLab.Sdk.Ads;
+using GumLab.Sdk.Desktop;
 using Velto.HyperCasual;
 using Console = System.Console;
 using Debug = GumLab.Engine.Debug;
@@ -36,16 +36,17 @@ public static class OverlayBenchmark
         // A minute and a half of play first (not drawn): the level's passers-by have loaded every clip they play by then.
         host.Step(90 * 60);
         var rows = new List<string> { Measure(window, host, "level alone", frames) };
+        HouseAdNetwork ads = host.OutsideServices.HouseAds();
         service.StartCoroutine(service.CoTryShowInterstitial(0f));
         Frame(window, host);
-        if (!MediationSdk.IsShowingFullscreenAd)
+        if (!ads.IsShowingFullscreenAd)
         {
             Console.Error.WriteLine("GumLab: the interstitial did not show");
             return 1;
         }
 
         rows.Add(Measure(window, host, "interstitial card shown", frames));
-        while (!MediationSdk.CloseFullscreenAd()) Frame(window, host);
+        while (!ads.CloseFullscreenAd()) Frame(window, host);
         rows.Add(Measure(window, host, "card closed", frames));
         service.ShowDebugMenu();
         service.SetEnableFpsView(true);

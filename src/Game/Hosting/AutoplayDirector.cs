@@ -1,5 +1,4 @@
-using GumLab.Sdk.Ads;
-using GumLab.Sdk.Review;
+using GumLab.Sdk;
 using Tessaron;
 
 namespace GumLab.Hosting;
@@ -12,10 +11,20 @@ namespace GumLab.Hosting;
 /// </summary>
 public sealed class AutoplayDirector : Behaviour, ISystemGameStart
 {
+    private IOutsideScreens? screens;
+    private bool looked;
+
     protected override void Update()
     {
-        if (MediationSdk.CanCloseFullscreenAd && MediationSdk.CloseFullscreenAd()) Debug.Log("Autoplay: closed the advertisement");
-        if (StoreReview.IsShowing && StoreReview.Answer(0)) Debug.Log("Autoplay: answered the store review with \"Not now\"");
+        if (!looked)
+        {
+            looked = true;
+            screens = OutsideServices.Current.Screens;
+        }
+
+        if (screens is null) return;
+        if (screens.CloseAdvertisement()) Debug.Log("Autoplay: closed the advertisement");
+        if (screens.DeclineReview()) Debug.Log("Autoplay: answered the store review with \"Not now\"");
     }
 
     public void HandleGameStart()

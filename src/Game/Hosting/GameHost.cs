@@ -1,5 +1,6 @@
 using System.Reflection;
 using GumLab.Engine.Data;
+using GumLab.Sdk;
 using Tessaron;
 
 namespace GumLab.Hosting;
@@ -43,8 +44,15 @@ public sealed record GameHostOptions
     /// <summary>The advertisement network has no fill: no advertisement ever loads, so none is shown.</summary>
     public bool NoAds { get; init; }
 
-    /// <summary>Share of advertisement loads (0 to 1) that the local advertisement network fails (none: its setting or environment).</summary>
+    /// <summary>Share of advertisement loads (0 to 1) that the local advertisement network fails (none: 0).</summary>
     public double? AdLoadFailureRate { get; init; }
+
+    /// <summary>
+    /// Opens the outside services (advertisement mediation, analytics, attribution, store review) for the game, once,
+    /// in its run, with the data folder and the switches above; none: the game has none to talk to
+    /// (<see cref="Sdk.OutsideServices.None"/>). The desktop host hands their desktop forms; a test may hand fakes.
+    /// </summary>
+    public Func<OutsideServiceSettings, OutsideServices>? OutsideServices { get; init; }
 
     /// <summary>Log lines go to standard error as well (tests turn it off).</summary>
     public bool LogToStandardError { get; init; } = true;
@@ -121,6 +129,9 @@ public sealed class GameHost : IDisposable
 
     public int ErrorCount => logs.Count(static l => l.Type is LogType.Error or LogType.Exception or LogType.Assert);
 
+    /// <summary>The outside services the game talks to (the ones the options opened, else none).</summary>
+    public OutsideServices OutsideServices { get; private set; } = null!;
+
     /// <summary>The game's main system, once it started.</summary>
     public MainSystem? Main => MainSystem.Singleton;
 
@@ -157,18 +168,17 @@ public sealed class GameHost : IDisposable
             var scene = new Scene("Game");
             host = new GameHost(run, scene, assets, data);
             Application.logMessageReceived += host.onLog;
-            GumLab.Sdk.SdkHost.AnalyticsDisabled = options.NoAnalytics;
-            GumLab.Sdk.SdkHost.AdsDisabled = options.NoAds;
-            if (options.AdLoadFailureRate is double rate) GumLab.Sdk.SdkHost.AdLoadFailureRate = rate;
             if (data is not null)
             {
                 Directory.CreateDirectory(data);
                 Application.persistentDataPath = data;
-                GumLab.Sdk.SdkHost.DataFolder = data;
                 Debug.OpenLogFile(Path.Combine(data, LOG_FILE));
                 SettingsStore.Open(Path.Combine(data, SETTINGS_FILE));
                 Debug.Log($"GumLab {Application.version} starting: assets {assets}, data {data}" + (options.RandomSeed is int start ? $", random seed {start}" : string.Empty));
             }
+
+            var outside = new OutsideServiceSettings(data, options.NoAnalytics, options.NoAds, options.AdLoadFailureRate ?? 0d);
+            host.OutsideServices = Sdk.OutsideServices.Install(options.OutsideServices?.Invoke(outside) ?? Sdk.OutsideServices.None(), options.NoAnalytics);
 
             if (options.Level is int level)
             {
@@ -338,15 +348,5 @@ public sealed class GameHost : IDisposable
         }
 
         return null;
-    }
-
-    /// <summary>The user data folder: GUMLAB_DATA_DIR, else $XDG_DATA_HOME/GumLab, else ~/.local/share/GumLab.</summary>
-    public static string DefaultDataDirectory()
-    {
-        string? env = Environment.GetEnvironmentVariable("GUMLAB_DATA_DIR");
-        if (!string.IsNullOrEmpty(env)) return env;
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg)) return Path.Combine(xdg, "GumLab");
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "GumLab");
     }
 }

@@ -1,10 +1,10 @@
 using System.Diagnostics;
-using GumLab.Hosting;
 using GumLab.Desktop.Input;
 using GumLab.Desktop.Rendering;
 using GumLab.Desktop.Tests.Window;
 using GumLab.Engine.UI;
-using GumLab.Sdk.Ads;
+using GumLab.Hosting;
+using GumLab.Sdk.Desktop;
 using Tessaron;
 using Velto;
 using Velto.HyperCasual;
@@ -30,6 +30,7 @@ public sealed class ServiceOverlayWindowTests(WindowFixture window, ITestOutputH
         ScreenHeight = WindowFixture.HEIGHT,
         LogToStandardError = false,
         RandomSeed = 7,
+        OutsideServices = DesktopServices.Opener(),
         Prepare = () => SettingsStore.SetInt(MainSystem.LEVEL_INDEX_KEY, levelIndex),
     });
 
@@ -71,13 +72,14 @@ public sealed class ServiceOverlayWindowTests(WindowFixture window, ITestOutputH
             AbstractLevel first = game.Level!;
             PixelImage before = Shot(host, "before-card");
 
+            HouseAdNetwork ads = game.OutsideServices.HouseAds();
             game.Main!.CallGameEnd();
-            for (int i = 0; i < 300 && !MediationSdk.IsShowingFullscreenAd; i++) Frame(host, game);
-            Assert.True(MediationSdk.IsShowingFullscreenAd);
+            for (int i = 0; i < 300 && !ads.IsShowingFullscreenAd; i++) Frame(host, game);
+            Assert.True(ads.IsShowingFullscreenAd);
             for (int i = 0; i < 40; i++) Frame(host, game);
             Assert.Equal(sound.SilenceThresholdDb, sound.MasterVolume);
             PixelImage card = Shot(host, "interstitial-card");
-            output.WriteLine($"card: master volume {sound.MasterVolume} dB, tip \"{MediationSdk.FullscreenAdTip}\"");
+            output.WriteLine($"card: master volume {sound.MasterVolume} dB, tip \"{ads.FullscreenAdTip}\"");
 
             // The card's paper covers the middle of the screen, where the level was.
             // The card's paper between the tip and the footer, and the dimmed game beside the card.
@@ -88,7 +90,7 @@ public sealed class ServiceOverlayWindowTests(WindowFixture window, ITestOutputH
             Assert.True(card.Brightness(8, card.Height / 2, 3) < before.Brightness(8, before.Height / 2, 3) - 40, "the game beside the card is dimmed");
 
             // After the countdown, a click on the close button ends it; the next level comes and the sound fades back.
-            for (int i = 0; i < 3 * 60 && !MediationSdk.CanCloseFullscreenAd; i++) Frame(host, game);
+            for (int i = 0; i < 3 * 60 && !ads.CanCloseFullscreenAd; i++) Frame(host, game);
             GameObject close = game.Scene.RootObjects.Single(o => o.name == "HouseAdInterstitial").transform.Find("Card/Close")!.gameObject;
             var device = new ScriptedPointerDevice { MousePosition = WindowPoint(host, close) };
             Frame(host, game, device);
@@ -96,7 +98,7 @@ public sealed class ServiceOverlayWindowTests(WindowFixture window, ITestOutputH
             Frame(host, game, device);
             device.Release();
             for (int i = 0; i < 5; i++) Frame(host, game, device);
-            Assert.False(MediationSdk.IsShowingFullscreenAd);
+            Assert.False(ads.IsShowingFullscreenAd);
             for (int i = 0; i < 120 && (game.Level is null || game.Level == first); i++) Frame(host, game);
             Assert.NotSame(first, game.Level);
             for (int i = 0; i < 40; i++) Frame(host, game);

@@ -1,5 +1,6 @@
 using GumLab.Game.Tests.Support;
 using GumLab.Sdk.Ads;
+using GumLab.Sdk.Desktop;
 using GumLab.Sdk.Review;
 using Velto;
 using Velto.HyperCasual;
@@ -118,8 +119,8 @@ public class DebugMenuTests
             Assert.True(game.Scene.RootObjects.Single(o => o.name == "CreativeDebugger").activeSelf);
 
             Find("InAppReview").onClick.Invoke();
-            game.StepUntil(() => StoreReview.IsShowing, 60);
-            StoreReview.Answer(0);
+            game.StepUntil(() => game.StoreReview.IsShowing, 60);
+            game.StoreReview.Answer(0);
             game.Step();
             Assert.Contains(game.Logs, l => l.message == "CoAndroidReview end : NoError");
             Assert.False(service.Data!.reviewRequested, "the debug review leaves the once-per-install flag alone");

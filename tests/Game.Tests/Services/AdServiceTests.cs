@@ -1,6 +1,7 @@
 using System.Globalization;
 using GumLab.Game.Tests.Support;
 using GumLab.Sdk.Ads;
+using GumLab.Sdk.Desktop;
 using Velto.HyperCasual;
 
 namespace GumLab.Game.Tests.Services;
@@ -16,6 +17,46 @@ public class AdServiceTests
     }
 
     [Fact]
+    public void Start_WaitsForTheSdk_ThenSetsUpTheBannerAndLoadsTheInterstitial_AndRetriesAFailedLoadAfter2Seconds()
+    {
+        const string INTERSTITIAL = "3f9a1c07d2e84b56";
+        const string BANNER = "d06b5e3a19c8f742";
+        var mediation = new RecordingMediation();
+        using GameFixture game = ServiceScene.Start(null, services: mediation.Services());
+        game.Step(30);
+        AdService ads = game.Service().AdService!;
+        Assert.Equal(["InitializeSdk"], mediation.Calls);
+        Assert.False(ads.Ready);
+
+        mediation.Initialized = true;
+        game.Step(2);
+        Assert.True(ads.Ready);
+        Assert.Equal(["InitializeSdk", $"CreateBanner {BANNER} BottomCenter", "SetBannerBackgroundColor " + BANNER, "LoadInterstitial " + INTERSTITIAL], mediation.Calls);
+        Assert.DoesNotContain(mediation.Calls, c => c.StartsWith("LoadRewardedAd", StringComparison.Ordinal));
+
+        // The banner shows once it has loaded; a failed interstitial load is asked again 2 s later.
+        mediation.Banner.Loaded(BANNER, new AdInfo(BANNER, AdFormat.Banner, "Test", "c", null, 0d));
+        Assert.Equal("ShowBanner " + BANNER, mediation.Calls[^1]);
+        mediation.Interstitial.LoadFailed(INTERSTITIAL, new AdError(AdErrorCode.NoFill, "none"));
+        Assert.Equal(1, ads.InterstitialLoadFailCount);
+        game.Step(119);
+        Assert.Equal(1, mediation.Count("LoadInterstitial " + INTERSTITIAL));
+        game.Step(2);
+        Assert.Equal(2, mediation.Count("LoadInterstitial " + INTERSTITIAL));
+
+        // Ready at the next poll (within a second): shown with the placement the game names.
+        mediation.ReadyUnits.Add(INTERSTITIAL);
+        game.StepUntil(() => ads.InterstitialReady, 61);
+        Assert.Equal(0, ads.InterstitialLoadFailCount);
+        game.Service().StartCoroutine(ads.CoShowInterstitial("level_end"));
+        Assert.Equal($"ShowInterstitial {INTERSTITIAL} level_end", mediation.Calls[^1]);
+        Assert.True(ads.Playing);
+        mediation.Interstitial.Hidden(INTERSTITIAL, new AdInfo(INTERSTITIAL, AdFormat.Interstitial, "Test", "c", "level_end", 0d));
+        Assert.False(ads.Playing);
+        Assert.True(ads.LastAdShown);
+    }
+
+    [Fact]
     public void InterstitialLoadTimer_GoesFromScheduledToRequestedToLoaded_AndTheFailCountStaysZero()
     {
         (GameFixture game, _, AdService ads) = Started();
@@ -27,7 +68,7 @@ public class AdServiceTests
             game.Step();
             // Requested: the SDK loads it, the timer waits at 0 for the readiness poll.
             Assert.Equal(0f, ads.InterstitialLoadTimer);
-            Assert.Equal(AdUnitStatus.Loading, MediationSdk.StatusOf("3f9a1c07d2e84b56"));
+            Assert.Equal(AdUnitStatus.Loading, game.HouseAds.StatusOf("3f9a1c07d2e84b56"));
             Assert.False(ads.InterstitialReady);
 
             int frames = game.StepUntil(() => ads.InterstitialReady, 240);
@@ -36,7 +77,7 @@ public class AdServiceTests
             // The load answers within 1.4 s and the poll comes at most a second later.
             Assert.InRange(frames, 36, 60 * 3);
             // The rewarded kind was never asked for.
-            Assert.Equal(AdUnitStatus.Idle, MediationSdk.StatusOf("8c41e2b97a0d3f15"));
+            Assert.Equal(AdUnitStatus.Idle, game.HouseAds.StatusOf("8c41e2b97a0d3f15"));
         }
     }
 
@@ -87,7 +128,7 @@ public class AdServiceTests
             game.Step();
             Assert.Contains(game.Logs, l => l.message == "Interstitial Load Failed: 1 t=2");
             Assert.Equal(2f, ads.InterstitialLoadTimer, 2);
-            Assert.Equal(AdUnitStatus.Idle, MediationSdk.StatusOf("3f9a1c07d2e84b56"));
+            Assert.Equal(AdUnitStatus.Idle, game.HouseAds.StatusOf("3f9a1c07d2e84b56"));
 
             // Every retry while offline is again the first failure: 2 s, not 4.
             game.Step(130);
@@ -109,7 +150,7 @@ public class AdServiceTests
             game.Step(60 * 8);
             Assert.False(ads.InterstitialReady);
             Assert.True(ads.InterstitialLoadFailCount >= 2);
-            Assert.Equal(AdUnitStatus.Failed, MediationSdk.StatusOf("3f9a1c07d2e84b56"));
+            Assert.Equal(AdUnitStatus.Failed, game.HouseAds.StatusOf("3f9a1c07d2e84b56"));
         }
     }
 
@@ -126,7 +167,7 @@ public class AdServiceTests
             // The rewarded load is in flight: the interstitial countdown stands still.
             game.Step(30);
             Assert.Equal(interstitial, ads.InterstitialLoadTimer);
-            Assert.Equal(AdUnitStatus.Loading, MediationSdk.StatusOf("8c41e2b97a0d3f15"));
+            Assert.Equal(AdUnitStatus.Loading, game.HouseAds.StatusOf("8c41e2b97a0d3f15"));
             Assert.Contains(game.Logs, l => l.message == "LoadRewarded");
         }
     }
@@ -185,7 +226,7 @@ public class AdServiceTests
         (GameFixture game, SystemService service, _) = Started();
         using (game)
         {
-            game.StepUntil(() => MediationSdk.StatusOf("d06b5e3a19c8f742") == AdUnitStatus.Showing, 240);
+            game.StepUntil(() => game.HouseAds.StatusOf("d06b5e3a19c8f742") == AdUnitStatus.Showing, 240);
             GameObject banner = game.Scene.RootObjects.Single(o => o.name == "HouseAdBanner");
             Assert.True(banner.activeSelf);
             Assert.Equal("GumLab: tie it, pull it, topple it!", banner.GetComponentsInChildren<Text>().Last().text);

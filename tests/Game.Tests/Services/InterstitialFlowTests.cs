@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text.Json;
 using GumLab.Game.Tests.Support;
 using GumLab.Sdk.Ads;
+using GumLab.Sdk.Desktop;
 using GumLab.Sdk.Review;
 using Tessaron;
 using Velto;
@@ -43,12 +44,12 @@ public class InterstitialFlowTests
         Assert.True(sound.SeChannels[loop].Busy);
 
         game.Main.CallGameEnd();
-        game.StepUntil(() => MediationSdk.IsShowingFullscreenAd, 60 * 4);
+        game.StepUntil(() => game.HouseAds.IsShowingFullscreenAd, 60 * 4);
         Assert.True(ads.Playing);
         Assert.False(sound.SeChannels[loop].Busy);
         Assert.Equal("Tip for level 4", FindText(game, "HouseAdInterstitial", "Heading"));
         string next = game.Main.LevelMasterData!.GetPath(3);
-        Assert.Equal(Resources.Load<HouseAdCreatives>(HouseAdCreatives.RESOURCE_PATH)!.TipFor(next, 0).Replace("\n", " "), MediationSdk.FullscreenAdTip!.Replace("\n", " "));
+        Assert.Equal(Resources.Load<HouseAdCreatives>(HouseAdCreatives.RESOURCE_PATH)!.TipFor(next, 0).Replace("\n", " "), game.HouseAds.FullscreenAdTip!.Replace("\n", " "));
 
         // Faded to silence over half a second; the level's clocks and the play time stand still meanwhile.
         game.Step(15);
@@ -58,14 +59,14 @@ public class InterstitialFlowTests
         double play = service.Data!.totalPlayTime;
         float levelTime = service.LevelTime;
         float timer = service.InterstitialTimer;
-        Assert.False(MediationSdk.CanCloseFullscreenAd);
+        Assert.False(game.HouseAds.CanCloseFullscreenAd);
         game.Step(60 * 4);
         Assert.Equal(play, service.Data.totalPlayTime);
         Assert.Equal(levelTime, service.LevelTime);
         Assert.Equal(timer, service.InterstitialTimer);
         Assert.Same(level, game.Level);
 
-        Assert.True(MediationSdk.CloseFullscreenAd());
+        Assert.True(game.HouseAds.CloseFullscreenAd());
         Assert.False(ads.Playing);
         LocalLevel nextLevel = game.WaitForLevelReplacing(level, 120);
         Assert.Equal(3, game.Main.CurrentLevelIndex);
@@ -95,7 +96,7 @@ public class InterstitialFlowTests
         Assert.Single(recorder.Events, e => e.CustomName == AdService.NOT_READY_EVENT);
         Assert.False(service.LastInterstitialShown);
         Assert.True(service.InterstitialTimer > timer, "the timer was not reset");
-        Assert.False(MediationSdk.IsShowingFullscreenAd);
+        Assert.False(game.HouseAds.IsShowingFullscreenAd);
     }
 
     [Fact]
@@ -144,6 +145,20 @@ public class InterstitialFlowTests
     }
 
     [Fact]
+    public void Autoplay_PressesTheCardsCloseButtonAsSoonAsItCanBePressed()
+    {
+        using var game = new GameFixture(GameFixture.RepoAssets, quiet: true, ads: true, seed: 3, autoplay: true,
+            prepare: () => SettingsStore.SetInt(MainSystem.LEVEL_INDEX_KEY, 2));
+        Parts(game);
+        game.WaitForLevel();
+        game.Main.CallGameEnd();
+        game.StepUntil(() => game.HouseAds.IsShowingFullscreenAd, 60 * 4);
+        int shown = game.StepUntil(() => !game.HouseAds.IsShowingFullscreenAd, 60 * 5);
+        Assert.InRange(shown, (int)(HouseAdCard.CLOSE_DELAY * 60) - 2, (int)(HouseAdCard.CLOSE_DELAY * 60) + 2);
+        Assert.Single(game.Logs, l => l.message == "Autoplay: closed the advertisement");
+    }
+
+    [Fact]
     public void PlayTimeReaches1200Seconds_TheStoreReviewComesInsteadOfTheInterstitial_OncePerInstall()
     {
         using var data = new TempDataFolder();
@@ -154,23 +169,23 @@ public class InterstitialFlowTests
         service.Data!.totalPlayTime = 1200;
         bool done = false;
         service.StartCoroutine(Run(service.CoTryShowInterstitial(0f), () => done = true));
-        game.StepUntil(() => StoreReview.IsShowing, 60);
+        game.StepUntil(() => game.StoreReview.IsShowing, 60);
         Assert.False(ads.Playing);
-        Assert.False(MediationSdk.IsShowingFullscreenAd);
+        Assert.False(game.HouseAds.IsShowingFullscreenAd);
         Assert.Contains(game.Logs, l => l.message.StartsWith("StoreReview: 1200", StringComparison.Ordinal) && l.message.EndsWith(" >= 1200", StringComparison.Ordinal));
         Assert.Contains(game.Logs, l => l.message == "CoAndroidReview: RequestReviewFlow()");
         Assert.Contains(game.Logs, l => l.message == "CoAndroidReview: LauncheReviewFlow()");
         game.Step(30);
         Assert.False(done, "the occasion waits for the player's answer");
 
-        Assert.True(StoreReview.Answer(4));
+        Assert.True(game.StoreReview.Answer(4));
         game.Step();
         Assert.True(done);
         Assert.Contains(game.Logs, l => l.message == "CoAndroidReview end : NoError");
         Assert.Single(recorder.Events, e => e.CustomName == SystemService.STORE_REVIEW_EVENT);
         Assert.True(data.StoredSaveData()!.reviewRequested);
         Assert.False(service.LastInterstitialShown);
-        using (JsonDocument rating = JsonDocument.Parse(File.ReadLines(Path.Combine(data.Path, "review", StoreReview.RECORD_FILE)).Single()))
+        using (JsonDocument rating = JsonDocument.Parse(File.ReadLines(Path.Combine(data.Path, "review", DesktopStoreReview.RECORD_FILE)).Single()))
             Assert.Equal(4, rating.RootElement.GetProperty("stars").GetInt32());
 
         // The next occasion shows the advertisement.
@@ -178,7 +193,7 @@ public class InterstitialFlowTests
         service.StartCoroutine(Run(service.CoTryShowInterstitial(0f), () => done = true));
         game.Step();
         Assert.True(ads.Playing);
-        Assert.False(StoreReview.IsShowing);
+        Assert.False(game.StoreReview.IsShowing);
         Assert.Single(recorder.Events, e => e.CustomName == SystemService.STORE_REVIEW_EVENT);
     }
 
@@ -195,11 +210,11 @@ public class InterstitialFlowTests
         Assert.True(ads.Playing);
         Assert.Equal("Watch to the end for a reward", FindText(game, "HouseAdInterstitial", "Heading"));
         game.Step(4 * 60);
-        Assert.False(MediationSdk.CanCloseFullscreenAd);
+        Assert.False(game.HouseAds.CanCloseFullscreenAd);
         Assert.False(ads.LastRewardedReceived);
         game.Step(60);
         Assert.True(ads.LastRewardedReceived);
-        Assert.True(MediationSdk.CloseFullscreenAd());
+        Assert.True(game.HouseAds.CloseFullscreenAd());
         game.Step(40);
         Assert.True(done);
         Assert.True(service.LastRewardedReceived);

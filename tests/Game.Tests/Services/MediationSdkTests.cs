@@ -1,13 +1,13 @@
 using System.Text.Json;
 using GumLab.Game.Tests.Support;
-using GumLab.Sdk;
+using GumLab.Sdk.Desktop;
 using GumLab.Sdk.Ads;
 using GumLab.Sdk.Review;
 using Velto;
 
 namespace GumLab.Game.Tests.Services;
 
-/// <summary>The desktop forms of the mediation SDK and the store review, driven directly.</summary>
+/// <summary>The desktop forms of the mediation SDK (the house network) and the store review, driven directly.</summary>
 public class MediationSdkTests
 {
     private const string UNIT = "0123456789abcdef";
@@ -20,22 +20,24 @@ public class MediationSdkTests
     {
         using var data = new TempDataFolder();
         using GameFixture game = Empty(data);
+        HouseAdNetwork network = game.HouseAds;
+        DesktopStoreReview review = game.StoreReview;
         var loaded = new List<string>();
-        MediationSdk.Interstitial.OnAdLoadedEvent += (unit, _) => loaded.Add(unit);
-        MediationSdk.InitializeSdk();
-        Assert.False(MediationSdk.IsInitialized());
+        network.Interstitial.OnAdLoadedEvent += (unit, _) => loaded.Add(unit);
+        network.InitializeSdk();
+        Assert.False(network.IsInitialized());
         game.Step(31);
-        Assert.True(MediationSdk.IsInitialized());
+        Assert.True(network.IsInitialized());
 
-        MediationSdk.LoadInterstitial(UNIT);
-        Assert.Equal(AdUnitStatus.Loading, MediationSdk.StatusOf(UNIT));
+        network.LoadInterstitial(UNIT);
+        Assert.Equal(AdUnitStatus.Loading, network.StatusOf(UNIT));
         game.Step(35);
-        Assert.False(MediationSdk.IsInterstitialReady(UNIT));
+        Assert.False(network.IsInterstitialReady(UNIT));
         game.Step(50);
-        Assert.True(MediationSdk.IsInterstitialReady(UNIT));
+        Assert.True(network.IsInterstitialReady(UNIT));
         Assert.Equal([UNIT], loaded);
 
-        string[] kinds = File.ReadLines(Path.Combine(data.Path, SdkHost.ADS_FOLDER, "mediation.ndjson"))
+        string[] kinds = File.ReadLines(Path.Combine(data.Path, DesktopServices.ADS_FOLDER, "mediation.ndjson"))
             .Select(static l => JsonDocument.Parse(l).RootElement.GetProperty("kind").GetString()!).ToArray();
         Assert.Equal(["initialize", "initialized", "load", "loaded"], kinds);
     }
@@ -46,37 +48,41 @@ public class MediationSdkTests
     public void Loads_FailWithNoFillOrTheFailureRate(bool ads, double failureRate, AdErrorCode code)
     {
         using GameFixture game = Empty(ads: ads, failureRate: failureRate);
+        HouseAdNetwork network = game.HouseAds;
+        DesktopStoreReview review = game.StoreReview;
         AdError? error = null;
-        MediationSdk.Interstitial.OnAdLoadFailedEvent += (_, e) => error = e;
-        MediationSdk.InitializeSdk();
+        network.Interstitial.OnAdLoadFailedEvent += (_, e) => error = e;
+        network.InitializeSdk();
         game.Step(31);
-        MediationSdk.LoadInterstitial(UNIT);
+        network.LoadInterstitial(UNIT);
         game.Step(90);
         Assert.Equal(code, error!.Code);
-        Assert.Equal(AdUnitStatus.Failed, MediationSdk.StatusOf(UNIT));
+        Assert.Equal(AdUnitStatus.Failed, network.StatusOf(UNIT));
     }
 
     [Fact]
     public void Show_BeforeItLoaded_OrWhileAnotherShows_FailsToDisplay_AndAClickOnTheCardIsReported()
     {
         using GameFixture game = Empty();
+        HouseAdNetwork network = game.HouseAds;
+        DesktopStoreReview review = game.StoreReview;
         var failures = new List<AdErrorCode>();
         var callbacks = new List<string>();
-        MediationSdk.Interstitial.OnAdDisplayFailedEvent += (_, e, _) => failures.Add(e.Code);
-        MediationSdk.Interstitial.OnAdDisplayedEvent += (_, _) => callbacks.Add("displayed");
-        MediationSdk.Interstitial.OnAdRevenuePaidEvent += (_, info) => callbacks.Add("revenue " + info.Revenue);
-        MediationSdk.Interstitial.OnAdClickedEvent += (_, _) => callbacks.Add("clicked");
-        MediationSdk.Interstitial.OnAdHiddenEvent += (_, _) => callbacks.Add("hidden");
-        MediationSdk.InitializeSdk();
+        network.Interstitial.OnAdDisplayFailedEvent += (_, e, _) => failures.Add(e.Code);
+        network.Interstitial.OnAdDisplayedEvent += (_, _) => callbacks.Add("displayed");
+        network.Interstitial.OnAdRevenuePaidEvent += (_, info) => callbacks.Add("revenue " + info.Revenue);
+        network.Interstitial.OnAdClickedEvent += (_, _) => callbacks.Add("clicked");
+        network.Interstitial.OnAdHiddenEvent += (_, _) => callbacks.Add("hidden");
+        network.InitializeSdk();
         game.Step(31);
-        MediationSdk.ShowInterstitial(UNIT);
+        network.ShowInterstitial(UNIT);
         Assert.Equal([AdErrorCode.NotReady], failures);
 
-        MediationSdk.LoadInterstitial(UNIT);
+        network.LoadInterstitial(UNIT);
         game.Step(90);
-        MediationSdk.ShowInterstitial(UNIT, "level_end");
-        Assert.True(MediationSdk.IsShowingFullscreenAd);
-        MediationSdk.ShowInterstitial(UNIT);
+        network.ShowInterstitial(UNIT, "level_end");
+        Assert.True(network.IsShowingFullscreenAd);
+        network.ShowInterstitial(UNIT);
         Assert.Equal([AdErrorCode.NotReady, AdErrorCode.AlreadyShowing], failures);
 
         GameObject card = game.Scene.RootObjects.Single(o => o.name == "HouseAdInterstitial");
@@ -90,21 +96,23 @@ public class MediationSdkTests
         game.Step(91);
         Assert.True(close.interactable);
         close.onClick.Invoke();
-        Assert.False(MediationSdk.IsShowingFullscreenAd);
+        Assert.False(network.IsShowingFullscreenAd);
         Assert.Equal(["displayed", "revenue 0", "clicked", "hidden"], callbacks);
-        Assert.Equal(AdUnitStatus.Idle, MediationSdk.StatusOf(UNIT));
+        Assert.Equal(AdUnitStatus.Idle, network.StatusOf(UNIT));
     }
 
     [Fact]
     public void Debuggers_ListTheUnitsStatesAndTheCreatives_WithTheLastCallbacks()
     {
         using GameFixture game = Empty(ads: false);
-        MediationSdk.InitializeSdk();
+        HouseAdNetwork network = game.HouseAds;
+        DesktopStoreReview review = game.StoreReview;
+        network.InitializeSdk();
         game.Step(31);
-        MediationSdk.LoadInterstitial(UNIT);
+        network.LoadInterstitial(UNIT);
         game.Step(90);
-        MediationSdk.ShowMediationDebugger();
-        MediationSdk.ShowCreativeDebugger();
+        network.ShowMediationDebugger();
+        network.ShowCreativeDebugger();
         game.Step();
         string Body(string name) => game.Scene.RootObjects.Single(o => o.name == name).transform.Find("Panel/Body")!.GetComponent<Text>()!.text;
         string units = Body("MediationDebugger");
@@ -119,30 +127,34 @@ public class MediationSdkTests
     public void StoreReview_RequestThenLaunch_WaitsForTheAnswer_AndTheSameInfoCannotBeUsedTwice()
     {
         using GameFixture game = Empty();
-        ReviewOperation<ReviewInfo> request = StoreReview.RequestReviewFlow();
+        HouseAdNetwork network = game.HouseAds;
+        DesktopStoreReview review = game.StoreReview;
+        ReviewOperation<ReviewInfo> request = review.RequestReviewFlow();
         Assert.False(request.IsDone);
         game.Step(20);
         Assert.True(request.IsDone);
         Assert.Equal(ReviewErrorCode.NoError, request.Error);
         ReviewInfo info = request.GetResult()!;
 
-        ReviewOperation<object> launch = StoreReview.LaunchReviewFlow(info);
-        Assert.True(StoreReview.IsShowing);
+        ReviewOperation<object> launch = review.LaunchReviewFlow(info);
+        Assert.True(review.IsShowing);
         Assert.False(launch.IsDone);
-        ReviewOperation<ReviewInfo> second = StoreReview.RequestReviewFlow();
+        ReviewOperation<ReviewInfo> second = review.RequestReviewFlow();
         game.Step(20);
-        Assert.Equal(ReviewErrorCode.AlreadyShowing, StoreReview.LaunchReviewFlow(second.GetResult()).Error);
+        Assert.Equal(ReviewErrorCode.AlreadyShowing, review.LaunchReviewFlow(second.GetResult()).Error);
         Assert.False(launch.IsDone);
-        StoreReview.Answer(5);
+        review.Answer(5);
         Assert.True(launch.IsDone);
         Assert.Equal(ReviewErrorCode.NoError, launch.Error);
-        Assert.Equal(ReviewErrorCode.InvalidRequest, StoreReview.LaunchReviewFlow(info).Error);
+        Assert.Equal(ReviewErrorCode.InvalidRequest, review.LaunchReviewFlow(info).Error);
     }
 
     [Fact]
     public void VibrationButton_WithoutSupportGoesAway_ElseAClickFlipsItAndSwapsTheIcon()
     {
         using GameFixture game = Empty();
+        HouseAdNetwork network = game.HouseAds;
+        DesktopStoreReview review = game.StoreReview;
         var on = new Texture2D(1, 1);
         var off = new Texture2D(1, 1);
         VibrationToggleButton Make(out Button button, out Image icon)

@@ -1,4 +1,5 @@
 using GumLab.Game.Tests.Support;
+using GumLab.Sdk.Desktop;
 using Velto.HyperCasual;
 
 namespace GumLab.Game.Tests.Services;
@@ -129,6 +130,44 @@ public class ServiceEventsTests
         Assert.Contains(game.Logs, l => l.message.StartsWith("FirebaseApp.CheckAndFixDependenciesAsync End: time=", StringComparison.Ordinal) && l.message.EndsWith(" Status=Available", StringComparison.Ordinal));
     }
 
+    /// <summary>The dependency check answers on the run's clock: on the same frame on an idle machine and on one whose every pool thread is busy.</summary>
+    [Fact]
+    public async Task AnalyticsStart_ComesOnTheSameFrame_HoweverBusyTheMachineIs()
+    {
+        static int FramesToReady()
+        {
+            using var data = new TempDataFolder();
+            using GameFixture game = ServiceScene.Start(data);
+            SystemService service = game.WaitForServiceStart();
+            int frames = 0;
+            for (; service.Firebase is not { Ready: true } && frames < 120; frames++) game.Step();
+            Assert.True(service.Firebase is { Ready: true });
+            return frames;
+        }
+
+        int idle = FramesToReady();
+        using var stop = new CancellationTokenSource();
+        ThreadPool.GetMinThreads(out int workers, out _);
+        Task[] hogs = Enumerable.Range(0, workers * 2).Select(_ => Task.Run(() =>
+        {
+            while (!stop.IsCancellationRequested) Thread.SpinWait(1000);
+        })).ToArray();
+        int busy;
+        try
+        {
+            busy = FramesToReady();
+        }
+        finally
+        {
+            stop.Cancel();
+        }
+
+        await Task.WhenAll(hogs);
+        Assert.Equal(idle, busy);
+        // The answer comes CHECK_DELAY after the check began (15 frames), the wrapper hears it a frame later.
+        Assert.InRange(idle, (int)(DesktopAnalytics.CHECK_DELAY * 60) - 1, (int)(DesktopAnalytics.CHECK_DELAY * 60) + 2);
+    }
+
     [Fact]
     public void DummyMode_WritesNoRecordAndKeepsNoQueue()
     {
@@ -144,7 +183,7 @@ public class ServiceEventsTests
         Assert.False(service.Firebase!.Initializing);
         Assert.False(service.Firebase.Ready);
         Assert.Equal(0, service.Analytics.QueuedCount);
-        Assert.False(Directory.Exists(Path.Combine(data.Path, GumLab.Sdk.SdkHost.FOLDER)));
+        Assert.False(Directory.Exists(Path.Combine(data.Path, GumLab.Sdk.Desktop.DesktopServices.ANALYTICS_FOLDER)));
         Assert.True(File.Exists(data.Settings));
     }
 
@@ -153,7 +192,7 @@ public class ServiceEventsTests
     {
         using var data = new TempDataFolder();
         // A file where the record folder should be: the folder can be neither made nor written.
-        File.WriteAllText(Path.Combine(data.Path, GumLab.Sdk.SdkHost.FOLDER), "in the way");
+        File.WriteAllText(Path.Combine(data.Path, GumLab.Sdk.Desktop.DesktopServices.ANALYTICS_FOLDER), "in the way");
         using GameFixture game = ServiceScene.Start(data);
         SystemService service = game.WaitForServiceStart();
         ServiceScene.StepWhile(game, () => service.Firebase!.Initializing);
@@ -167,25 +206,29 @@ public class ServiceEventsTests
     }
 
     [Fact]
-    public void WritingFailure_IsOneWarningNeverAnException_AndWritingResumesWhenItCan()
+    public void WritingFailure_IsOneWarningNeverAnException_LeavesNoHalfRecord_AndWritingResumesWhenItCan()
     {
         using var data = new TempDataFolder();
-        using var other = new TempDataFolder();
-        using GameFixture game = ServiceScene.Start(data);
+        var disk = new FaultyDisk();
+        using GameFixture game = ServiceScene.Start(data, services: disk.Services());
         game.WaitForAnalytics();
         SystemService service = game.Service();
-        string blocker = Path.Combine(other.Path, GumLab.Sdk.SdkHost.FOLDER);
-        File.WriteAllText(blocker, "in the way");
-        GumLab.Sdk.SdkHost.DataFolder = other.Path;
+        disk.Full = true;
+        disk.Room = 12;
 
         service.Analytics!.AddEvent("vl_lost_1");
         service.Analytics.AddEvent("vl_lost_2");
+        Assert.Equal(2, disk.Faults);
         Assert.Single(game.Logs, l => l.type == LogType.Warning && l.message.StartsWith("Analytics: could not write", StringComparison.Ordinal));
         Assert.DoesNotContain(game.Logs, l => l.type is LogType.Exception or LogType.Error);
 
-        File.Delete(blocker);
+        disk.Full = false;
         service.Analytics.AddEvent("vl_kept");
-        Assert.Equal(["vl_kept"], Record.ReadAll(other.Events).Select(static r => r.Event));
+        // Every line whole (ReadAll checks it): the two cut writes left nothing behind.
+        List<string?> names = Record.ReadAll(data.Events).Select(static r => r.Event).ToList();
+        Assert.Equal("vl_kept", names[^1]);
+        Assert.DoesNotContain("vl_lost_1", names);
+        Assert.DoesNotContain("vl_lost_2", names);
         Assert.Contains(game.Logs, l => l.message.StartsWith("Analytics: writing", StringComparison.Ordinal));
     }
 

@@ -1,6 +1,8 @@
 using System.Text.Json;
 using GumLab.Game.Tests.Support;
 using GumLab.Sdk;
+using GumLab.Sdk.Ads;
+using GumLab.Sdk.Desktop;
 using Velto.HyperCasual;
 
 namespace GumLab.Game.Tests.Services;
@@ -14,9 +16,9 @@ public sealed class TempDataFolder : IDisposable
 
     public string Settings => System.IO.Path.Combine(Path, GumLab.Hosting.GameHost.SETTINGS_FILE);
 
-    public string Events => System.IO.Path.Combine(Path, SdkHost.FOLDER, "events.ndjson");
+    public string Events => System.IO.Path.Combine(Path, DesktopServices.ANALYTICS_FOLDER, DesktopAnalytics.EVENTS_FILE);
 
-    public string Attribution => System.IO.Path.Combine(Path, SdkHost.FOLDER, "attribution.ndjson");
+    public string Attribution => System.IO.Path.Combine(Path, DesktopServices.ANALYTICS_FOLDER, DesktopAttribution.RECORD_FILE);
 
     /// <summary>The analytics records written so far, in file order.</summary>
     public List<Record> ReadEvents() => Record.ReadAll(Events);
@@ -52,14 +54,22 @@ public sealed record Record(string? Event, string? UserProperty, string? Value, 
 
     public string ParamType(string name) => Params.Single(p => p.name == name).type;
 
+    /// <summary>The records of <paramref name="path"/>, in file order; every line of it must be one whole record.</summary>
     public static List<Record> ReadAll(string path)
     {
+        List<Record> list = ReadAll(path, out int skipped);
+        Assert.True(skipped == 0, $"{path} holds {skipped} lines that are no whole record");
+        return list;
+    }
+
+    /// <summary>The whole records of <paramref name="path"/>, in file order, and how many lines were not one.</summary>
+    public static List<Record> ReadAll(string path, out int skipped)
+    {
         var list = new List<Record>();
-        if (!File.Exists(path)) return list;
-        foreach (string line in File.ReadAllLines(path))
+        RecordRead read = RecordLines.Read(path);
+        skipped = read.Skipped;
+        foreach (JsonElement r in read.Records)
         {
-            using JsonDocument doc = JsonDocument.Parse(line);
-            JsonElement r = doc.RootElement;
             var ps = new List<(string, string, JsonElement)>();
             if (r.TryGetProperty("params", out JsonElement array))
             {
@@ -103,8 +113,9 @@ internal static class ServiceScene
     public const string SCENE = "Services";
 
     public static GameFixture Start(TempDataFolder? data, int? seed = null, Action<GameObject>? beforeStart = null, Action? prepare = null, bool noAnalytics = false,
-        bool ads = false, double adLoadFailureRate = 0) =>
-        new(scene: SCENE, data: data?.Path, seed: seed, beforeStart: beforeStart, prepare: prepare, noAnalytics: noAnalytics, quiet: true, ads: ads, adLoadFailureRate: adLoadFailureRate);
+        bool ads = false, double adLoadFailureRate = 0, Func<OutsideServiceSettings, OutsideServices>? services = null) =>
+        new(scene: SCENE, data: data?.Path, seed: seed, beforeStart: beforeStart, prepare: prepare, noAnalytics: noAnalytics, quiet: true, ads: ads,
+            adLoadFailureRate: adLoadFailureRate, services: services);
 
     public static SystemService Service(this GameFixture game) => game.Root.GetComponentInChildren<SystemService>()!;
 
@@ -117,17 +128,12 @@ internal static class ServiceScene
     }
 
     /// <summary>
-    /// Steps frames, pausing a moment between them, while <paramref name="waiting"/> holds: background work of the SDKs
-    /// comes back on the main thread when it is done, which takes longer when the machine is busy (up to 20 s here).
+    /// Steps frames while <paramref name="waiting"/> holds, at most <paramref name="maxFrames"/>: the outside services
+    /// answer on the run's clock, so a busy machine takes as many frames as an idle one.
     /// </summary>
-    public static void StepWhile(GameFixture game, Func<bool> waiting)
+    public static void StepWhile(GameFixture game, Func<bool> waiting, int maxFrames = 60)
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (waiting() && clock.Elapsed < TimeSpan.FromSeconds(20))
-        {
-            Thread.Sleep(1);
-            game.Step();
-        }
+        for (int i = 0; i < maxFrames && waiting(); i++) game.Step();
     }
 
     /// <summary>Steps until the analytics wrapper is ready (its dependency check came back on the main thread).</summary>
@@ -148,4 +154,65 @@ internal static class ServiceScene
         Assert.NotNull(service.Adjust?.Attribution);
         game.Step();
     }
+}
+
+/// <summary>
+/// A mediation SDK that records what the game asks of it and answers only as the test says: it initialises when
+/// <see cref="Initialized"/> is set, and reports a unit ready when <see cref="ReadyUnits"/> holds it. The test raises
+/// the callbacks itself. The other outside services are none.
+/// </summary>
+public sealed class RecordingMediation : IMediationSdk
+{
+    public readonly List<string> Calls = new();
+
+    public readonly HashSet<string> ReadyUnits = new(StringComparer.Ordinal);
+
+    public bool Initialized { get; set; }
+
+    public AdCallbacks Interstitial { get; } = new();
+
+    public AdCallbacks Rewarded { get; } = new();
+
+    public AdCallbacks Banner { get; } = new();
+
+    /// <summary>What <see cref="GumLab.Hosting.GameHostOptions.OutsideServices"/> takes: this mediation, no other service.</summary>
+    public Func<OutsideServiceSettings, OutsideServices> Services() => _ =>
+    {
+        OutsideServices none = OutsideServices.None();
+        return new OutsideServices(this, none.Analytics, none.Attribution, none.StoreReview);
+    };
+
+    public int Count(string call) => Calls.Count(c => c == call);
+
+    public void InitializeSdk() => Calls.Add("InitializeSdk");
+
+    public bool IsInitialized() => Initialized;
+
+    public SdkConfiguration GetSdkConfiguration() => new("GB");
+
+    public void SetTargetingData(string key, string? value) => Calls.Add($"SetTargetingData {key} {value}");
+
+    public void LoadInterstitial(string adUnitId) => Calls.Add("LoadInterstitial " + adUnitId);
+
+    public bool IsInterstitialReady(string adUnitId) => ReadyUnits.Contains(adUnitId);
+
+    public void ShowInterstitial(string adUnitId, string? placement = null) => Calls.Add($"ShowInterstitial {adUnitId} {placement}");
+
+    public void LoadRewardedAd(string adUnitId) => Calls.Add("LoadRewardedAd " + adUnitId);
+
+    public bool IsRewardedAdReady(string adUnitId) => ReadyUnits.Contains(adUnitId);
+
+    public void ShowRewardedAd(string adUnitId, string? placement = null) => Calls.Add($"ShowRewardedAd {adUnitId} {placement}");
+
+    public void CreateBanner(string adUnitId, BannerPosition position) => Calls.Add($"CreateBanner {adUnitId} {position}");
+
+    public void SetBannerBackgroundColor(string adUnitId, Color color) => Calls.Add("SetBannerBackgroundColor " + adUnitId);
+
+    public void ShowBanner(string adUnitId) => Calls.Add("ShowBanner " + adUnitId);
+
+    public void HideBanner(string adUnitId) => Calls.Add("HideBanner " + adUnitId);
+
+    public void ShowMediationDebugger() => Calls.Add("ShowMediationDebugger");
+
+    public void ShowCreativeDebugger() => Calls.Add("ShowCreativeDebugger");
 }

@@ -1,4 +1,6 @@
 using GumLab.Hosting;
+using GumLab.Sdk;
+using GumLab.Sdk.Desktop;
 using Tessaron;
 
 namespace GumLab.Game.Tests.Support;
@@ -22,11 +24,13 @@ public sealed class GameFixture : IDisposable
     /// (stored settings, the random state); <paramref name="beforeStart"/> before the first frame. With
     /// <paramref name="data"/> the game keeps its settings, log and analytics records in that folder. The
     /// advertisement network has no fill unless <paramref name="ads"/> is set, so that no advertisement waits for a
-    /// click between the levels a test plays.
+    /// click between the levels a test plays. The game talks to the desktop forms of the outside services unless
+    /// <paramref name="services"/> opens others (a test's recording fakes).
     /// </summary>
     public GameFixture(string? assets = null, string? scene = GameHost.MAIN_SCENE, Action<GameObject>? beforeStart = null,
         Action? prepare = null, bool quiet = false, IReadOnlyList<string>? levels = null, string? data = null, int? seed = null,
-        bool noAnalytics = false, bool autoplay = false, double clockStart = 0, bool ads = false, double adLoadFailureRate = 0)
+        bool noAnalytics = false, bool autoplay = false, double clockStart = 0, bool ads = false, double adLoadFailureRate = 0,
+        Func<OutsideServiceSettings, OutsideServices>? services = null)
     {
         Host = GameHost.Start(new GameHostOptions
         {
@@ -42,12 +46,19 @@ public sealed class GameFixture : IDisposable
             NoAds = !ads,
             AdLoadFailureRate = adLoadFailureRate,
             Autoplay = autoplay,
+            OutsideServices = services ?? DesktopServices.Opener(),
             Prepare = prepare,
             BeforeFirstFrame = beforeStart is null ? null : host => beforeStart(host.Root!),
         });
     }
 
     public GameHost Host { get; }
+
+    /// <summary>The house advertisement network the game talks to (the desktop forms only).</summary>
+    public HouseAdNetwork HouseAds => Host.OutsideServices.HouseAds();
+
+    /// <summary>The store review the game talks to (the desktop forms only).</summary>
+    public DesktopStoreReview StoreReview => Host.OutsideServices.Review();
 
     public Scene Scene => Host.Scene;
 

@@ -2,7 +2,7 @@ namespace GumLab.Sdk.Ads;
 
 /// <summary>
 /// The callbacks of one advertisement format, all raised on the main thread. Subscribe after the SDK has initialised;
-/// the callbacks belong to the game's run, so a new game starts with none.
+/// the callbacks belong to the game's run, so a new game starts with none. The SDK raises them with the methods below.
 /// </summary>
 public sealed class AdCallbacks
 {
@@ -30,19 +30,19 @@ public sealed class AdCallbacks
     /// <summary>A rewarded advertisement was watched long enough to grant its reward.</summary>
     public event Action<string, AdReward, AdInfo>? OnAdReceivedRewardEvent;
 
-    internal void Loaded(string unit, AdInfo info) => OnAdLoadedEvent?.Invoke(unit, info);
+    public void Loaded(string unit, AdInfo info) => OnAdLoadedEvent?.Invoke(unit, info);
 
-    internal void LoadFailed(string unit, AdError error) => OnAdLoadFailedEvent?.Invoke(unit, error);
+    public void LoadFailed(string unit, AdError error) => OnAdLoadFailedEvent?.Invoke(unit, error);
 
-    internal void Displayed(string unit, AdInfo info) => OnAdDisplayedEvent?.Invoke(unit, info);
+    public void Displayed(string unit, AdInfo info) => OnAdDisplayedEvent?.Invoke(unit, info);
 
-    internal void DisplayFailed(string unit, AdError error, AdInfo info) => OnAdDisplayFailedEvent?.Invoke(unit, error, info);
+    public void DisplayFailed(string unit, AdError error, AdInfo info) => OnAdDisplayFailedEvent?.Invoke(unit, error, info);
 
-    internal void Hidden(string unit, AdInfo info) => OnAdHiddenEvent?.Invoke(unit, info);
+    public void Hidden(string unit, AdInfo info) => OnAdHiddenEvent?.Invoke(unit, info);
 
-    internal void Clicked(string unit, AdInfo info) => OnAdClickedEvent?.Invoke(unit, info);
+    public void Clicked(string unit, AdInfo info) => OnAdClickedEvent?.Invoke(unit, info);
 
-    internal void RevenuePaid(string unit, AdInfo info) => OnAdRevenuePaidEvent?.Invoke(unit, info);
+    public void RevenuePaid(string unit, AdInfo info) => OnAdRevenuePaidEvent?.Invoke(unit, info);
 
-    internal void ReceivedReward(string unit, AdReward reward, AdInfo info) => OnAdReceivedRewardEvent?.Invoke(unit, reward, info);
+    public void ReceivedReward(string unit, AdReward reward, AdInfo info) => OnAdReceivedRewardEvent?.Invoke(unit, reward, info);
 }

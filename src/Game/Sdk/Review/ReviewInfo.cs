@@ -1,11 +1,13 @@
 namespace GumLab.Sdk.Review;
 
-/// <summary>The permission to show the review once, obtained with <see cref="StoreReview.RequestReviewFlow"/>.</summary>
+/// <summary>The permission to show the review once, obtained with <see cref="IStoreReview.RequestReviewFlow"/>.</summary>
 public sealed class ReviewInfo
 {
-    internal ReviewInfo(object owner) => Owner = owner;
+    /// <param name="owner">The store review that granted it: only that one may launch the review with it.</param>
+    public ReviewInfo(object owner) => Owner = owner ?? throw new ArgumentNullException(nameof(owner));
 
-    internal object Owner { get; }
+    public object Owner { get; }
 
-    internal bool Used { get; set; }
+    /// <summary>The review was launched with it; it cannot be used again.</summary>
+    public bool Used { get; set; }
 }

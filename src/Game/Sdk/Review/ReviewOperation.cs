@@ -12,7 +12,8 @@ public sealed class ReviewOperation<T> : IEnumerator where T : class
     private T? result;
     private bool done;
 
-    internal ReviewOperation(Func<bool>? finished) => this.finished = finished;
+    /// <param name="finished">Asked while the step runs: true once it has ended (none: it ends when <see cref="Complete"/> is called).</param>
+    public ReviewOperation(Func<bool>? finished) => this.finished = finished;
 
     /// <summary>The step has ended (successfully or not).</summary>
     public bool IsDone
@@ -29,14 +30,16 @@ public sealed class ReviewOperation<T> : IEnumerator where T : class
     /// <summary>What the step obtained (none on an error or before it ended).</summary>
     public T? GetResult() => IsDone ? result : null;
 
-    internal void Complete(T? value, ReviewErrorCode error)
+    /// <summary>Ends the step with <paramref name="value"/> and <paramref name="error"/>.</summary>
+    public void Complete(T? value, ReviewErrorCode error)
     {
         result = value;
         Error = error;
         done = true;
     }
 
-    internal void SetResult(T value) => result = value;
+    /// <summary>What the step obtains once it has ended.</summary>
+    public void SetResult(T value) => result = value;
 
     public object? Current => null;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using GumLab.Sdk;
 using GumLab.Sdk.Attribution;
 
 namespace Velto.HyperCasual;
@@ -14,11 +15,15 @@ public sealed class AdjustWrapper : Behaviour
     public const string REVENUE_SOURCE = "applovin_max_sdk";
 
     private AdKeys? adKeys;
+    private IAttributionSdk? sdk;
 
     /// <summary>The install's attribution, none until the SDK delivered it.</summary>
     public AttributionInfo? Attribution { get; private set; }
 
     public AdKeys? AdKeys => adKeys;
+
+    /// <summary>The run's attribution SDK (found at its first use).</summary>
+    private IAttributionSdk Sdk => sdk ??= OutsideServices.Current.Attribution;
 
     /// <summary>Creates the keys, starts the SDK (production, log suppression allowed) and sends the session-start event.</summary>
     public void ManualStart()
@@ -28,7 +33,7 @@ public sealed class AdjustWrapper : Behaviour
         {
             AttributionChangedDelegate = OnAttributionChanged,
         };
-        AttributionSdk.InitSdk(config);
+        Sdk.InitSdk(config);
         SendEvent(adKeys.AdjustSessionStartEventToken);
     }
 
@@ -38,7 +43,7 @@ public sealed class AdjustWrapper : Behaviour
     /// <summary>Asks the SDK for the current attribution.</summary>
     public void CheckNewAttStatus()
     {
-        AttributionSdk.GetAttribution(OnAttributionChanged);
+        Sdk.GetAttribution(OnAttributionChanged);
         Debug.Log("Adjust.GetAttribution() called.");
     }
 
@@ -63,13 +68,13 @@ public sealed class AdjustWrapper : Behaviour
             AdRevenuePlacement = placement,
         };
         record.SetRevenue(revenue, "USD");
-        AttributionSdk.TrackAdRevenue(record);
+        Sdk.TrackAdRevenue(record);
     }
 
-    private static void SendEvent(string? token)
+    private void SendEvent(string? token)
     {
         if (string.IsNullOrEmpty(token)) return;
-        AttributionSdk.TrackEvent(new AttributionEvent(token));
+        Sdk.TrackEvent(new AttributionEvent(token));
     }
 
     private void OnAttributionChanged(AttributionData data)

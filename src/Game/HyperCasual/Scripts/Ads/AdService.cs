@@ -1,4 +1,5 @@
 using System.Collections;
+using GumLab.Sdk;
 using GumLab.Sdk.Ads;
 
 namespace Velto.HyperCasual;
@@ -33,6 +34,7 @@ public sealed class AdService : Behaviour
     [SerializeField] private Button? emergencyNextButton;
 
     private SystemService? systemService;
+    private IMediationSdk? mediation;
     private Analytics? analytics;
     private AdKeys? adKeys;
     private bool ready;
@@ -86,6 +88,9 @@ public sealed class AdService : Behaviour
 
     public float EmergencyNextButtonWaitTime => emergencyNextButtonWaitTime;
 
+    /// <summary>The run's advertisement mediation SDK, from the start routine on.</summary>
+    private IMediationSdk Sdk => mediation ?? throw new InvalidOperationException("the advertisement manager has not started (CoStart)");
+
     private string InterstitialId => adKeys?.MaxInterstitialAdUnitId ?? string.Empty;
 
     private string RewardedId => adKeys?.MaxRewardedAdUnitId ?? string.Empty;
@@ -101,6 +106,7 @@ public sealed class AdService : Behaviour
         systemService = service;
         analytics = analyticsQueue;
         adKeys = keys;
+        mediation = service.OutsideServices.Mediation;
         loadStateCheckTimer = checkLoadStateInterval;
         rewardedLoadTimer = IDLE;
 
@@ -112,8 +118,8 @@ public sealed class AdService : Behaviour
         }
 
         // 3. The SDK, then each kind.
-        MediationSdk.InitializeSdk();
-        while (!MediationSdk.IsInitialized()) yield return null;
+        mediation.InitializeSdk();
+        while (!mediation.IsInitialized()) yield return null;
         try
         {
             SetUpKinds();
@@ -131,55 +137,56 @@ public sealed class AdService : Behaviour
     {
         if (BannerId.Length > 0)
         {
-            MediationSdk.Banner.OnAdRevenuePaidEvent += HandleBannerRevenuePaid;
-            MediationSdk.Banner.OnAdClickedEvent += HandleBannerClicked;
-            MediationSdk.Banner.OnAdLoadedEvent += onBannerLoaded;
+            Sdk.Banner.OnAdRevenuePaidEvent += HandleBannerRevenuePaid;
+            Sdk.Banner.OnAdClickedEvent += HandleBannerClicked;
+            Sdk.Banner.OnAdLoadedEvent += onBannerLoaded;
             subscribedBannerLoaded = true;
-            MediationSdk.CreateBanner(BannerId, BannerPosition.BottomCenter);
-            MediationSdk.SetBannerBackgroundColor(BannerId, new Color(0.75f, 0.75f, 0.75f, 0.75f));
+            Sdk.CreateBanner(BannerId, BannerPosition.BottomCenter);
+            Sdk.SetBannerBackgroundColor(BannerId, new Color(0.75f, 0.75f, 0.75f, 0.75f));
         }
 
         if (InterstitialId.Length > 0)
         {
-            MediationSdk.Interstitial.OnAdDisplayFailedEvent += HandleInterstitialDisplayFailed;
-            MediationSdk.Interstitial.OnAdHiddenEvent += HandleInterstitialHidden;
-            MediationSdk.Interstitial.OnAdRevenuePaidEvent += HandleInterstitialRevenuePaid;
-            MediationSdk.Interstitial.OnAdLoadFailedEvent += HandleInterstitialLoadFailed;
-            MediationSdk.Interstitial.OnAdClickedEvent += HandleInterstitialClicked;
+            Sdk.Interstitial.OnAdDisplayFailedEvent += HandleInterstitialDisplayFailed;
+            Sdk.Interstitial.OnAdHiddenEvent += HandleInterstitialHidden;
+            Sdk.Interstitial.OnAdRevenuePaidEvent += HandleInterstitialRevenuePaid;
+            Sdk.Interstitial.OnAdLoadFailedEvent += HandleInterstitialLoadFailed;
+            Sdk.Interstitial.OnAdClickedEvent += HandleInterstitialClicked;
             interstitialLoadTimer = LOAD_NOW;
         }
 
         if (RewardedId.Length > 0)
         {
-            MediationSdk.Rewarded.OnAdDisplayFailedEvent += HandleRewardedDisplayFailed;
-            MediationSdk.Rewarded.OnAdHiddenEvent += HandleRewardedHidden;
-            MediationSdk.Rewarded.OnAdRevenuePaidEvent += HandleRewardedRevenuePaid;
-            MediationSdk.Rewarded.OnAdReceivedRewardEvent += HandleRewardedReceivedReward;
-            MediationSdk.Rewarded.OnAdLoadFailedEvent += HandleRewardedLoadFailed;
-            MediationSdk.Rewarded.OnAdClickedEvent += HandleRewardedClicked;
+            Sdk.Rewarded.OnAdDisplayFailedEvent += HandleRewardedDisplayFailed;
+            Sdk.Rewarded.OnAdHiddenEvent += HandleRewardedHidden;
+            Sdk.Rewarded.OnAdRevenuePaidEvent += HandleRewardedRevenuePaid;
+            Sdk.Rewarded.OnAdReceivedRewardEvent += HandleRewardedReceivedReward;
+            Sdk.Rewarded.OnAdLoadFailedEvent += HandleRewardedLoadFailed;
+            Sdk.Rewarded.OnAdClickedEvent += HandleRewardedClicked;
         }
 
-        string country = MediationSdk.GetSdkConfiguration().CountryCode.ToUpperInvariant();
+        string country = Sdk.GetSdkConfiguration().CountryCode.ToUpperInvariant();
         IsInChina = country.Contains("CN", StringComparison.Ordinal) || country.Contains("CHN", StringComparison.Ordinal) || country.Contains("CHINA", StringComparison.Ordinal);
         systemService?.CheckAdjustNewAttStatus();
     }
 
     protected override void OnDestroy()
     {
-        MediationSdk.Banner.OnAdRevenuePaidEvent -= HandleBannerRevenuePaid;
-        MediationSdk.Banner.OnAdClickedEvent -= HandleBannerClicked;
-        MediationSdk.Banner.OnAdLoadedEvent -= onBannerLoaded;
-        MediationSdk.Interstitial.OnAdDisplayFailedEvent -= HandleInterstitialDisplayFailed;
-        MediationSdk.Interstitial.OnAdHiddenEvent -= HandleInterstitialHidden;
-        MediationSdk.Interstitial.OnAdRevenuePaidEvent -= HandleInterstitialRevenuePaid;
-        MediationSdk.Interstitial.OnAdLoadFailedEvent -= HandleInterstitialLoadFailed;
-        MediationSdk.Interstitial.OnAdClickedEvent -= HandleInterstitialClicked;
-        MediationSdk.Rewarded.OnAdDisplayFailedEvent -= HandleRewardedDisplayFailed;
-        MediationSdk.Rewarded.OnAdHiddenEvent -= HandleRewardedHidden;
-        MediationSdk.Rewarded.OnAdRevenuePaidEvent -= HandleRewardedRevenuePaid;
-        MediationSdk.Rewarded.OnAdReceivedRewardEvent -= HandleRewardedReceivedReward;
-        MediationSdk.Rewarded.OnAdLoadFailedEvent -= HandleRewardedLoadFailed;
-        MediationSdk.Rewarded.OnAdClickedEvent -= HandleRewardedClicked;
+        if (mediation is not { } m) return;
+        m.Banner.OnAdRevenuePaidEvent -= HandleBannerRevenuePaid;
+        m.Banner.OnAdClickedEvent -= HandleBannerClicked;
+        m.Banner.OnAdLoadedEvent -= onBannerLoaded;
+        m.Interstitial.OnAdDisplayFailedEvent -= HandleInterstitialDisplayFailed;
+        m.Interstitial.OnAdHiddenEvent -= HandleInterstitialHidden;
+        m.Interstitial.OnAdRevenuePaidEvent -= HandleInterstitialRevenuePaid;
+        m.Interstitial.OnAdLoadFailedEvent -= HandleInterstitialLoadFailed;
+        m.Interstitial.OnAdClickedEvent -= HandleInterstitialClicked;
+        m.Rewarded.OnAdDisplayFailedEvent -= HandleRewardedDisplayFailed;
+        m.Rewarded.OnAdHiddenEvent -= HandleRewardedHidden;
+        m.Rewarded.OnAdRevenuePaidEvent -= HandleRewardedRevenuePaid;
+        m.Rewarded.OnAdReceivedRewardEvent -= HandleRewardedReceivedReward;
+        m.Rewarded.OnAdLoadFailedEvent -= HandleRewardedLoadFailed;
+        m.Rewarded.OnAdClickedEvent -= HandleRewardedClicked;
     }
 
     // ---- frame ----
@@ -208,13 +215,13 @@ public sealed class AdService : Behaviour
         loadStateCheckTimer -= deltaTime;
         if (loadStateCheckTimer <= 0f)
         {
-            if (IsRequested(interstitialLoadTimer) && InterstitialId.Length > 0 && MediationSdk.IsInterstitialReady(InterstitialId))
+            if (IsRequested(interstitialLoadTimer) && InterstitialId.Length > 0 && Sdk.IsInterstitialReady(InterstitialId))
             {
                 interstitialLoadTimer = LOADED;
                 interstitialLoadFailCount = 0;
             }
 
-            if (IsRequested(rewardedLoadTimer) && RewardedId.Length > 0 && MediationSdk.IsRewardedAdReady(RewardedId))
+            if (IsRequested(rewardedLoadTimer) && RewardedId.Length > 0 && Sdk.IsRewardedAdReady(RewardedId))
             {
                 rewardedLoadTimer = LOADED;
                 rewardedLoadFailCount = 0;
@@ -226,7 +233,7 @@ public sealed class AdService : Behaviour
         // 3. The banner's hiding.
         if (bannerDisableRequested && BannerId.Length > 0)
         {
-            MediationSdk.HideBanner(BannerId);
+            Sdk.HideBanner(BannerId);
             bannerDisableRequested = false;
         }
     }
@@ -242,7 +249,7 @@ public sealed class AdService : Behaviour
             return;
         }
 
-        MediationSdk.LoadInterstitial(InterstitialId);
+        Sdk.LoadInterstitial(InterstitialId);
         interstitialLoadTimer = 0f;
     }
 
@@ -255,7 +262,7 @@ public sealed class AdService : Behaviour
             return;
         }
 
-        MediationSdk.LoadRewardedAd(RewardedId);
+        Sdk.LoadRewardedAd(RewardedId);
         rewardedLoadTimer = 0f;
         Debug.Log("LoadRewarded");
     }
@@ -300,7 +307,7 @@ public sealed class AdService : Behaviour
 
         Playing = true;
         currentFullScreenAdClicked = false;
-        MediationSdk.ShowInterstitial(InterstitialId, placement);
+        Sdk.ShowInterstitial(InterstitialId, placement);
         yield return CoWaitForAdEnd();
         HideEmergencyButton();
     }
@@ -320,7 +327,7 @@ public sealed class AdService : Behaviour
 
         Playing = true;
         currentFullScreenAdClicked = false;
-        MediationSdk.ShowRewardedAd(RewardedId, null);
+        Sdk.ShowRewardedAd(RewardedId, null);
         yield return CoWaitForAdEnd();
         HideEmergencyButton();
     }
@@ -349,9 +356,9 @@ public sealed class AdService : Behaviour
 
     public void HideBanner() => bannerDisableRequested = true;
 
-    public void ShowMediationDebugger() => MediationSdk.ShowMediationDebugger();
+    public void ShowMediationDebugger() => mediation?.ShowMediationDebugger();
 
-    public void ShowCreativeDebugger() => MediationSdk.ShowCreativeDebugger();
+    public void ShowCreativeDebugger() => mediation?.ShowCreativeDebugger();
 
     /// <summary>Ends a stuck advertisement: it counts as shown.</summary>
     public void HandleEmergencyNextButton()
@@ -439,7 +446,7 @@ public sealed class AdService : Behaviour
     {
         if (!subscribedBannerLoaded) return;
         subscribedBannerLoaded = false;
-        MediationSdk.Banner.OnAdLoadedEvent -= onBannerLoaded;
-        MediationSdk.ShowBanner(BannerId);
+        Sdk.Banner.OnAdLoadedEvent -= onBannerLoaded;
+        Sdk.ShowBanner(BannerId);
     }
 }

@@ -4,20 +4,23 @@ using GumLab.Sdk.Analytics;
 namespace Velto.HyperCasual;
 
 /// <summary>
-/// Drives the analytics SDK: starts its dependency check (on a background task, the result coming back on the main
-/// thread) and sends events and user properties once it is ready. In dummy mode nothing is started and nothing sent.
+/// Drives the analytics SDK: starts its dependency check (the result comes back on the main thread) and sends events and user properties once it is ready. In dummy mode nothing is started and nothing sent.
 /// </summary>
 public sealed class FirebaseWrapper : IFirebaseWrapper
 {
+    private readonly IAnalyticsSdk sdk;
     private AnalyticsParameter[] parameters = new AnalyticsParameter[4];
 
-    public FirebaseWrapper(bool isDummy)
+    /// <param name="isDummy">Nothing is started and nothing sent.</param>
+    /// <param name="sdk">The analytics SDK of the run.</param>
+    public FirebaseWrapper(bool isDummy, IAnalyticsSdk sdk)
     {
+        this.sdk = sdk ?? throw new ArgumentNullException(nameof(sdk));
         if (isDummy) return;
         Initializing = true;
         try
         {
-            Routines.Forget(AnalyticsSdk.CheckAndFixDependenciesAsync().ContinueWithOnMainThread(OnDependenciesChecked));
+            Routines.Forget(sdk.CheckAndFixDependenciesAsync().ContinueWithOnMainThread(OnDependenciesChecked));
         }
         catch (Exception e)
         {
@@ -37,22 +40,22 @@ public sealed class FirebaseWrapper : IFirebaseWrapper
         {
             string? name = e.Type switch
             {
-                Analytics.EventType.AppOpen => AnalyticsSdk.EventAppOpen,
-                Analytics.EventType.LevelStart => AnalyticsSdk.EventLevelStart,
-                Analytics.EventType.LevelEnd => AnalyticsSdk.EventLevelEnd,
+                Analytics.EventType.AppOpen => IAnalyticsSdk.EventAppOpen,
+                Analytics.EventType.LevelStart => IAnalyticsSdk.EventLevelStart,
+                Analytics.EventType.LevelEnd => IAnalyticsSdk.EventLevelEnd,
                 _ => e.CustomName,
             };
             if (string.IsNullOrEmpty(name)) return;
             IReadOnlyList<Analytics.Param> list = e.Parameters;
             if (list.Count == 0)
             {
-                AnalyticsSdk.LogEvent(name);
+                sdk.LogEvent(name);
                 return;
             }
 
             if (parameters.Length < list.Count) parameters = new AnalyticsParameter[Math.Max(list.Count, parameters.Length * 2)];
             for (int i = 0; i < list.Count; i++) parameters[i] = ToSdk(list[i]);
-            AnalyticsSdk.LogEvent(name, parameters.AsSpan(0, list.Count));
+            sdk.LogEvent(name, parameters.AsSpan(0, list.Count));
         }
         catch (Exception ex)
         {
@@ -64,7 +67,7 @@ public sealed class FirebaseWrapper : IFirebaseWrapper
     {
         try
         {
-            foreach (KeyValuePair<string, string> pair in property.Pairs) AnalyticsSdk.SetUserProperty(pair.Key, pair.Value);
+            foreach (KeyValuePair<string, string> pair in property.Pairs) sdk.SetUserProperty(pair.Key, pair.Value);
         }
         catch (Exception ex)
         {
@@ -76,8 +79,8 @@ public sealed class FirebaseWrapper : IFirebaseWrapper
     {
         string name = p.Type switch
         {
-            Analytics.ParamType.LevelName => AnalyticsSdk.ParameterLevelName,
-            Analytics.ParamType.Index => AnalyticsSdk.ParameterIndex,
+            Analytics.ParamType.LevelName => IAnalyticsSdk.ParameterLevelName,
+            Analytics.ParamType.Index => IAnalyticsSdk.ParameterIndex,
             _ => p.CustomName ?? string.Empty,
         };
         return p.ValueType switch

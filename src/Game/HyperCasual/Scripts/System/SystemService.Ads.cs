@@ -106,9 +106,10 @@ public sealed partial class SystemService
     }
 
     /// <summary>The store's in-app review: ask for the flow, then launch it and wait until the player has answered.</summary>
-    private static IEnumerator CoStoreReview()
+    private IEnumerator CoStoreReview()
     {
-        ReviewOperation<ReviewInfo> request = StoreReview.RequestReviewFlow();
+        IStoreReview review = OutsideServices.StoreReview;
+        ReviewOperation<ReviewInfo> request = review.RequestReviewFlow();
         yield return request;
         Debug.Log("CoAndroidReview: RequestReviewFlow()");
         if (request.Error != ReviewErrorCode.NoError)
@@ -117,7 +118,7 @@ public sealed partial class SystemService
             yield break;
         }
 
-        ReviewOperation<object> launch = StoreReview.LaunchReviewFlow(request.GetResult());
+        ReviewOperation<object> launch = review.LaunchReviewFlow(request.GetResult());
         Debug.Log("CoAndroidReview: LauncheReviewFlow()");
         yield return launch;
         if (launch.Error != ReviewErrorCode.NoError) Debug.LogError("LaunchReviewFlow Error: " + launch.Error);

@@ -42,6 +42,7 @@ public sealed partial class SystemService : Behaviour, IVibrator
     private FirebaseWrapper? firebase;
     private AdjustWrapper? adjust;
     private AdKeys? adKeys;
+    private OutsideServices? outsideServices;
     private bool attributionSent;
     private float levelTime;
     private int levelFrames;
@@ -105,6 +106,9 @@ public sealed partial class SystemService : Behaviour, IVibrator
     public AdKeys? AdKeys => adKeys;
 
     public AdService? AdService => adService;
+
+    /// <summary>The outside services (advertisement mediation, analytics, attribution, store review) the host opened for the run.</summary>
+    public OutsideServices OutsideServices => outsideServices ??= OutsideServices.Current;
 
     public bool SaveFrozen => onceSaveDataReseted;
 
@@ -211,8 +215,8 @@ public sealed partial class SystemService : Behaviour, IVibrator
         adjust?.OnMaxSdkInitialized();
 
         // 3. Analytics wrapper (dummy in China, and when the host switched analytics off).
-        bool isDummy = (adService.Exists() && adService.IsInChina) || SdkHost.AnalyticsDisabled;
-        firebase = new FirebaseWrapper(isDummy);
+        bool isDummy = (adService.Exists() && adService.IsInChina) || OutsideServices.AnalyticsDisabled;
+        firebase = new FirebaseWrapper(isDummy, OutsideServices.Analytics);
         analytics!.SetFirebase(firebase);
 
         // 4. A/B groups as user properties.

@@ -1,46 +1,42 @@
 using System.Text.Json;
 
-namespace GumLab.Sdk.Review;
+namespace GumLab.Sdk.Desktop;
 
 /// <summary>
 /// The desktop form of the store's in-app review: <see cref="RequestReviewFlow"/> obtains the permission to ask (a
-/// moment later), <see cref="LaunchReviewFlow"/> shows a screen over the game asking for a star rating, which ends
-/// when the player submits a rating or says "Not now". The rating goes, as one JSON line, to
+/// moment later on the run's unscaled clock), <see cref="LaunchReviewFlow"/> shows a screen over the game asking for a
+/// star rating, which ends when the player submits a rating or says "Not now". The rating goes, as one JSON line, to
 /// "review/store-review.ndjson" in the data folder. Main thread only.
 /// </summary>
-public static class StoreReview
+public sealed class DesktopStoreReview : IStoreReview, IDisposable
 {
     public const string RECORD_FILE = "store-review.ndjson";
 
     /// <summary>Seconds a request takes to answer.</summary>
     public const float REQUEST_DELAY = 0.3f;
 
-    private sealed class Values : IDisposable
-    {
-        public StoreReviewScreen? Screen;
-        public RecordFile? File;
-        public string? Folder;
-        public readonly JsonLine Line = new();
-        public readonly object Owner = new();
+    private readonly string? folder;
+    private readonly JsonLine line = new();
+    private readonly object owner = new();
+    private StoreReviewScreen? screen;
+    private RecordFile? file;
 
-        public void Dispose()
-        {
-            File?.Dispose();
-            Line.Dispose();
-        }
-    }
+    /// <param name="folder">Where the answers go ("review" in the data folder); none: they are not written.</param>
+    public DesktopStoreReview(string? folder = null) => this.folder = folder is null ? null : Path.GetFullPath(folder);
 
-    private static readonly ClassState<Values> State = new(static () => new Values());
+    /// <summary>Opens the record file's streams (the fault tests hand streams that fail).</summary>
+    internal Func<string, Stream>? OpenStream { get; init; }
 
     /// <summary>The review screen is on screen.</summary>
-    public static bool IsShowing => State.Value.Screen is { Visible: true };
+    public bool IsShowing => screen is { Visible: true };
+
+    internal StoreReviewScreen? Screen => screen;
 
     /// <summary>Asks for the permission to show the review; it is granted a moment later.</summary>
-    public static ReviewOperation<ReviewInfo> RequestReviewFlow()
+    public ReviewOperation<ReviewInfo> RequestReviewFlow()
     {
-        Values v = State.Value;
         double due = Time.unscaledTimeAsDouble + REQUEST_DELAY;
-        var info = new ReviewInfo(v.Owner);
+        var info = new ReviewInfo(owner);
         var operation = new ReviewOperation<ReviewInfo>(() => Time.unscaledTimeAsDouble >= due);
         if (Scene.Active is null) operation.Complete(null, ReviewErrorCode.NoScene);
         else operation.SetResult(info);
@@ -48,11 +44,10 @@ public static class StoreReview
     }
 
     /// <summary>Shows the review with <paramref name="info"/> (once); the operation ends when the player has answered.</summary>
-    public static ReviewOperation<object> LaunchReviewFlow(ReviewInfo? info)
+    public ReviewOperation<object> LaunchReviewFlow(ReviewInfo? info)
     {
-        Values v = State.Value;
         var operation = new ReviewOperation<object>(null);
-        if (info is null || info.Used || !ReferenceEquals(info.Owner, v.Owner))
+        if (info is null || info.Used || !ReferenceEquals(info.Owner, owner))
         {
             operation.Complete(null, ReviewErrorCode.InvalidRequest);
             return operation;
@@ -71,19 +66,18 @@ public static class StoreReview
         }
 
         info.Used = true;
-        v.Screen ??= new StoreReviewScreen();
-        v.Screen.Show(stars =>
+        screen ??= new StoreReviewScreen();
+        screen.Show(stars =>
         {
-            Record(v, stars);
+            Record(stars);
             operation.Complete(new object(), ReviewErrorCode.NoError);
         });
         return operation;
     }
 
     /// <summary>What a player does on the screen: picks <paramref name="stars"/> (1 to 5) and submits, or with 0 says "Not now".</summary>
-    public static bool Answer(int stars)
+    public bool Answer(int stars)
     {
-        StoreReviewScreen? screen = State.Value.Screen;
         if (screen is not { Visible: true }) return false;
         if (stars <= 0)
         {
@@ -96,20 +90,12 @@ public static class StoreReview
         return true;
     }
 
-    internal static StoreReviewScreen? Screen => State.Value.Screen;
-
-    private static void Record(Values v, int stars)
+    private void Record(int stars)
     {
-        string? folder = SdkHost.ReviewRecordFolder;
         if (folder is null) return;
-        if (v.File is null || !string.Equals(v.Folder, folder, StringComparison.Ordinal))
-        {
-            v.File?.Dispose();
-            v.File = new RecordFile(Path.Combine(folder, RECORD_FILE));
-            v.Folder = folder;
-        }
-
-        Utf8JsonWriter w = v.Line.Begin(JsonLine.Now);
+        file ??= new RecordFile(Path.Combine(folder, RECORD_FILE), RecordFile.DEFAULT_MAX_BYTES, RecordFile.DEFAULT_GENERATIONS,
+            static w => Debug.LogWarning("Store review: " + w), OpenStream ?? RecordFile.OpenFile);
+        Utf8JsonWriter w = line.Begin(JsonLine.Now);
         if (stars > 0)
         {
             w.WriteString("kind", "rated");
@@ -120,6 +106,12 @@ public static class StoreReview
             w.WriteString("kind", "not_now");
         }
 
-        if (!v.File.Append(v.Line.End())) Debug.LogWarning("Store review: could not write " + v.File.Path + " (" + v.File.LastError + ").");
+        if (!file.Append(line.End())) Debug.LogWarning("Store review: could not write " + file.Path + " (" + file.LastError + ").");
+    }
+
+    public void Dispose()
+    {
+        file?.Dispose();
+        line.Dispose();
     }
 }

@@ -1,16 +1,19 @@
 using System.Globalization;
 using System.Text.Json;
+using GumLab.Sdk.Ads;
 
-namespace GumLab.Sdk.Ads;
+namespace GumLab.Sdk.Desktop;
 
 /// <summary>
-/// The local "house" advertisement network behind <see cref="MediationSdk"/>: it initialises a moment after it is
-/// asked to, answers every load after a short latency (with no fill when advertisements are off, and failing the
-/// share of loads <see cref="SdkHost.AdLoadFailureRate"/> asks for), and shows its advertisements as screens of its
-/// own over the game. Its clock is the engine's unscaled time, advanced by a frame module of the scene, so tests
-/// step it like any frame. Everything it does goes, one JSON line per record, to "ads/mediation.ndjson" in the data folder.
+/// The desktop form of the advertisement mediation SDK, over one local "house" network: it initialises a moment after
+/// it is asked to, answers every load after a short latency (with no fill when advertisements are off, and failing the
+/// share of loads its settings ask for), and shows its advertisements as screens of its own over the game, with the
+/// callbacks of <see cref="Interstitial"/>, <see cref="Rewarded"/> and <see cref="Banner"/>. House advertisements earn
+/// nothing (their revenue callbacks report 0). Its clock is the run's unscaled time, advanced by a frame module of the
+/// scene, so a test steps it like any frame and a busy machine sees the same frames. Nothing goes over the network;
+/// everything it does goes, one JSON line per record, to "ads/mediation.ndjson" in the data folder. Main thread only.
 /// </summary>
-internal sealed class HouseAdNetwork : IDisposable
+public sealed class HouseAdNetwork : IMediationSdk, IDisposable
 {
     public const string NETWORK_NAME = "House";
     public const string RECORD_FILE = "mediation.ndjson";
@@ -28,16 +31,15 @@ internal sealed class HouseAdNetwork : IDisposable
     /// <summary>Callbacks kept for the debuggers.</summary>
     public const int RECENT_CALLBACKS = 10;
 
-    private static readonly ClassState<HouseAdNetwork> State = new(static () => new HouseAdNetwork());
-
     private readonly Dictionary<string, AdUnit> units = new(StringComparer.Ordinal);
     private readonly List<AdUnit> order = new();
     private readonly Dictionary<string, string> targeting = new(StringComparer.Ordinal);
     private readonly string[] recent = new string[RECENT_CALLBACKS];
     private readonly JsonLine line = new();
+    private readonly string? folder;
     private RecordFile? file;
-    private string? folder;
     private bool failing;
+    private bool initialized;
     private uint random = 0x9E3779B9u;
     private int tipTurn;
     private bool initRequested;
@@ -52,7 +54,26 @@ internal sealed class HouseAdNetwork : IDisposable
     private string lastShownTip = string.Empty;
     private double bannerDueAt = double.MaxValue;
 
-    public static HouseAdNetwork Current => State.Value;
+    /// <param name="folder">Where its records go ("ads" in the data folder); none: it writes nothing.</param>
+    /// <param name="noFill">No load ever fills: no advertisement shows.</param>
+    /// <param name="failureRate">Share of loads (0 to 1) that fail as if the network did not answer.</param>
+    /// <param name="countryCode">The country it reports (see <see cref="Country"/>).</param>
+    public HouseAdNetwork(string? folder = null, bool noFill = false, double failureRate = 0d, string countryCode = "US")
+    {
+        this.folder = folder is null ? null : Path.GetFullPath(folder);
+        NoFill = noFill;
+        FailureRate = double.IsFinite(failureRate) ? Math.Clamp(failureRate, 0d, 1d) : 0d;
+        CountryCode = countryCode;
+    }
+
+    /// <summary>Opens the record file's streams (the fault tests hand streams that fail).</summary>
+    internal Func<string, Stream>? OpenStream { get; init; }
+
+    /// <summary>No load fills (advertisements are off for the run).</summary>
+    public bool NoFill { get; }
+
+    /// <summary>Share of loads (0 to 1) failed on purpose.</summary>
+    public double FailureRate { get; }
 
     public AdCallbacks Interstitial { get; } = new();
 
@@ -60,26 +81,27 @@ internal sealed class HouseAdNetwork : IDisposable
 
     public AdCallbacks Banner { get; } = new();
 
-    public bool IsInitialized { get; private set; }
+    public bool IsInitialized() => initialized;
 
     /// <summary>Bumped whenever something the debuggers show changes.</summary>
     public int Version { get; private set; }
 
     public int RecentCount { get; private set; }
 
-    public IReadOnlyList<AdUnit> Units => order;
+    internal IReadOnlyList<AdUnit> Units => order;
 
-    public HouseAdCard? Card => card;
+    internal HouseAdCard? Card => card;
 
-    public HouseAdBanner? BannerStrip => banner;
+    internal HouseAdBanner? BannerStrip => banner;
 
     public AdInfo? LastShown => lastShown;
 
     public string LastShownTip => lastShownTip;
 
-    /// <summary>The country the SDK reports: the territory of the system's locale ("en_GB.UTF-8" gives "GB"), else "US".</summary>
-    public string CountryCode { get; } = Country(Environment.GetEnvironmentVariable("LC_ALL") ?? Environment.GetEnvironmentVariable("LANG"));
+    /// <summary>The country the SDK reports.</summary>
+    public string CountryCode { get; }
 
+    /// <summary>The territory of a locale name ("en_GB.UTF-8" gives "GB"), else "US".</summary>
     public static string Country(string? locale)
     {
         if (string.IsNullOrEmpty(locale)) return "US";
@@ -106,7 +128,7 @@ internal sealed class HouseAdNetwork : IDisposable
 
     // ---- start ----
 
-    public void Initialize()
+    public void InitializeSdk()
     {
         if (initRequested) return;
         initRequested = true;
@@ -121,20 +143,67 @@ internal sealed class HouseAdNetwork : IDisposable
         Scene? scene = Scene.Active;
         if (scene is null || ReferenceEquals(scene, drivenScene)) return;
         drivenScene = scene;
-        scene.GetOrAddSystem(static () => new Driver());
+        scene.GetOrAddSystem(() => new Driver(this));
     }
 
-    public void SetTargeting(string key, string? value)
+    public SdkConfiguration GetSdkConfiguration() => new(CountryCode);
+
+    public void SetTargetingData(string key, string? value)
     {
+        ArgumentNullException.ThrowIfNull(key);
         if (string.IsNullOrEmpty(value)) targeting.Remove(key);
         else targeting[key] = value;
     }
 
-    public string? Targeting(string key) => targeting.TryGetValue(key, out string? value) ? value : null;
+    public string? GetTargetingData(string key) => targeting.TryGetValue(key, out string? value) ? value : null;
+
+    public void LoadInterstitial(string adUnitId) => Load(Check(adUnitId), AdFormat.Interstitial);
+
+    public bool IsInterstitialReady(string adUnitId) => IsReady(adUnitId);
+
+    public void ShowInterstitial(string adUnitId, string? placement = null) => Show(Check(adUnitId), AdFormat.Interstitial, placement);
+
+    public void LoadRewardedAd(string adUnitId) => Load(Check(adUnitId), AdFormat.Rewarded);
+
+    public bool IsRewardedAdReady(string adUnitId) => IsReady(adUnitId);
+
+    public void ShowRewardedAd(string adUnitId, string? placement = null) => Show(Check(adUnitId), AdFormat.Rewarded, placement);
+
+    /// <summary>Creates the banner at the bottom centre of the screen and starts loading it; it shows only once <see cref="ShowBanner"/> is called.</summary>
+    public void CreateBanner(string adUnitId, BannerPosition position)
+    {
+        if (position != BannerPosition.BottomCenter) Debug.LogWarning("Advertisements: the house network places banners at the bottom centre only.");
+        CreateBanner(Check(adUnitId), new Color(0.75f, 0.75f, 0.75f, 0.75f));
+    }
+
+    public void SetBannerBackgroundColor(string adUnitId, Color color) => SetBannerBackground(adUnitId, color);
+
+    // ---- what a player does on the screens (the automatic player, tests) ----
+
+    /// <summary>A full-screen advertisement is on screen.</summary>
+    public bool IsShowingFullscreenAd => ShowingFullscreen;
+
+    /// <summary>The full-screen advertisement on screen can be closed now.</summary>
+    public bool CanCloseFullscreenAd => card is { CanClose: true };
+
+    /// <summary>Presses the close button of the full-screen advertisement; false when there is none to press yet.</summary>
+    public bool CloseFullscreenAd() => card?.Close() ?? false;
+
+    /// <summary>The tip on the full-screen card on screen (none while none shows).</summary>
+    public string? FullscreenAdTip => card is { Visible: true } shown ? shown.Tip : null;
+
+    /// <summary>The load state of a unit (idle when never asked for).</summary>
+    public AdUnitStatus StatusOf(string adUnitId) => units.TryGetValue(adUnitId, out AdUnit? unit) ? unit.Status : AdUnitStatus.Idle;
+
+    private static string Check(string adUnitId)
+    {
+        if (string.IsNullOrEmpty(adUnitId)) throw new ArgumentException("An advertisement unit needs its identifier.", nameof(adUnitId));
+        return adUnitId;
+    }
 
     // ---- loads ----
 
-    public AdUnit Unit(string id, AdFormat format)
+    internal AdUnit Unit(string id, AdFormat format)
     {
         if (units.TryGetValue(id, out AdUnit? unit)) return unit;
         unit = new AdUnit(id, format);
@@ -144,10 +213,10 @@ internal sealed class HouseAdNetwork : IDisposable
         return unit;
     }
 
-    public void Load(string id, AdFormat format)
+    internal void Load(string id, AdFormat format)
     {
         AdUnit unit = Unit(id, format);
-        if (!IsInitialized)
+        if (!initialized)
         {
             Fail(unit, new AdError(AdErrorCode.NotInitialized, "the SDK has not finished initialising"));
             return;
@@ -169,9 +238,9 @@ internal sealed class HouseAdNetwork : IDisposable
     public void Tick()
     {
         double now = Time.unscaledTimeAsDouble;
-        if (initRequested && !IsInitialized && now >= initDueAt)
+        if (initRequested && !initialized && now >= initDueAt)
         {
-            IsInitialized = true;
+            initialized = true;
             Version++;
             Record("initialized", null, null, null);
         }
@@ -196,16 +265,16 @@ internal sealed class HouseAdNetwork : IDisposable
 
     private void Answer(AdUnit unit)
     {
-        if (SdkHost.AdsDisabled)
+        if (NoFill)
         {
             Fail(unit, new AdError(AdErrorCode.NoFill, "no fill: advertisements are switched off"));
             return;
         }
 
-        if (NextUnit() < SdkHost.AdLoadFailureRate)
+        if (NextUnit() < FailureRate)
         {
             Fail(unit, new AdError(AdErrorCode.NetworkError, "the house network did not answer (failure rate " +
-                SdkHost.AdLoadFailureRate.ToString("0.##", CultureInfo.InvariantCulture) + ")"));
+                FailureRate.ToString("0.##", CultureInfo.InvariantCulture) + ")"));
             return;
         }
 
@@ -244,7 +313,7 @@ internal sealed class HouseAdNetwork : IDisposable
 
     public bool ShowingFullscreen => card is { Visible: true };
 
-    public void Show(string id, AdFormat format, string? placement)
+    internal void Show(string id, AdFormat format, string? placement)
     {
         AdUnit unit = Unit(id, format);
         var empty = new AdInfo(id, format, NETWORK_NAME, string.Empty, placement, 0d);
@@ -261,7 +330,7 @@ internal sealed class HouseAdNetwork : IDisposable
         }
 
         // The card is laid out as it shows, for the level that comes next now.
-        unit.Tip = Creatives.TipFor(Targeting(MediationSdk.NEXT_LEVEL_KEY), tipTurn++);
+        unit.Tip = Creatives.TipFor(GetTargetingData(HouseAdTargeting.NEXT_LEVEL_KEY), tipTurn++);
         var info = new AdInfo(id, format, NETWORK_NAME, unit.Info!.CreativeIdentifier, placement, 0d);
         unit.Info = info;
         unit.Status = AdUnitStatus.Showing;
@@ -270,7 +339,7 @@ internal sealed class HouseAdNetwork : IDisposable
         lastShownTip = unit.Tip;
         Version++;
         card ??= new HouseAdCard(this);
-        string next = Targeting(MediationSdk.NEXT_LEVEL_NUMBER_KEY) ?? string.Empty;
+        string next = GetTargetingData(HouseAdTargeting.NEXT_LEVEL_NUMBER_KEY) ?? string.Empty;
         card.Show(unit, Creatives.title, next, unit.Tip, Time.unscaledTimeAsDouble);
         Record("shown", unit, placement, null);
         AdCallbacks callbacks = CallbacksOf(format);
@@ -281,7 +350,7 @@ internal sealed class HouseAdNetwork : IDisposable
     }
 
     /// <summary>The card's body was clicked.</summary>
-    public void Clicked(AdUnit unit)
+    internal void Clicked(AdUnit unit)
     {
         if (unit.Info is null) return;
         Record("clicked", unit, unit.Info.Placement, null);
@@ -290,7 +359,7 @@ internal sealed class HouseAdNetwork : IDisposable
     }
 
     /// <summary>A rewarded card was watched to its reward.</summary>
-    public void GrantReward(AdUnit unit)
+    internal void GrantReward(AdUnit unit)
     {
         if (unit.Info is null) return;
         Record("reward", unit, unit.Info.Placement, null);
@@ -299,7 +368,7 @@ internal sealed class HouseAdNetwork : IDisposable
     }
 
     /// <summary>The card was closed: the unit needs a new load.</summary>
-    public void Closed(AdUnit unit)
+    internal void Closed(AdUnit unit)
     {
         AdInfo info = unit.Info ?? new AdInfo(unit.Id, unit.Format, NETWORK_NAME, string.Empty, null, 0d);
         unit.Status = AdUnitStatus.Idle;
@@ -312,7 +381,7 @@ internal sealed class HouseAdNetwork : IDisposable
 
     // ---- banner ----
 
-    public void CreateBanner(string id, Color background)
+    internal void CreateBanner(string id, Color background)
     {
         Unit(id, AdFormat.Banner);
         banner ??= new HouseAdBanner(this, id);
@@ -320,7 +389,7 @@ internal sealed class HouseAdNetwork : IDisposable
         Load(id, AdFormat.Banner);
     }
 
-    public void SetBannerBackground(string id, Color background)
+    internal void SetBannerBackground(string id, Color background)
     {
         if (banner is not null && banner.UnitId == id) banner.SetBackground(background);
     }
@@ -377,9 +446,9 @@ internal sealed class HouseAdNetwork : IDisposable
 
     public bool AnyDebuggerVisible => mediationDebugger is { Visible: true } || creativeDebugger is { Visible: true };
 
-    public SdkDebugger? MediationDebuggerScreen => mediationDebugger;
+    internal SdkDebugger? MediationDebuggerScreen => mediationDebugger;
 
-    public SdkDebugger? CreativeDebuggerScreen => creativeDebugger;
+    internal SdkDebugger? CreativeDebuggerScreen => creativeDebugger;
 
     // ---- records ----
 
@@ -442,16 +511,9 @@ internal sealed class HouseAdNetwork : IDisposable
 
     private RecordFile? File()
     {
-        string? target = SdkHost.AdRecordFolder;
-        if (target is null) return null;
-        if (file is null || !string.Equals(folder, target, StringComparison.Ordinal))
-        {
-            file?.Dispose();
-            file = new RecordFile(Path.Combine(target, RECORD_FILE));
-            folder = target;
-        }
-
-        return file;
+        if (folder is null) return null;
+        return file ??= new RecordFile(Path.Combine(folder, RECORD_FILE), RecordFile.DEFAULT_MAX_BYTES, RecordFile.DEFAULT_GENERATIONS,
+            static w => Debug.LogWarning("Advertisements: " + w), OpenStream ?? RecordFile.OpenFile);
     }
 
     /// <summary>A number in [0, 1) from the network's own generator (the game's random sequence is left alone).</summary>
@@ -470,10 +532,10 @@ internal sealed class HouseAdNetwork : IDisposable
     }
 
     /// <summary>Runs the network's frame step at the start of every frame of the scene.</summary>
-    private sealed class Driver : ISceneSystem
+    private sealed class Driver(HouseAdNetwork network) : ISceneSystem
     {
         public int Order => 10;
 
-        public void OnInput() => Current.Tick();
+        public void OnInput() => network.Tick();
     }
 }

@@ -1,4 +1,4 @@
-namespace GumLab.Sdk.Ads;
+namespace GumLab.Sdk.Desktop;
 
 /// <summary>
 /// The house network's banner: a strip at the bottom centre of the screen with one line about the game, in the

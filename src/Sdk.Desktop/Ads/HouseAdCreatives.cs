@@ -1,4 +1,4 @@
-namespace GumLab.Sdk.Ads;
+namespace GumLab.Sdk.Desktop;
 
 /// <summary>
 /// What the house network advertises (a data file, "Velto/HyperCasual/HouseAds"): the game's own cards, each with a

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace GumLab.Sdk.Ads;
+namespace GumLab.Sdk.Desktop;
 
 /// <summary>
 /// One of the mediation SDK's debugging screens: the load state of every advertisement unit (mediation debugger) or
@@ -59,10 +59,10 @@ internal sealed class SdkDebugger
     private void WriteUnits(HouseAdNetwork network)
     {
         CultureInfo c = CultureInfo.InvariantCulture;
-        text.Append("SDK: ").Append(network.IsInitialized ? "initialised" : "starting").Append(", house network (local)\n");
+        text.Append("SDK: ").Append(network.IsInitialized() ? "initialised" : "starting").Append(", house network (local)\n");
         text.Append("Country: ").Append(network.CountryCode).Append('\n');
-        text.Append("Fill: ").Append(SdkHost.AdsDisabled ? "none (advertisements off)" : "on").Append('\n');
-        text.Append("Loads failed on purpose: ").Append((SdkHost.AdLoadFailureRate * 100d).ToString("0", c)).Append(" %\n");
+        text.Append("Fill: ").Append(network.NoFill ? "none (advertisements off)" : "on").Append('\n');
+        text.Append("Loads failed on purpose: ").Append((network.FailureRate * 100d).ToString("0", c)).Append(" %\n");
         text.Append("\nAdvertisement units:\n");
         if (network.Units.Count == 0) text.Append("  none asked for yet\n");
         foreach (AdUnit unit in network.Units)

@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Text.Json;
 
-namespace GumLab.Sdk;
+namespace GumLab.Sdk.Desktop;
 
 /// <summary>Builds one JSON record at a time in a reused buffer: the UTC time first, then what the caller writes.</summary>
 internal sealed class JsonLine : IDisposable

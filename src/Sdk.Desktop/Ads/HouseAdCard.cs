@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace GumLab.Sdk.Ads;
+namespace GumLab.Sdk.Desktop;
 
 /// <summary>
 /// The house network's full-screen advertisement: a card over a dark backdrop with the game's title, a gum link drawn

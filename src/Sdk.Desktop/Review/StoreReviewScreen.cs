@@ -1,4 +1,4 @@
-namespace GumLab.Sdk.Review;
+namespace GumLab.Sdk.Desktop;
 
 /// <summary>
 /// The review screen: "Enjoying GumLab?", five stars to tap (the stars up to the one tapped light up), "Submit"

@@ -1,4 +1,4 @@
-namespace GumLab.Sdk.Ads;
+namespace GumLab.Sdk.Desktop;
 
 /// <summary>One advertisement unit the game asked for, as the house network keeps it.</summary>
 internal sealed class AdUnit

@@ -1,4 +1,4 @@
-namespace GumLab.Sdk;
+namespace GumLab.Sdk.Desktop;
 
 /// <summary>
 /// Builds the screens the desktop SDKs draw over the game (advertisements, their debuggers, the store review) out of

@@ -1,4 +1,4 @@
-namespace GumLab.Sdk.Ads;
+namespace GumLab.Sdk.Desktop;
 
 /// <summary>Where an advertisement unit stands.</summary>
 public enum AdUnitStatus
