@@ -10,7 +10,7 @@ namespace GumLab.Bench;
 /// sets the game frame against a bare Jitter2 world of the same bodies, shapes and constraints (see
 /// <see cref="BareSolverComparison"/>); <c>--loads</c> measures each level's load frame by frame; <c>--drag-allocs</c>
 /// prints the bytes of the frames around gum drags in the sandbox; <c>--exact-outcomes</c> prints bit-exact fingerprints of
-/// every solution's play; <c>--play LEVEL|levels [N]</c> plays solutions N times over for a sampling profiler.
+/// every solution's play; <c>--loudness [raw]</c> mixes every solution's play offline and measures its loudness; <c>--play LEVEL|levels [N]</c> plays solutions N times over for a sampling profiler.
 /// </summary>
 public static class Program
 {
@@ -67,6 +67,12 @@ public static class Program
         if (args.Length >= 2 && args[0] == "--play")
         {
             PlayLevels(args[1], args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 20);
+            return;
+        }
+
+        if (args.Length >= 1 && args[0] == "--loudness")
+        {
+            MixLoudness.Run(args.Length > 1 && args[1] == "raw");
             return;
         }
 
