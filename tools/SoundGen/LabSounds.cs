@@ -18,7 +18,7 @@ internal sealed record SoundClass(string Name, double OutputLufs, bool Integrate
     public static readonly SoundClass Music = new("music", -20, Integrated: true);
 
     /// <summary>The loudness of every effect class, above the music.</summary>
-    public const double EFFECT_LUFS = -17;
+    public const double EFFECT_LUFS = -14;
 
     public static readonly SoundClass Gum = new("gum", EFFECT_LUFS);
     public static readonly SoundClass Break = new("break", EFFECT_LUFS);
@@ -32,9 +32,9 @@ internal static class LabSounds
 {
     // The volumes the game plays them at (dB). An impact's volume follows the hit's speed and the distance to the
     // camera: over the recorded solutions the impacts play at −20 dB on average, −7 dB at the hardest; they are
-    // levelled at a firm hit's −13 dB.
+    // levelled so that a hard hit, at −9 dB, reaches the effects' loudness.
     private const double GUM_VOLUME = -12;
-    private const double IMPACT_VOLUME = -13;
+    private const double IMPACT_VOLUME = -9;
     private const double GUM_RELEASE_VOLUME = -6;
     private const double EFFECT_VOLUME = -12;
     private const double COMPLETED_VOLUME = -6;

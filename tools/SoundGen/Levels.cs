@@ -15,7 +15,7 @@ internal readonly record struct Levels(double Integrated, double MomentaryMax, d
     /// The highest true peak one effect may reach at the output when played at its volume (dBTP): under the output
     /// limiter's ceiling with room for a few more, so that the limiter works only when many sounds coincide.
     /// </summary>
-    public const double OUTPUT_PEAK_DBTP = -4.0;
+    public const double OUTPUT_PEAK_DBTP = -4.5;
 
     // How a sound whose peaks stand too far above its loudness is evened out: a quick limiter of its own.
     private const float SHAPING_LOOK_AHEAD = 0.002f;
