@@ -72,7 +72,7 @@ public sealed class MixdownAudioBackend : SimulatedAudioBackend
         {
             Voice v = e.Value;
             if (!v.Playing || v.Paused || v.Clip is null) continue;
-            Mix(mix, v.Clip, v.Time, e.Key.EffectiveVolume, MathF.Max(0f, e.Key.pitch), e.Key.loop);
+            MixInto(mix, SampleRate, v.Clip, v.Time, e.Key.EffectiveVolume, MathF.Max(0f, e.Key.pitch), e.Key.loop);
         }
 
         Limiter?.Process(mix);
@@ -81,13 +81,17 @@ public sealed class MixdownAudioBackend : SimulatedAudioBackend
         length += values;
     }
 
-    private void Mix(Span<float> mix, AudioClip clip, float startSeconds, float gain, float pitch, bool loop)
+    /// <summary>
+    /// Adds <paramref name="clip"/> from <paramref name="startSeconds"/> into the interleaved stereo <paramref name="mix"/>
+    /// at <paramref name="sampleRate"/>, as a voice plays it: resampled by <paramref name="pitch"/>, at <paramref name="gain"/>.
+    /// </summary>
+    public static void MixInto(Span<float> mix, int sampleRate, AudioClip clip, float startSeconds, float gain, float pitch, bool loop)
     {
         short[] data = clip.Data;
         int frames = clip.samples;
         if (frames == 0 || gain <= 0f) return;
         int channels = clip.channels;
-        double step = clip.frequency * (double)pitch / SampleRate;
+        double step = clip.frequency * (double)pitch / sampleRate;
         double pos = startSeconds * (double)clip.frequency;
         float scale = gain / 32768f;
         if (channels == 1) scale *= CENTRE_PAN_GAIN;
