@@ -9,7 +9,8 @@ namespace GumLab.Bench;
 /// after it, mixed offline as the sound device mixes (<see cref="MixdownAudioBackend"/>) through the output stage,
 /// and measured as mixes are measured: integrated loudness, loudest momentary block, true peak, full-scale
 /// samples, and how deep and how long the limiter worked. With <c>raw</c> the output stage is left out (no gain,
-/// no limiter), which is how the mix sounded before it had one.
+/// no limiter), which is how the mix sounded before it had one. <c>GUMLAB_BENCH_SOUNDS=1</c> also lists every sound
+/// started (time in the mix, clip, volume) and each time the limiter goes past or back within 0.5 dB.
 /// </summary>
 public static class MixLoudness
 {
@@ -50,7 +51,7 @@ public static class MixLoudness
             {
                 replayer.Step();
                 float now = mix!.Limiter?.ReductionDb ?? 0f;
-                if (trace && (now < -0.5f) != (was < -0.5f))
+                if (trace && (now < -OutputLimiter.AUDIBLE_REDUCTION_DB) != (was < -OutputLimiter.AUDIBLE_REDUCTION_DB))
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {mix.Seconds,6:0.00} s limiter {now:0.0} dB"));
                 was = now;
             }
