@@ -30,6 +30,8 @@ public static class Program
             v => PlayLevels(v.Positionals[0], v.Positionals.Count > 1 ? int.Parse(v.Positionals[1], CultureInfo.InvariantCulture) : 20),
             new Positional("LEVEL|levels"), new Positional("N", Required: false, Check: Whole)),
         new(Option.Switch("--exact-outcomes", "bit-exact fingerprints of every recorded solution's play"), ExactOutcomes.Run),
+        new(Option.Switch("--loudness", "every solution's play mixed offline and measured (integrated loudness, true peak); raw: without the output stage"),
+            v => MixLoudness.Run(v.Positionals.Count > 0 && v.Positionals[0] == "raw"), new Positional("raw", Required: false, Check: static v => v == "raw" ? null : $"takes only 'raw', not '{v}'")),
         new(Option.Switch("--split", "the physics frame split into the solver's step and our layer"), SplitFrame),
         new(Option.Switch("--soak", "a long session under the automatic player (default 1 000 000 frames from 1e6 s)"),
             v => Soak(v.Positionals.Count > 0 ? int.Parse(v.Positionals[0], CultureInfo.InvariantCulture) : 1_000_000,

@@ -1,31 +1,13 @@
 using System.Buffers.Binary;
-using System.Globalization;
 using System.IO.Compression;
 using System.Numerics;
 
 namespace GumLab.SoundGen;
 
-/// <summary>Checks by eye: a one-line summary per sound and an optional spectrogram picture.</summary>
+/// <summary>Checks by eye: an optional spectrogram picture of each sound.</summary>
 internal static class Analysis
 {
     private const int Fft = 512;
-
-    /// <summary>Length, peak, loudness, and the spectral centroid and loudness over the first, middle and last thirds.</summary>
-    public static string Summary(string name, short[] s)
-    {
-        double peak = s.Max(v => Math.Abs((int)v)) / 32768.0;
-        double rms = Math.Sqrt(s.Average(v => (double)v * v)) / 32768.0;
-        var parts = new List<string>();
-        for (int third = 0; third < 3; third++)
-        {
-            int from = s.Length * third / 3;
-            int to = s.Length * (third + 1) / 3;
-            parts.Add(string.Create(CultureInfo.InvariantCulture, $"{Centroid(s, from, to),5:0}Hz/{Db(Rms(s, from, to)),4:0}dB"));
-        }
-
-        return string.Create(CultureInfo.InvariantCulture,
-            $"{name,-22} {s.Length / (double)Dsp.Rate,6:0.000}s peak {Db(peak),5:0.0}dB rms {Db(rms),5:0.0}dB  thirds {string.Join("  ", parts)}");
-    }
 
     /// <summary>A spectrogram (time to the right, 0 to 11 kHz upwards, 72 dB of range) as a PNG.</summary>
     public static void WriteSpectrogram(string path, short[] s)
@@ -62,32 +44,6 @@ internal static class Analysis
     }
 
     private static double Db(double v) => 20 * Math.Log10(Math.Max(v, 1e-9));
-
-    private static double Rms(short[] s, int from, int to)
-    {
-        double sum = 0;
-        for (int i = from; i < to; i++) sum += (double)s[i] * s[i];
-        return Math.Sqrt(sum / Math.Max(1, to - from)) / 32768.0;
-    }
-
-    private static double Centroid(short[] s, int from, int to)
-    {
-        double weighted = 0, totalPower = 0;
-        var buffer = new Complex[Fft];
-        for (int start = from; start + Fft <= to; start += Fft)
-        {
-            for (int i = 0; i < Fft; i++) buffer[i] = new Complex(s[start + i] / 32768.0 * (0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (Fft - 1))), 0);
-            Transform(buffer);
-            for (int bin = 1; bin < Fft / 2; bin++)
-            {
-                double p = buffer[bin].Magnitude * buffer[bin].Magnitude;
-                weighted += p * bin * Dsp.Rate / (double)Fft;
-                totalPower += p;
-            }
-        }
-
-        return totalPower > 0 ? weighted / totalPower : 0;
-    }
 
     private static void Transform(Complex[] a)
     {

@@ -32,24 +32,27 @@ internal static class Dsp
     public static double Midi(double note) => 440.0 * Math.Pow(2, (note - 69) / 12.0);
 
     /// <summary>
-    /// Scales to the given peak, fades the last few milliseconds and converts to 16-bit. A loop keeps its ends as
-    /// they are, so that it joins without a seam.
+    /// Makes a rendered sound ready to be levelled: removes the offset and fades the last few milliseconds (a loop
+    /// keeps its ends as they are, so that it joins without a seam), and scales it to a peak of 1.
     /// </summary>
-    public static short[] Finish(double[] x, double peak, bool loop)
+    public static void Prepare(double[] x, bool loop)
     {
-        double fadeOutSeconds = loop ? 0 : 0.004;
         if (!loop) RemoveDc(x);
+        int fade = loop ? 0 : Math.Min(x.Length, Frames(0.004));
+        for (int i = x.Length - fade; i < x.Length; i++) x[i] *= (double)(x.Length - 1 - i) / fade;
         double max = 0;
         foreach (double v in x) max = Math.Max(max, Math.Abs(v));
-        double gain = max > 0 ? peak / max : 0;
-        int fade = Math.Min(x.Length, Frames(fadeOutSeconds));
+        if (max == 0) return;
+        for (int i = 0; i < x.Length; i++) x[i] /= max;
+    }
+
+    /// <summary>Scales by <paramref name="gain"/> and converts to 16-bit (the caller has checked the peak).</summary>
+    public static short[] Quantize(double[] x, double gain)
+    {
         var s = new short[x.Length];
         for (int i = 0; i < x.Length; i++)
         {
-            double v = x[i] * gain;
-            int fromEnd = x.Length - 1 - i;
-            if (fromEnd < fade) v *= (double)fromEnd / fade;
-            s[i] = (short)Math.Clamp(Math.Round(v * 32767), -32767, 32767);
+            s[i] = (short)Math.Clamp(Math.Round(x[i] * gain * 32767), -32767, 32767);
         }
 
         return s;

@@ -1,31 +1,64 @@
 namespace GumLab.SoundGen;
 
-/// <summary>One generated sound: its name under the sound root, its samples and the peak it is scaled to.</summary>
-internal sealed record SoundDef(string Name, Func<double[]> Render, double Peak, bool Loop = false);
+/// <summary>
+/// One generated sound: its name under the sound root, its samples, its class in the mix and the volume (dB) the
+/// game plays it at. The generator scales it so that, played at that volume through the output stage, it reaches
+/// its class's loudness.
+/// </summary>
+internal sealed record SoundDef(string Name, Func<double[]> Render, SoundClass Class, double PlayVolumeDb, bool Loop = false);
+
+/// <summary>
+/// Where a sound sits in the mix: the loudness it reaches at the output when played at its usual volume. The music
+/// is set by its integrated loudness; an effect by its loudest 400 ms (momentary) block, since most effects are
+/// shorter than the 3 s short-term window and would read quieter the shorter they are.
+/// </summary>
+internal sealed record SoundClass(string Name, double OutputLufs, bool Integrated = false)
+{
+    /// <summary>The music alone.</summary>
+    public static readonly SoundClass Music = new("music", -20, Integrated: true);
+
+    /// <summary>The loudness of every effect class, above the music.</summary>
+    public const double EFFECT_LUFS = -14;
+
+    public static readonly SoundClass Gum = new("gum", EFFECT_LUFS);
+    public static readonly SoundClass Break = new("break", EFFECT_LUFS);
+    public static readonly SoundClass Impact = new("impact", EFFECT_LUFS);
+    public static readonly SoundClass Explosion = new("explosion", EFFECT_LUFS);
+    public static readonly SoundClass Completion = new("completion", EFFECT_LUFS);
+}
 
 /// <summary>The effects gameplay plays, each synthesised from oscillators, noise and filters.</summary>
 internal static class LabSounds
 {
+    // The volumes the game plays them at (dB). An impact's volume follows the hit's speed and the distance to the
+    // camera: over the recorded solutions the impacts play at −20 dB on average, −7 dB at the hardest; they are
+    // levelled so that a hard hit, at −9 dB, reaches the effects' loudness.
+    private const double GUM_VOLUME = -12;
+    private const double IMPACT_VOLUME = -9;
+    private const double GUM_RELEASE_VOLUME = -6;
+    private const double EFFECT_VOLUME = -12;
+    private const double COMPLETED_VOLUME = -6;
+
     public static readonly SoundDef[] All =
     [
-        new("Lab/gum-start", GumStart, 0.80),
-        new("Lab/gum-end", GumEnd, 0.89),
-        new("Lab/gum-shrink", GumShrink, 0.80),
-        new("Lab/remove", Remove, 0.80),
-        new("Lab/collision-common", CollisionCommon, 0.89),
-        new("Lab/collision-metal", CollisionMetal, 0.80),
-        new("Lab/collision-toy", CollisionToy, 0.85),
-        new("Lab/collision-clay", CollisionClay, 0.85),
-        new("Lab/collision-soft", CollisionSoft, 0.70),
-        new("Lab/break", Break, 0.93),
-        new("Lab/prebreak", PreBreak, 0.80),
-        new("Lab/explosion", Explosion, 0.93),
-        new("Lab/wave", Wave, 0.85),
-        new("Lab/cannon-shot", CannonShot, 0.93),
-        new("Lab/lightning", Lightning, 0.85),
-        new("Lab/completed", Completed, 0.85),
-        new("Lab/hit", Hit, 0.90),
-        new("Lab/comes-off", ComesOff, 0.85),
+        new("Lab/gum-start", GumStart, SoundClass.Gum, GUM_VOLUME),
+        new("Lab/gum-end", GumEnd, SoundClass.Gum, GUM_VOLUME),
+        new("Lab/gum-shrink", GumShrink, SoundClass.Gum, GUM_RELEASE_VOLUME),
+        new("Lab/remove", Remove, SoundClass.Gum, GUM_RELEASE_VOLUME),
+        new("Lab/collision-common", CollisionCommon, SoundClass.Impact, IMPACT_VOLUME),
+        new("Lab/collision-metal", CollisionMetal, SoundClass.Impact, IMPACT_VOLUME),
+        new("Lab/collision-toy", CollisionToy, SoundClass.Impact, IMPACT_VOLUME),
+        new("Lab/collision-clay", CollisionClay, SoundClass.Impact, IMPACT_VOLUME),
+        new("Lab/collision-soft", CollisionSoft, SoundClass.Impact, IMPACT_VOLUME),
+        new("Lab/break", Break, SoundClass.Break, EFFECT_VOLUME),
+        new("Lab/prebreak", PreBreak, SoundClass.Break, EFFECT_VOLUME),
+        new("Lab/explosion", Explosion, SoundClass.Explosion, EFFECT_VOLUME),
+        new("Lab/wave", Wave, SoundClass.Explosion, EFFECT_VOLUME),
+        new("Lab/cannon-shot", CannonShot, SoundClass.Explosion, EFFECT_VOLUME),
+        new("Lab/lightning", Lightning, SoundClass.Explosion, EFFECT_VOLUME),
+        new("Lab/completed", Completed, SoundClass.Completion, COMPLETED_VOLUME),
+        new("Lab/hit", Hit, SoundClass.Impact, IMPACT_VOLUME),
+        new("Lab/comes-off", ComesOff, SoundClass.Impact, IMPACT_VOLUME),
     ];
 
     /// <summary>Gum stretching: a rubbery, squeaky tone gliding up with a quick wobble, brightening as it rises.</summary>

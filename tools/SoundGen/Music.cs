@@ -11,7 +11,10 @@ internal static class Music
     private const double Beat = 60 / Bpm;
     private const int Bars = 8;
 
-    public static readonly SoundDef Main = new("Bgm/main", Render, 0.70, Loop: true);
+    /// <summary>The volume the game plays the music at (dB).</summary>
+    private const double PLAY_VOLUME = -14;
+
+    public static readonly SoundDef Main = new("Bgm/main", Render, SoundClass.Music, PLAY_VOLUME, Loop: true);
 
     // Chord roots (MIDI) and chord tones per bar.
     private static readonly (int root, int[] tones)[] Chords =

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace GumLab.Desktop.Audio;
@@ -6,7 +8,9 @@ namespace GumLab.Desktop.Audio;
 /// Plays audio sources through raylib sounds while the simulated clock underneath keeps the positions, so the
 /// game sees the same timing with or without sound. Each clip is loaded once from its 16-bit samples; each
 /// source plays an alias of it, so several sources can play one clip together. Looping voices restart when the
-/// device finishes the sound. Sounds start from their beginning (raylib sounds cannot seek).
+/// device finishes the sound. Sounds start from their beginning (raylib sounds cannot seek). The device's mix
+/// passes through the <see cref="OutputLimiter"/> on its way out: every output sample, after each voice's volume
+/// (master volume included).
 /// </summary>
 public sealed unsafe class RaylibAudioBackend : SimulatedAudioBackend, IDisposable
 {
@@ -22,6 +26,10 @@ public sealed unsafe class RaylibAudioBackend : SimulatedAudioBackend, IDisposab
         public bool HasAlias;
     }
 
+    // The device's mix callback has no argument of its own, and there is one sound device per process: the output
+    // stage it runs is kept here, read on the device's thread.
+    private static OutputLimiter? deviceOutput;
+
     private readonly Dictionary<AudioSource, SourceVoice> sourceVoices = new(ReferenceEqualityComparer.Instance);
     private readonly List<ClipSound> clipSounds = new();
 
@@ -31,11 +39,44 @@ public sealed unsafe class RaylibAudioBackend : SimulatedAudioBackend, IDisposab
     public static RaylibAudioBackend? TryOpen()
     {
         Raylib.InitAudioDevice();
-        return Raylib.IsAudioDeviceReady() ? new RaylibAudioBackend() : null;
+        if (!Raylib.IsAudioDeviceReady()) return null;
+        (int rate, int channels) = DeviceFormat();
+        var backend = new RaylibAudioBackend(new OutputLimiter(rate, channels));
+        Volatile.Write(ref deviceOutput, backend.Output);
+        Raylib.AttachAudioMixedProcessor(&ProcessOutput);
+        return backend;
     }
 
-    private RaylibAudioBackend()
+    private RaylibAudioBackend(OutputLimiter output)
     {
+        Output = output;
+    }
+
+    /// <summary>The output stage every sample of the device's mix passes: its gain and its limiter.</summary>
+    public OutputLimiter Output { get; }
+
+    /// <summary>The device's rate and channels, as a sound made for it reports them (its mix is 32-bit float).</summary>
+    private static (int rate, int channels) DeviceFormat()
+    {
+        short silence = 0;
+        var wave = new Wave { SampleCount = 1, SampleRate = 48000, SampleSize = 16, Channels = 1, Data = &silence };
+        Sound probe = Raylib.LoadSoundFromWave(wave);
+        try
+        {
+            return Raylib.IsSoundValid(probe) ? ((int)probe.Stream.SampleRate, (int)probe.Stream.Channels) : (48000, 2);
+        }
+        finally
+        {
+            Raylib.UnloadSound(probe);
+        }
+    }
+
+    /// <summary>Runs on the device's thread with each block of the mix: interleaved floats, <paramref name="frames"/> frames.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void ProcessOutput(void* buffer, uint frames)
+    {
+        OutputLimiter? output = Volatile.Read(ref deviceOutput);
+        output?.Process(new Span<float>(buffer, (int)frames * output.Channels));
     }
 
     public override void Play(AudioSource source, AudioClip clip, float time)
@@ -191,6 +232,8 @@ public sealed unsafe class RaylibAudioBackend : SimulatedAudioBackend, IDisposab
         sourceVoices.Clear();
         foreach (ClipSound c in clipSounds) Raylib.UnloadSound(c.Sound);
         clipSounds.Clear();
+        Raylib.DetachAudioMixedProcessor(&ProcessOutput);
+        Volatile.Write(ref deviceOutput, null);
         Raylib.CloseAudioDevice();
     }
 }

@@ -33,6 +33,9 @@ public class SimulatedAudioBackend : IAudioBackend
         }
     }
 
+    /// <summary>Every voice by its source, for a backend that renders them.</summary>
+    protected Dictionary<AudioSource, Voice> Voices => voices;
+
     protected Voice VoiceOf(AudioSource source)
     {
         if (!voices.TryGetValue(source, out Voice? v)) voices[source] = v = new Voice();

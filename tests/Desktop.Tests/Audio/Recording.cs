@@ -43,6 +43,24 @@ internal sealed class Recording
         return Db(Math.Sqrt(sum / (2.0 * (b - a))) / 32768.0);
     }
 
+    /// <summary>The loudness meter's reading of both channels over [from, to) in clock seconds.</summary>
+    public LoudnessMeter Loudness(double from, double to)
+    {
+        int a = Math.Clamp((int)((from - StartsAt) * SoundRecorder.RATE), 0, left.Length);
+        int b = Math.Clamp((int)((to - StartsAt) * SoundRecorder.RATE), a, left.Length);
+        var interleaved = new short[(b - a) * 2];
+        for (int i = a; i < b; i++)
+        {
+            interleaved[(i - a) * 2] = left[i];
+            interleaved[(i - a) * 2 + 1] = right[i];
+        }
+
+        var meter = new LoudnessMeter(SoundRecorder.RATE, 2);
+        meter.Add(interleaved);
+        meter.Flush();
+        return meter;
+    }
+
     /// <summary>The largest sample (of 32767) and how many samples sit at full scale.</summary>
     public (int peak, int clipped) Peak()
     {
