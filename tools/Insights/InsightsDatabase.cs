@@ -300,7 +300,9 @@ public sealed class InsightsDatabase : IDisposable
     public List<string> Strings(string sql) => Rows(sql).Select(static r => Convert.ToString(r[0], CultureInfo.InvariantCulture) ?? string.Empty).ToList();
 
     /// <summary>A single number a query gives (0 for none).</summary>
-    public double Number(string sql) => Rows(sql) is [{ } first, ..] && first[0] is { } v ? Convert.ToDouble(v, CultureInfo.InvariantCulture) : 0d;
+    public double Number(string sql) => Rows(sql) is [{ } first, ..] && first[0] is { } v
+        ? v is System.Numerics.BigInteger big ? (double)big : Convert.ToDouble(v, CultureInfo.InvariantCulture)
+        : 0d;
 
     public void Dispose() => connection.Dispose();
 }
