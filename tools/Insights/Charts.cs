@@ -33,7 +33,7 @@ public static class Charts
         plot.Add.Bars(started).LegendText = "installs that started the level";
         plot.Add.Bars(completed).LegendText = "installs that completed it";
         LevelAxis(plot, rows.Select(static r => (r.LevelNo, r.Level)).ToList());
-        plot.Axes.Margins(bottom: 0);
+        plot.Axes.SetLimitsY(0, Math.Max(1, rows.Select(static r => r.InstallsStarted).DefaultIfEmpty(0).Max() * 1.08));
         plot.ShowLegend(Alignment.UpperRight);
         Save(plot, path);
     }
@@ -90,34 +90,48 @@ public static class Charts
         plot.Add.Bars(restarts).LegendText = "restarts";
         plot.Add.Bars(installs).LegendText = "installs that restarted it";
         LevelAxis(plot, rows.Select(static r => (r.LevelNo, r.Level)).ToList());
-        plot.Axes.Margins(bottom: 0);
-        if (rows.All(static r => r.Restarts == 0)) plot.Axes.SetLimitsY(0, 1);
+        plot.Axes.SetLimitsY(0, Math.Max(1, rows.Select(static r => Math.Max(r.Restarts, r.InstallsRestarting)).DefaultIfEmpty(0).Max() * 1.1));
         plot.ShowLegend(Alignment.UpperRight);
         Save(plot, path);
     }
 
-    /// <summary>Interstitials and store reviews per session, for every install and each A/B case (n = installs).</summary>
-    public static void Sessions(IReadOnlyList<SessionRow> rows, int thin, string path)
+    /// <summary>Interstitials shown per session, for every install and each A/B case (n = installs), each bar with its value.</summary>
+    public static void InterstitialsPerSession(IReadOnlyList<SessionRow> rows, int thin, string path) =>
+        PerSession(rows, thin, static r => r.InterstitialsPerSession, "Interstitials shown per session, by group (n = installs; * = thin group)", "interstitials per session", Started, path);
+
+    /// <summary>Store reviews asked per session, for every install and each A/B case (n = installs), each bar with its value.</summary>
+    public static void ReviewsPerSession(IReadOnlyList<SessionRow> rows, int thin, string path) =>
+        PerSession(rows, thin, static r => r.ReviewsPerSession, "Store reviews asked per session, by group (n = installs; * = thin group)", "store reviews per session", Reviews, path);
+
+    private static void PerSession(IReadOnlyList<SessionRow> rows, int thin, Func<SessionRow, double?> figure, string title, string yLabel, Color color, string path)
     {
-        Plot plot = NewPlot("Interstitials and store reviews per session, by group (n = installs; * = thin group)", "per session");
-        var ads = new List<Bar>();
-        var reviews = new List<Bar>();
+        Plot plot = NewPlot(title, yLabel);
+        var bars = new List<Bar>();
         var ticks = new List<Tick>();
+        double top = 0;
         for (int i = 0; i < rows.Count; i++)
         {
             SessionRow r = rows[i];
-            ads.Add(new Bar { Position = i - 0.2, Value = r.InterstitialsPerSession ?? 0, Size = 0.4, FillColor = Started, LineWidth = 0 });
-            reviews.Add(new Bar { Position = i + 0.2, Value = r.ReviewsPerSession ?? 0, Size = 0.4, FillColor = Reviews, LineWidth = 0 });
+            double value = figure(r) ?? 0;
+            top = Math.Max(top, value);
+            bars.Add(new Bar
+            {
+                Position = i,
+                Value = value,
+                Size = 0.6,
+                FillColor = r.Installs < thin ? color.WithAlpha(0.45) : color,
+                LineWidth = 0,
+                Label = value.ToString("0.###", CultureInfo.InvariantCulture),
+            });
             string group = r.Unit == InsightsDatabase.ALL ? "all installs" : r.Unit + ": " + r.Case;
             ticks.Add(new Tick(i, $"{group} (n={r.Installs}){(r.Installs < thin ? " *" : string.Empty)}", true));
         }
 
-        plot.Add.Bars(ads).LegendText = "interstitials shown per session";
-        plot.Add.Bars(reviews).LegendText = "store reviews asked per session";
+        ScottPlot.Plottables.BarPlot plotted = plot.Add.Bars(bars);
+        plotted.ValueLabelStyle.FontSize = 12;
         plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericManual(ticks.ToArray());
         SlantedLabels(plot, ticks.Count > 0 ? ticks.Max(static t => t.Label.Length) : 0);
-        plot.Axes.Margins(bottom: 0);
-        plot.ShowLegend(Alignment.UpperRight);
+        plot.Axes.SetLimits(-0.7, rows.Count - 0.3, 0, top > 0 ? top * 1.15 : 1);
         Save(plot, path);
     }
 
@@ -141,7 +155,7 @@ public static class Charts
         List<(int, string)> levels = cases.Count > 0 ? cases[0].Rows.Select(static r => (r.LevelNo, r.Level)).ToList() : [];
         LevelAxis(plot, levels);
         plot.Axes.SetLimitsY(0, 105);
-        plot.ShowLegend(Alignment.UpperRight);
+        plot.ShowLegend(Edge.Right);
         Save(plot, path);
     }
 
@@ -150,6 +164,7 @@ public static class Charts
     {
         Plot plot = NewPlot($"{unit}: median time to clear by level, per case (bars: middle half; dashed: thin case)", "seconds");
         double offsetStep = cases.Count > 1 ? 0.5 / (cases.Count - 1) : 0;
+        double top = 1;
         for (int i = 0; i < cases.Count; i++)
         {
             (string name, IReadOnlyList<ClearRow> rows) = cases[i];
@@ -166,11 +181,12 @@ public static class Charts
                 ScottPlot.Plottables.LinePlot band = plot.Add.Line(r.LevelNo + offset, p25, r.LevelNo + offset, p75);
                 band.Color = color.WithAlpha(0.6);
                 band.LineWidth = 5;
+                top = Math.Max(top, p75);
             }
 
             ScottPlot.Plottables.Scatter line = plot.Add.Scatter(xs, ys, color);
             bool isThin = rows.Any(r => r.Installs > 0 && r.Installs < thin);
-            line.LegendText = $"{name} (up to n={n} installs a level{(isThin ? "; some levels thin" : string.Empty)})";
+            line.LegendText = $"{name} (n up to {n}{(isThin ? ", some levels thin" : string.Empty)})";
             line.LineWidth = 2;
             line.MarkerSize = 6;
             if (n < thin) line.LinePattern = LinePattern.Dashed;
@@ -178,8 +194,8 @@ public static class Charts
 
         List<(int, string)> levels = cases.Count > 0 ? cases[0].Rows.Select(static r => (r.LevelNo, r.Level)).ToList() : [];
         LevelAxis(plot, levels);
-        plot.Axes.Margins(bottom: 0);
-        plot.ShowLegend(Alignment.UpperRight);
+        plot.Axes.SetLimitsY(0, top * 1.08);
+        plot.ShowLegend(Edge.Right);
         Save(plot, path);
     }
 
@@ -205,10 +221,12 @@ public static class Charts
 
     private static void SlantedLabels(Plot plot, int longest)
     {
-        plot.Axes.Bottom.TickLabelStyle.Rotation = 45;
-        plot.Axes.Bottom.TickLabelStyle.Alignment = Alignment.MiddleLeft;
+        // Each label ends at its tick and rises to it from the left.
+        plot.Axes.Bottom.TickLabelStyle.Rotation = -45;
+        plot.Axes.Bottom.TickLabelStyle.Alignment = Alignment.MiddleRight;
         plot.Axes.Bottom.TickLabelStyle.FontSize = 12;
-        plot.Axes.Bottom.MinimumSize = Math.Clamp(12 + (longest * 6.5f), 40, 260);
+        plot.Axes.Bottom.MinimumSize = Math.Clamp(16 + (longest * 6.5f), 40, 260);
+        plot.Axes.Left.MinimumSize = Math.Clamp(longest * 4.6f, 60, 180);
     }
 
     private static void Save(Plot plot, string path)

@@ -18,12 +18,12 @@ public sealed record CohortOptions
     public int FirstSeed { get; init; } = 1;
 
     /// <summary>Each install plays from 1 to this many sessions (drawn from its seed).</summary>
-    public int MaxSessions { get; init; } = 3;
+    public int MaxSessions { get; init; } = 4;
 
     /// <summary>Each session lasts from <see cref="MinFrames"/> to <see cref="MaxFrames"/> frames of 1/60 s (drawn).</summary>
-    public int MinFrames { get; init; } = 60 * 60 * 2;
+    public int MinFrames { get; init; } = 60 * 60 * 3;
 
-    public int MaxFrames { get; init; } = 60 * 60 * 8;
+    public int MaxFrames { get; init; } = 60 * 60 * 10;
 
     /// <summary>The share of installs whose player restarts a level (once) when it has lasted 15 to 45 s without ending.</summary>
     public double RestlessShare { get; init; } = 0.35;

@@ -76,13 +76,13 @@ internal static class Cli
         int installs = Int(options, "--installs", 50);
         (int minFrames, int maxFrames) = options.ContainsKey("--frames")
             ? Range(options["--frames"], 1)
-            : Range(options.GetValueOrDefault("--minutes", "2-8"), 3600);
+            : Range(options.GetValueOrDefault("--minutes", "3-10"), 3600);
         var cohort = new CohortOptions
         {
             Installs = installs,
             Output = Path.GetFullPath(options.GetValueOrDefault("--out", "insights-cohort")),
             FirstSeed = Int(options, "--seed", 1),
-            MaxSessions = Int(options, "--sessions", 3),
+            MaxSessions = Int(options, "--sessions", 4),
             MinFrames = minFrames,
             MaxFrames = maxFrames,
             RestlessShare = Double(options, "--restless", 0.35),

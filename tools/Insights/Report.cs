@@ -49,7 +49,8 @@ public static class Report
         Charts.Funnel(funnel, Path.Combine(charts, "funnel.png"));
         Charts.TimeToClear(clear, Path.Combine(charts, "time_to_clear.png"));
         Charts.Restarts(funnel, Path.Combine(charts, "restarts.png"));
-        Charts.Sessions(data.Sessions, thin, Path.Combine(charts, "sessions.png"));
+        Charts.InterstitialsPerSession(data.Sessions, thin, Path.Combine(charts, "interstitials.png"));
+        Charts.ReviewsPerSession(data.Sessions, thin, Path.Combine(charts, "reviews.png"));
 
         var html = new StringBuilder();
         html.Append("""
@@ -115,7 +116,7 @@ public static class Report
             .Append("<img src=\"charts/restarts.png\" alt=\"restarts by level\">\n");
 
         // Sessions, interstitials, store reviews.
-        html.Append("<h2>Interstitials and store reviews per session</h2>\n<img src=\"charts/sessions.png\" alt=\"interstitials and store reviews per session\">\n");
+        html.Append("<h2>Interstitials and store reviews per session</h2>\n<img src=\"charts/interstitials.png\" alt=\"interstitials per session\">\n<img src=\"charts/reviews.png\" alt=\"store reviews per session\">\n");
         html.Append("<table><tr><th class=\"name\">unit</th><th class=\"name\">case</th><th>installs</th><th>sessions</th><th>interstitials</th><th>per session</th><th>store reviews asked</th><th>per session</th><th>answered</th><th>median levels completed</th></tr>\n");
         foreach (SessionRow s in data.Sessions)
         {
