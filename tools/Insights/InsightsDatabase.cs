@@ -217,8 +217,10 @@ public sealed class InsightsDatabase : IDisposable
         ORDER BY s.level_no;
 
         CREATE TABLE group_sizes AS
-        SELECT g.unit, g.ab_case, count(*) AS installs, count(*) FILTER (WHERE i.full_history) AS installs_by_level
-        FROM groups g JOIN installs i USING (install) GROUP BY g.unit, g.ab_case;
+        SELECT 'all' AS unit, 'all' AS ab_case, count(*) AS installs, count(*) FILTER (WHERE full_history) AS installs_by_level FROM installs
+        UNION ALL
+        SELECT g.unit, g.ab_case, count(*), count(*) FILTER (WHERE i.full_history)
+        FROM ab g JOIN installs i USING (install) GROUP BY g.unit, g.ab_case;
 
         CREATE TABLE funnel AS
         WITH per AS (
@@ -253,17 +255,20 @@ public sealed class InsightsDatabase : IDisposable
         ORDER BY s.unit = 'all' DESC, s.unit, s.ab_case, n.level_no;
 
         CREATE TABLE sessions AS
-        SELECT g.unit, g.ab_case, count(*) AS installs, sum(i.sessions) AS sessions,
-               sum(i.interstitials) AS interstitials,
-               round(sum(i.interstitials) / nullif(sum(i.sessions), 0), 3) AS interstitials_per_session,
-               sum(i.reviews_asked) AS reviews_asked,
-               round(sum(i.reviews_asked) / nullif(sum(i.sessions), 0), 3) AS reviews_per_session,
-               sum(i.reviews_answered) AS reviews_answered,
-               count(*) FILTER (WHERE i.full_history) AS installs_by_level,
-               quantile_cont(i.levels_completed, 0.5) AS median_levels_completed
-        FROM groups g JOIN installs i USING (install)
-        GROUP BY g.unit, g.ab_case
-        ORDER BY g.unit = 'all' DESC, g.unit, g.ab_case
+        WITH per AS (
+            SELECT g.unit, g.ab_case, sum(i.sessions) AS sessions, sum(i.interstitials) AS interstitials,
+                   sum(i.reviews_asked) AS reviews_asked, sum(i.reviews_answered) AS reviews_answered,
+                   quantile_cont(i.levels_completed, 0.5) AS median_levels_completed
+            FROM groups g JOIN installs i USING (install) GROUP BY g.unit, g.ab_case)
+        SELECT s.unit, s.ab_case, s.installs, coalesce(p.sessions, 0) AS sessions,
+               coalesce(p.interstitials, 0) AS interstitials,
+               round(p.interstitials / nullif(p.sessions, 0), 3) AS interstitials_per_session,
+               coalesce(p.reviews_asked, 0) AS reviews_asked,
+               round(p.reviews_asked / nullif(p.sessions, 0), 3) AS reviews_per_session,
+               coalesce(p.reviews_answered, 0) AS reviews_answered,
+               s.installs_by_level, p.median_levels_completed
+        FROM group_sizes s LEFT JOIN per p ON p.unit = s.unit AND p.ab_case = s.ab_case
+        ORDER BY s.unit = 'all' DESC, s.unit, s.ab_case
         """;
 
     /// <summary>Writes a table (or query) as CSV with a header row.</summary>
