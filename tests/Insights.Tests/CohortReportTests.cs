@@ -72,6 +72,8 @@ public sealed class CohortReportTests
         Assert.Equal(made.Lines, data.Files.Sum(static f => f.Lines));
         Assert.Equal(made.TornLines, data.TotalBadLines);
         Assert.True(data.FunnelOf(InsightsDatabase.ALL, InsightsDatabase.ALL).Sum(static r => r.Restarts) > 0);
-        Assert.True(data.SessionsOf(InsightsDatabase.ALL, InsightsDatabase.ALL)!.ReviewsAsked > 0);
+        SessionRow all = data.SessionsOf(InsightsDatabase.ALL, InsightsDatabase.ALL)!;
+        Assert.True(all.ReviewsAsked > 0);
+        Assert.Equal(all.ReviewsAsked, all.ReviewsAnswered);
     }
 }

@@ -66,7 +66,7 @@ public static class Cohort
             int seed = o.FirstSeed + i;
             // The player's habits come from a generator of the tool's own, seeded by the install: the game's random
             // sequence, which the seed also starts, is left to the game.
-            var habits = new System.Random(HashCode.Combine(seed, 0x51ED));
+            var habits = new System.Random(Seeds.Mix(seed, 0x51ED));
             int sessions = habits.Next(1, Math.Max(1, o.MaxSessions) + 1);
             var frames = new int[sessions];
             for (int s = 0; s < sessions; s++) frames[s] = habits.Next(o.MinFrames, Math.Max(o.MinFrames, o.MaxFrames) + 1);
@@ -123,7 +123,7 @@ public static class Cohort
                 AssetsDirectory = assets,
                 DataDirectory = plan.DataFolder,
                 Autoplay = true,
-                RandomSeed = s == 0 ? plan.Seed : HashCode.Combine(plan.Seed, s),
+                RandomSeed = s == 0 ? plan.Seed : Seeds.Mix(plan.Seed, s),
                 LogToStandardError = false,
                 Prepare = () => EngineRun.Current.StartedAt = sessionStart,
             });
@@ -178,7 +178,7 @@ public static class Cohort
                      {
                          program, "--headless", "--autoplay", "--mute",
                          "--frames", plan.SessionFrames[s].ToString(CultureInfo.InvariantCulture),
-                         "--seed", (s == 0 ? plan.Seed : HashCode.Combine(plan.Seed, s)).ToString(CultureInfo.InvariantCulture),
+                         "--seed", (s == 0 ? plan.Seed : Seeds.Mix(plan.Seed, s)).ToString(CultureInfo.InvariantCulture),
                          "--data-dir", plan.DataFolder, "--assets", assets,
                      })
                 info.ArgumentList.Add(arg);

@@ -32,7 +32,7 @@ public static class SyntheticRecords
         object gate = new();
         Parallel.For(0, installs, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) }, i =>
         {
-            var install = new Install(Path.Combine(output, "install-" + (i + 1).ToString("D5", CultureInfo.InvariantCulture)), HashCode.Combine(seed, i), listedLevels,
+            var install = new Install(Path.Combine(output, "install-" + (i + 1).ToString("D5", CultureInfo.InvariantCulture)), Seeds.Mix(seed, i), listedLevels,
                 new DateTime(2026, 3, 2, 9, 0, 0, DateTimeKind.Utc).AddMinutes(i * 3.7));
             install.Play();
             lock (gate)
@@ -96,7 +96,7 @@ public static class SyntheticRecords
             events.Save(Path.Combine(folder, "analytics", "events.ndjson"));
             attribution.Save(Path.Combine(folder, "analytics", "attribution.ndjson"));
             mediation.Save(Path.Combine(folder, "ads", "mediation.ndjson"));
-            if (review.Lines > 0) review.Save(Path.Combine(folder, "review", "store-review.ndjson"));
+            if (!review.IsEmpty) review.Save(Path.Combine(folder, "review", "store-review.ndjson"));
         }
 
         private void Session(bool first, double length)
@@ -257,6 +257,8 @@ public static class SyntheticRecords
         public Writer() => json = new Utf8JsonWriter(buffer);
 
         public long Lines { get; private set; }
+
+        public bool IsEmpty => Lines == 0 && !open;
 
         public long Bytes => buffer.Length;
 
