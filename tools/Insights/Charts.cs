@@ -35,7 +35,7 @@ public static class Charts
         LevelAxis(plot, rows.Select(static r => (r.LevelNo, r.Level)).ToList());
         plot.Axes.SetLimitsY(0, Math.Max(1, rows.Select(static r => r.InstallsStarted).DefaultIfEmpty(0).Max() * 1.08));
         plot.ShowLegend(Alignment.UpperRight);
-        Save(plot, path);
+        Save(plot, path, rows.Count);
     }
 
     /// <summary>Time to clear by level: the box spans the middle half (25th to 75th percentile), the line is the median, the whiskers reach the extremes; n above each box.</summary>
@@ -66,13 +66,13 @@ public static class Charts
         {
             if (r.Max is not double max) continue;
             ScottPlot.Plottables.Text label = plot.Add.Text("n=" + r.Installs.ToString(CultureInfo.InvariantCulture), r.LevelNo, max + (top * 0.02) + 0.5);
-            label.LabelFontSize = 11;
+            label.LabelFontSize = 10;
             label.LabelAlignment = Alignment.LowerCenter;
         }
 
         LevelAxis(plot, rows.Select(static r => (r.LevelNo, r.Level)).ToList());
         plot.Axes.SetLimitsY(0, Math.Max(1, top * 1.12 + 1));
-        Save(plot, path);
+        Save(plot, path, rows.Count);
     }
 
     /// <summary>Restarts by level, beside the installs that restarted it at least once.</summary>
@@ -92,7 +92,7 @@ public static class Charts
         LevelAxis(plot, rows.Select(static r => (r.LevelNo, r.Level)).ToList());
         plot.Axes.SetLimitsY(0, Math.Max(1, rows.Select(static r => Math.Max(r.Restarts, r.InstallsRestarting)).DefaultIfEmpty(0).Max() * 1.1));
         plot.ShowLegend(Alignment.UpperRight);
-        Save(plot, path);
+        Save(plot, path, rows.Count);
     }
 
     /// <summary>Interstitials shown per session, for every install and each A/B case (n = installs), each bar with its value.</summary>
@@ -156,7 +156,7 @@ public static class Charts
         LevelAxis(plot, levels);
         plot.Axes.SetLimitsY(0, 105);
         plot.ShowLegend(Edge.Right);
-        Save(plot, path);
+        Save(plot, path, levels.Count + 6);
     }
 
     /// <summary>One A/B unit: the median time to clear by level, one line per case, with the middle half as a band.</summary>
@@ -196,7 +196,7 @@ public static class Charts
         LevelAxis(plot, levels);
         plot.Axes.SetLimitsY(0, top * 1.08);
         plot.ShowLegend(Edge.Right);
-        Save(plot, path);
+        Save(plot, path, levels.Count + 6);
     }
 
     private static Plot NewPlot(string title, string yLabel)
@@ -229,8 +229,9 @@ public static class Charts
         plot.Axes.Left.MinimumSize = Math.Clamp(longest * 4.6f, 60, 180);
     }
 
-    private static void Save(Plot plot, string path)
+    /// <summary>Saves the chart, wider when it has many levels along the bottom, so that each keeps room for its label.</summary>
+    private static void Save(Plot plot, string path, int levels = 0)
     {
-        plot.SavePng(path, WIDTH, HEIGHT);
+        plot.SavePng(path, Math.Clamp(300 + (levels * 38), WIDTH, 2400), HEIGHT);
     }
 }
