@@ -162,11 +162,16 @@ public sealed class GameHost : IDisposable
             if (options.AdLoadFailureRate is double rate) GumLab.Sdk.SdkHost.AdLoadFailureRate = rate;
             if (data is not null)
             {
-                Directory.CreateDirectory(data);
+                // A folder that cannot be written (read-only, a full disk) is said once; the game plays with its
+                // progress in memory, and the save notice shows at each save.
+                string? unwritable = DataFolderProblem(data);
+                if (unwritable is not null)
+                    Debug.LogWarning($"GumLab: the data folder {data} cannot be written ({unwritable}); the game plays on and keeps its progress in memory.");
                 Application.persistentDataPath = data;
-                GumLab.Sdk.SdkHost.DataFolder = data;
-                Debug.OpenLogFile(Path.Combine(data, LOG_FILE));
-                SettingsStore.Open(Path.Combine(data, SETTINGS_FILE));
+                // The services' records could not be written either: they keep none, as without a data folder.
+                if (unwritable is null) GumLab.Sdk.SdkHost.DataFolder = data;
+                if (unwritable is null) Debug.OpenLogFile(Path.Combine(data, LOG_FILE));
+                SettingsStore.Open(Path.Combine(data, SETTINGS_FILE), unwritable);
                 Debug.Log($"GumLab {Application.version} starting: assets {assets}, data {data}" + (options.RandomSeed is int start ? $", random seed {start}" : string.Empty));
             }
 
@@ -322,6 +327,39 @@ public sealed class GameHost : IDisposable
         }
 
         Run.End();
+    }
+
+    /// <summary>
+    /// Why the data folder cannot take the game's files, or none: it is made if missing, and a small file is written,
+    /// flushed and removed in it (a read-only folder refuses the file, a full disk its bytes).
+    /// </summary>
+    public static string? DataFolderProblem(string folder)
+    {
+        string probe = Path.Combine(folder, ".gumlab-write-check-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        try
+        {
+            Directory.CreateDirectory(folder);
+            using (var stream = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+                stream.Write(new byte[4096]);
+                stream.Flush(flushToDisk: true);
+            }
+
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            try
+            {
+                if (File.Exists(probe)) File.Delete(probe);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+                // Left for the next start's check to replace.
+            }
+
+            return e.Message;
+        }
     }
 
     /// <summary>Finds the resources folder: the one given, else "assets" next to the program or in a parent of the working folder.</summary>
