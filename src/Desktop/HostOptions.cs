@@ -182,6 +182,7 @@ public sealed class HostOptions
             }
         }
 
+        if (GumLab.Replay.GestureRecording.ScreenSizeProblem(o.Width, o.Height) is { } size) throw new ArgumentException($"--width and --height: {size}");
         if (GumLab.Sdk.SdkHost.EnvironmentDisablesAnalytics(environment)) o.NoAnalytics = true;
         if (GumLab.Sdk.SdkHost.EnvironmentDisablesAds(environment)) o.NoAds = true;
         int modes = (o.Record is null ? 0 : 1) + (o.Replay is null ? 0 : 1) + (o.ContactSheet is null ? 0 : 1) + (o.Playable is null ? 0 : 1);
@@ -217,23 +218,21 @@ public sealed class HostOptions
     }
 
     /// <summary>
-    /// Checks what the options name on disk: the data folder must be a folder (or makeable), the assets folder must
-    /// exist, the screenshot's folder must be makeable. Throws <see cref="ArgumentException"/> with one line for the user.
+    /// Checks what the options name on disk: the data folder (--data-dir, else GUMLAB_DATA_DIR) must be a folder (or
+    /// makeable), the assets folder must exist, the screenshot's folder must be makeable, a recording to replay must be
+    /// a regular file of a readable size and one to record a regular file or a new name. Throws
+    /// <see cref="ArgumentException"/> with one line for the user. <paramref name="environment"/> reads environment
+    /// variables (the process's by default).
     /// </summary>
-    public void CheckPaths()
+    public void CheckPaths(Func<string, string?>? environment = null)
     {
-        if (DataDirectory is { } data)
-        {
-            if (File.Exists(data)) throw new ArgumentException($"--data-dir '{data}' is a file, not a folder");
-            try
-            {
-                Directory.CreateDirectory(data);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-            {
-                throw new ArgumentException($"--data-dir '{data}' cannot be used: {e.Message}");
-            }
-        }
+        environment ??= Environment.GetEnvironmentVariable;
+        if (DataDirectory is { } data) CheckDataFolder(data, "--data-dir");
+        else if (environment("GUMLAB_DATA_DIR") is { Length: > 0 } fromEnvironment) CheckDataFolder(fromEnvironment, "GUMLAB_DATA_DIR");
+        if (Replay is { } replay && GumLab.Replay.GestureRecording.InputProblem(replay) is { } unreadable)
+            throw new ArgumentException($"--replay '{replay}' {unreadable}");
+        if (Record is { } record && GumLab.Replay.GestureRecording.OutputProblem(record) is { } unwritable)
+            throw new ArgumentException($"--record '{record}' {unwritable}");
 
         if (AssetsDirectory is { } assets && !Directory.Exists(assets))
             throw new ArgumentException($"--assets '{assets}' is not a folder");
@@ -249,6 +248,19 @@ public sealed class HostOptions
             {
                 throw new ArgumentException($"--screenshot '{shot}' cannot be written: {e.Message}");
             }
+        }
+    }
+
+    private static void CheckDataFolder(string data, string source)
+    {
+        if (File.Exists(data)) throw new ArgumentException($"{source} '{data}' is a file, not a folder");
+        try
+        {
+            Directory.CreateDirectory(data);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            throw new ArgumentException($"{source} '{data}' cannot be used: {e.Message}");
         }
     }
 

@@ -341,7 +341,13 @@ public static class Resources
 
     private static bool BuildDataAsset(string path, MapNode map, Type requested, bool validating, List<DataDiagnostic> diagnostics)
     {
-        string typeName = map.GetText("type")!;
+        string? typeName = map.GetText("type");
+        if (string.IsNullOrWhiteSpace(typeName))
+        {
+            diagnostics.Add(new DataDiagnostic(map.Get("type")!.Location, path, "'type' must name the data asset's class (for example 'type: Material')"));
+            return false;
+        }
+
         Type? type = TypeRegistry.Find(typeName, typeof(DataAsset), out string? problem);
         if (type is null || type.IsAbstract)
         {
