@@ -82,7 +82,14 @@ public sealed class HostOptions
         NoAnalytics = NoAnalytics,
         NoAds = NoAds,
         RandomSeed = Seed ?? System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue),
+        StandardErrorLevel = ConsoleLevel,
     };
+
+    /// <summary>
+    /// What the console shows of the log: a window run its warnings and errors only (the log file keeps every line),
+    /// unless --verbose; a headless run every line.
+    /// </summary>
+    public LogType ConsoleLevel => Headless || Verbose ? LogType.Log : LogType.Warning;
 
     /// <summary>
     /// How the game host starts the game for a recording, a replay or the contact sheet: empty stored settings kept in
@@ -94,6 +101,7 @@ public sealed class HostOptions
         Level = Level,
         HoldScreenSize = true,
         NoAds = true,
+        StandardErrorLevel = ConsoleLevel,
     };
 
     /// <summary>

@@ -51,6 +51,7 @@ public static class WindowRunner
             }
 
             using GameHost host = GameHost.Start(start);
+            Announce(host, options);
             if (audioMessage is not null) Debug.Log(audioMessage);
             if (options.BenchRender) return RenderBenchmark.Run(window, host, options);
             if (options.BenchResolutionLevels is not null) return ResolutionBenchmark.Run(window, host, options);
@@ -64,6 +65,15 @@ public static class WindowRunner
             audio?.Dispose();
             AudioSettings.Backend = new SimulatedAudioBackend();
         }
+    }
+
+    /// <summary>
+    /// A window run's start line on the console, which otherwise shows only warnings and errors (with --verbose every
+    /// line of the log, its own start line among them).
+    /// </summary>
+    internal static void Announce(GameHost host, HostOptions options)
+    {
+        if (options.ConsoleLevel != LogType.Log) Console.Error.WriteLine(host.StartLine);
     }
 
     private static int Play(WindowHost window, GameHost host, int? frames)
@@ -96,6 +106,7 @@ public static class WindowRunner
         GumLab.Hosting.GameHostOptions start = options.ToIsolatedGameHostOptions() with { ScreenWidth = window.Buffer.Width, ScreenHeight = window.Buffer.Height };
         using GestureRecorder recorder = GestureRecorder.Start(start);
         GameHost host = recorder.Host;
+        Announce(host, options);
         if (audioMessage is not null) Debug.Log(audioMessage);
         // The buffer keeps the recording's size when the window is resized, so positions keep meaning the same pixels.
         window.BeginFrame(null);
@@ -167,6 +178,7 @@ public static class WindowRunner
         using (replayer)
         {
             GameHost host = replayer.Host;
+            Announce(host, options);
             window.BeginFrame(null);
             window.HoldBufferSize(recording.ScreenWidth, recording.ScreenHeight);
             while (!replayer.IsDone)

@@ -49,6 +49,12 @@ public sealed record GameHostOptions
     /// <summary>Log lines go to standard error as well (tests turn it off).</summary>
     public bool LogToStandardError { get; init; } = true;
 
+    /// <summary>
+    /// The least severe kind of log line shown on standard error: every line by default; a window run shows its warnings
+    /// and errors only (<see cref="LogType.Warning"/>), while the log file and the host keep every line.
+    /// </summary>
+    public LogType StandardErrorLevel { get; init; } = LogType.Log;
+
     /// <summary>Assemblies whose component types scene data may name, besides the game's own (a test's, say).</summary>
     public IReadOnlyList<Assembly> ComponentAssemblies { get; init; } = [];
 
@@ -113,6 +119,23 @@ public sealed class GameHost : IDisposable
 
     public string? DataDirectory { get; }
 
+    /// <summary>The log file the game writes, none when it has none (no data folder, or one that cannot be written).</summary>
+    public string? LogFile { get; private set; }
+
+    /// <summary>The line a window run shows when it starts: the version, the data folder and the log file.</summary>
+    public string StartLine
+    {
+        get
+        {
+            string version;
+            using (Run.Enter()) version = Application.version;
+            if (DataDirectory is null) return $"GumLab {version}: data in memory only, no log file";
+            return LogFile is { } log
+                ? $"GumLab {version}: data in {DataDirectory}, log in {log}"
+                : $"GumLab {version}: data in {DataDirectory} (it cannot be written, so progress stays in memory), no log file";
+        }
+    }
+
     /// <summary>Everything logged since the host started.</summary>
     public IReadOnlyList<LogEntry> Logs => logs;
 
@@ -148,6 +171,7 @@ public sealed class GameHost : IDisposable
             TypeRegistry.RegisterAssembly(typeof(GameHost).Assembly);
             foreach (Assembly a in options.ComponentAssemblies) TypeRegistry.RegisterAssembly(a);
             Debug.WriteToStandardError = options.LogToStandardError;
+            Debug.StandardErrorLevel = options.StandardErrorLevel;
             Resources.Root = assets;
             Application.dataPath = assets;
             Screen.SetSize(options.ScreenWidth, options.ScreenHeight);
@@ -170,7 +194,7 @@ public sealed class GameHost : IDisposable
                 Application.persistentDataPath = data;
                 // The services' records could not be written either: they keep none, as without a data folder.
                 if (unwritable is null) GumLab.Sdk.SdkHost.DataFolder = data;
-                if (unwritable is null) Debug.OpenLogFile(Path.Combine(data, LOG_FILE));
+                if (unwritable is null && Debug.OpenLogFile(Path.Combine(data, LOG_FILE))) host.LogFile = Debug.LogFilePath;
                 SettingsStore.Open(Path.Combine(data, SETTINGS_FILE), unwritable);
                 Debug.Log($"GumLab {Application.version} starting: assets {assets}, data {data}" + (options.RandomSeed is int start ? $", random seed {start}" : string.Empty));
             }
