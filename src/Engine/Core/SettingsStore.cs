@@ -10,8 +10,8 @@ namespace GumLab.Engine;
 /// A file the store cannot parse is logged and kept aside under a name of its own ("settings.json.corrupt",
 /// then ".corrupt.1", ...), and the store starts empty; one it cannot read (no permission, a failing disk) is kept aside
 /// as "settings.json.unreadable" the same way. Progress that could not be read is never destroyed: when it cannot be
-/// moved aside, or the path is not an ordinary file (a folder, a pipe, which is never opened), nothing is saved over
-/// it in this run. A save that cannot be written is logged and reported through <see cref="SaveFailed"/>; the values
+/// moved aside, nothing is saved over it in this run. Something that is not an ordinary file (a folder, a pipe) is
+/// left alone and never opened. A save that cannot be written is logged and reported through <see cref="SaveFailed"/>; the values
 /// stay in memory and the next save tries again.
 /// </summary>
 public static class SettingsStore
@@ -40,6 +40,9 @@ public static class SettingsStore
 
         /// <summary>Reads the file's bytes; tests put a failing read here (root reads any file, whatever its mode).</summary>
         public Func<string, byte[]> ReadFile = File.ReadAllBytes;
+
+        /// <summary>Moves a file that cannot be used aside (never over another); tests put a failing move here.</summary>
+        public Action<string, string> MoveAside = static (from, to) => File.Move(from, to, overwrite: false);
     }
 
     private static readonly ClassState<Store> State = new(static () => new Store());
@@ -89,6 +92,13 @@ public static class SettingsStore
     {
         get => State.Value.ReadFile;
         set => State.Value.ReadFile = value ?? File.ReadAllBytes;
+    }
+
+    /// <summary>How the store moves a file it cannot use aside (a test puts a failing move here).</summary>
+    internal static Action<string, string> FileMover
+    {
+        get => State.Value.MoveAside;
+        set => State.Value.MoveAside = value ?? (static (from, to) => File.Move(from, to, overwrite: false));
     }
 
     /// <summary>Forgets the file and every value (tests start from here).</summary>
@@ -315,8 +325,7 @@ public static class SettingsStore
         if (!File.Exists(path) && !Directory.Exists(path)) return;
         if (!FileKind.IsRegularFile(path))
         {
-            store.SavesRefused ??= $"{path} is not an ordinary file";
-            Debug.LogError($"Settings: {path} is not an ordinary file; it is left as it is, the game starts with empty settings and saves nothing in this run.");
+            Debug.LogError($"Settings: {path} is not an ordinary file; it is left as it is and the game starts with empty settings.");
             return;
         }
 
@@ -328,7 +337,7 @@ public static class SettingsStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // What could not be read may still be the player's progress: never save over it.
-            string? kept = KeepAside(path, ".unreadable");
+            string? kept = KeepAside(store, path, ".unreadable");
             if (kept is null) store.SavesRefused ??= $"{path} could not be read and is kept as it is";
             Debug.LogError(kept is null
                 ? $"Settings: cannot read {path} ({e.Message}); it is kept as it is, the game starts with empty settings and saves nothing over it in this run."
@@ -343,7 +352,7 @@ public static class SettingsStore
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
         {
             store.Values.Clear();
-            string? aside = KeepAside(path, ".corrupt");
+            string? aside = KeepAside(store, path, ".corrupt");
             if (aside is null) store.SavesRefused ??= $"{path} is damaged and could not be kept aside";
             Debug.LogError(aside is null
                 ? $"Settings: {path} is damaged ({e.Message}) and could not be kept aside; starting with empty settings and saving nothing over it in this run."
@@ -383,7 +392,7 @@ public static class SettingsStore
     }
 
     /// <summary>Renames a store that cannot be used to the first free "*.corrupt", "*.corrupt.1", ... name (or another <paramref name="suffix"/>), so no kept copy is lost.</summary>
-    private static string? KeepAside(string path, string suffix)
+    private static string? KeepAside(Store store, string path, string suffix)
     {
         for (int n = 0; n < 1000; n++)
         {
@@ -391,7 +400,7 @@ public static class SettingsStore
             if (File.Exists(aside) || Directory.Exists(aside)) continue;
             try
             {
-                File.Move(path, aside, overwrite: false);
+                store.MoveAside(path, aside);
                 return aside;
             }
             catch (IOException) when (File.Exists(aside))

@@ -169,8 +169,12 @@ public sealed class HostProcessTests : IDisposable
         // multiples of 4 pixels (270 becomes 272), and the window shows it scaled.
         Assert.Equal(272, (bytes[16] << 24) | (bytes[17] << 16) | (bytes[18] << 8) | bytes[19]);
         Assert.Equal(480, (bytes[20] << 24) | (bytes[21] << 16) | (bytes[22] << 8) | bytes[23]);
-        Assert.Contains("Audio: muted", output);
+        // A window run's console is quiet; the log file keeps every line.
+        Assert.Contains("Audio: muted", GameLog);
+        Assert.DoesNotContain("Audio: muted", output);
     }
+
+    private string GameLog => File.ReadAllText(Path.Combine(data, GameHost.LOG_FILE));
 
     [Fact]
     public void Replay_Headless_PrintsTheFrameAndOutcomeOfTheSameReplayInThisProcessAndExitsWithZero()
@@ -318,7 +322,9 @@ public sealed class HostProcessTests : IDisposable
 
         Assert.True(code == 0, output);
         string[] lines = output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
-        Assert.Single(lines, l => l.Contains("Audio: no sound device; running silent on a simulated clock."));
+        // Said once in the log; the console shows it (with every other log line) only with --verbose.
+        Assert.Single(GameLog.Split('\n'), l => l.Contains("Audio: no sound device; running silent on a simulated clock."));
+        Assert.Equal(verbose ? 1 : 0, lines.Count(l => l.Contains("Audio: no sound device; running silent on a simulated clock.")));
         string[] library = lines.Where(l => l.StartsWith("ALSA lib", StringComparison.Ordinal) || l.Contains("AUDIO:", StringComparison.Ordinal)).ToArray();
         if (verbose) Assert.NotEmpty(library);
         else Assert.True(library.Length == 0, string.Join("\n", library));
