@@ -50,7 +50,11 @@ public static class PlayableRun
             throw new ArgumentException($"--playable '{level}': '{path}' is a data asset ({assetType ?? "no type"}), not a level");
         ObjectTemplate template = Resources.LoadTemplate(path);
         if (!template.Components.Any(static c => typeof(AbstractLevel).IsAssignableFrom(c.Type)))
-            throw new ArgumentException($"--playable '{level}': '{path}' is not a level (its root object has no level component); give a level's number or resource path");
+        {
+            SourceLocation at = template.Location;
+            string where = at.File is { Length: > 0 } file ? $"{file}:{Math.Max(1, at.Line)}: " : string.Empty;
+            throw new ArgumentException($"--playable '{level}': {where}'{path}' is not a level (its root object has no level component); give a level's number or resource path");
+        }
         return path;
     }
 

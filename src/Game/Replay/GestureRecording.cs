@@ -336,6 +336,7 @@ public sealed class GestureRecording
         private int width;
         private int height;
         private int limit = DEFAULT_FRAME_LIMIT;
+        private int lastEntryLine = 1;
 
         public Parser(string source) => this.source = source;
 
@@ -346,6 +347,7 @@ public sealed class GestureRecording
             int hash = raw.IndexOf('#');
             string content = (hash >= 0 ? raw[..hash] : raw).Trim();
             if (content.Length == 0) return;
+            lastEntryLine = number;
             string[] words = content.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             string entry = words[0];
             if (!headerSeen)
@@ -410,10 +412,11 @@ public sealed class GestureRecording
 
         public GestureRecording Finish()
         {
-            if (!headerSeen) throw Error(0, $"the file is empty; a gesture recording starts with '{FORMAT} {VERSION}'");
+            // A problem of the whole file is told at its last entry, where the reader looks for what is missing.
+            if (!headerSeen) throw Error(1, $"the file is empty; a gesture recording starts with '{FORMAT} {VERSION}'");
             foreach (string required in new[] { "level", "random", "screen" })
             {
-                if (!seen.ContainsKey(required)) throw Error(0, $"the recording has no '{required}' line");
+                if (!seen.ContainsKey(required)) throw Error(lastEntryLine, $"the recording has no '{required}' line (the entries end here)");
             }
 
             if (FindProblem(events, limit, out int index) is { } problem)
