@@ -49,7 +49,7 @@ public sealed class HostOptions
                                 the list or its resource path, e.g. Lab/Levels/Hanger): no level list, no services;
                                 prints when the level is finished
           --seed N              start the random generator from N (default: a new seed each launch)
-          --verbose             also show the window and sound libraries' own messages
+          --verbose             show every line of the game's log on the console, and the window and sound libraries' own messages
           --bench-render        draw the first level with 150 extra shadow-casting meshes unthrottled and report the frame rate
           --bench-overlay       the first level, then the interstitial card over it, then the debug menu and frame-time
                                 view: milliseconds and bytes allocated per frame in each state (--frames N each, default 300)
