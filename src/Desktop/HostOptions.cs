@@ -111,6 +111,8 @@ public sealed class HostOptions
     {
         (HostMode mode, ParsedOptions values) = CommandLineParser.Parse(args, HostModes.All);
         Func<string, string?> env = environment ?? HostEnvironment.Process;
+        if (GumLab.Replay.GestureRecording.ScreenSizeProblem(values.Int(CommonOptions.Width) ?? 540, values.Int(CommonOptions.Height) ?? 960) is { } size)
+            throw new ArgumentException($"--width and --height: {size}");
         return new HostOptions(mode, values)
         {
             environment = env,
@@ -137,6 +139,7 @@ public sealed class HostOptions
         NoAds = NoAds,
         AdLoadFailureRate = AdLoadFailureRate,
         OutsideServices = OutsideServices(),
+        StandardErrorLevel = ConsoleLevel,
         Prepare = EnvironmentProblem is { } problem ? () => Debug.LogWarning(problem) : null,
         RandomSeed = Seed ?? System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue),
     };
@@ -156,26 +159,31 @@ public sealed class HostOptions
         HoldScreenSize = true,
         NoAds = true,
         OutsideServices = OutsideServices(),
+        StandardErrorLevel = ConsoleLevel,
     };
 
     /// <summary>
-    /// Checks what the options name on disk: the data folder must be a folder (or makeable), the assets folder must
-    /// exist, the screenshot's folder must be makeable. Throws <see cref="ArgumentException"/> with one line for the user.
+    /// What the console shows of the log: a window run its warnings and errors only (the log file keeps every line),
+    /// unless --verbose; a headless run every line.
     /// </summary>
-    public void CheckPaths()
+    public LogType ConsoleLevel => Mode is HeadlessMode || Headless || Verbose ? LogType.Log : LogType.Warning;
+
+    /// <summary>
+    /// Checks what the options name on disk: the data folder (--data-dir, else GUMLAB_DATA_DIR) must be a folder (or
+    /// makeable), the assets folder must exist, the screenshot's folder must be makeable, a recording to replay must be
+    /// a regular file of a readable size and one to record a regular file or a new name. Throws
+    /// <see cref="ArgumentException"/> with one line for the user. <paramref name="environment"/> reads environment
+    /// variables (the process's by default).
+    /// </summary>
+    public void CheckPaths(Func<string, string?>? environment = null)
     {
-        if (DataDirectory is { } data)
-        {
-            if (File.Exists(data)) throw new ArgumentException($"--data-dir '{data}' is a file, not a folder");
-            try
-            {
-                Directory.CreateDirectory(data);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-            {
-                throw new ArgumentException($"--data-dir '{data}' cannot be used: {e.Message}");
-            }
-        }
+        environment ??= this.environment;
+        if (DataDirectory is { } data) CheckDataFolder(data, "--data-dir");
+        else if (environment("GUMLAB_DATA_DIR") is { Length: > 0 } fromEnvironment) CheckDataFolder(fromEnvironment, "GUMLAB_DATA_DIR");
+        if (Mode is ReplayMode && ModeValue is { } replay && GumLab.Replay.GestureRecording.InputProblem(replay) is { } unreadable)
+            throw new ArgumentException($"--replay '{replay}' {unreadable}");
+        if (Mode is RecordMode && ModeValue is { } record && GumLab.Replay.GestureRecording.OutputProblem(record) is { } unwritable)
+            throw new ArgumentException($"--record '{record}' {unwritable}");
 
         if (AssetsDirectory is { } assets && !Directory.Exists(assets))
             throw new ArgumentException($"--assets '{assets}' is not a folder");
@@ -191,6 +199,19 @@ public sealed class HostOptions
             {
                 throw new ArgumentException($"--screenshot '{shot}' cannot be written: {e.Message}");
             }
+        }
+    }
+
+    private static void CheckDataFolder(string data, string source)
+    {
+        if (File.Exists(data)) throw new ArgumentException($"{source} '{data}' is a file, not a folder");
+        try
+        {
+            Directory.CreateDirectory(data);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            throw new ArgumentException($"{source} '{data}' cannot be used: {e.Message}");
         }
     }
 }

@@ -53,6 +53,7 @@ public static class PlayableSession
 
         using (host)
         {
+            if (window is not null) WindowRunner.Announce(host, options);
             PlayableLevel? level = PlayableRun.LevelOf(host);
             string name = level?.gameObject.name ?? playable;
             int finishedAt = -1;

@@ -28,6 +28,15 @@ public static class WindowRunner
         }
     }
 
+    /// <summary>
+    /// A window run's start line on the console, which otherwise shows only warnings and errors (with --verbose every
+    /// line of the log, its own start line among them).
+    /// </summary>
+    internal static void Announce(GameHost host, HostOptions options)
+    {
+        if (options.ConsoleLevel != LogType.Log) Console.Error.WriteLine(host.StartLine);
+    }
+
     /// <summary>F12 during play: what the player sees goes to the data folder's screenshots.</summary>
     public static void SaveScreenshot(WindowHost window, GameHost host)
     {

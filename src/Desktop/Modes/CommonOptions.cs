@@ -18,7 +18,7 @@ public static class CommonOptions
     public static readonly Option NoAnalytics = Option.Switch("--no-analytics", "record no analytics or attribution events (also: GUMLAB_NO_ANALYTICS=1)");
     public static readonly Option NoAds = Option.Switch("--no-ads", "the advertisement network has no fill, so no advertisement shows (also: GUMLAB_NO_ADS=1);\nGUMLAB_AD_FAILURE_RATE=R (0 to 1) makes that share of advertisement loads fail instead");
     public static readonly Option Seed = Option.Whole("--seed", "N", "start the random generator from N (default: a new seed each launch)");
-    public static readonly Option Verbose = Option.Switch("--verbose", "also show the window and sound libraries' own messages");
+    public static readonly Option Verbose = Option.Switch("--verbose", "show every line of the game's log on the console, and the window and sound libraries' own messages");
 
     /// <summary>The options of the help's option list, in its order (the mode options --headless and --screenshot are listed with the modes).</summary>
     public static IReadOnlyList<Option> Listed { get; } = [Frames, Level, DataDirectory, Assets, Width, Height, Autoplay, Mute, NoAnalytics, NoAds, Seed, Verbose];

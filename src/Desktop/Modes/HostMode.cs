@@ -47,6 +47,7 @@ public abstract class GameWindowMode : WindowMode
     protected sealed override int Run(WindowHost window, HostOptions options, string? audioMessage)
     {
         using GumLab.Hosting.GameHost host = GumLab.Hosting.GameHost.Start(Start(options));
+        WindowRunner.Announce(host, options);
         if (audioMessage is not null) Debug.Log(audioMessage);
         return Play(window, host, options);
     }

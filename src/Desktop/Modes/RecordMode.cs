@@ -27,6 +27,7 @@ public sealed class RecordMode : WindowMode
         GameHostOptions start = options.ToIsolatedGameHostOptions() with { ScreenWidth = window.Buffer.Width, ScreenHeight = window.Buffer.Height };
         using GestureRecorder recorder = GestureRecorder.Start(start);
         GameHost host = recorder.Host;
+        WindowRunner.Announce(host, options);
         if (audioMessage is not null) Debug.Log(audioMessage);
         // The buffer keeps the recording's size when the window is resized, so positions keep meaning the same pixels.
         window.BeginFrame(null);

@@ -67,6 +67,7 @@ public sealed class ReplayMode : HostMode
         using (replayer)
         {
             GameHost host = replayer.Host;
+            WindowRunner.Announce(host, options);
             window.BeginFrame(null);
             window.HoldBufferSize(recording.ScreenWidth, recording.ScreenHeight);
             while (!replayer.IsDone)

@@ -230,6 +230,23 @@ public static class Resources
         return GetTemplate(normalized, SourceLocation.None).Problems;
     }
 
+    /// <summary>
+    /// True when the data file at <paramref name="path"/> holds a data asset (a top-level 'type' and no components)
+    /// rather than an object; <paramref name="typeName"/> is the type it names, if any. False for a missing or unreadable file.
+    /// </summary>
+    public static bool IsDataAssetFile(string path, out string? typeName)
+    {
+        typeName = null;
+        if (!TryResolve(path, out string normalized)) return false;
+        string full = FullPath(normalized) + ".yaml";
+        if (!IsAssetFile(full)) return false;
+        var diagnostics = new List<DataDiagnostic>();
+        string? text = ReadDataFile(full, diagnostics);
+        if (text is null || YamlReader.Read(text, full, diagnostics) is not MapNode map || map.Get("type") is null || map.Get("components") is not null) return false;
+        typeName = map.GetText("type");
+        return true;
+    }
+
     /// <summary>Builds the scene file at <paramref name="path"/> into the active scene and returns its root.</summary>
     public static GameObject InstantiateScene(string path)
     {
@@ -341,7 +358,13 @@ public static class Resources
 
     private static bool BuildDataAsset(string path, MapNode map, Type requested, bool validating, List<DataDiagnostic> diagnostics)
     {
-        string typeName = map.GetText("type")!;
+        string? typeName = map.GetText("type");
+        if (string.IsNullOrWhiteSpace(typeName))
+        {
+            diagnostics.Add(new DataDiagnostic(map.Get("type")!.Location, path, "'type' must name the data asset's class (for example 'type: Material')"));
+            return false;
+        }
+
         Type? type = TypeRegistry.Find(typeName, typeof(DataAsset), out string? problem);
         if (type is null || type.IsAbstract)
         {

@@ -7,10 +7,12 @@ namespace GumLab.Engine;
 /// <summary>
 /// The key-value store of settings (ints, floats, strings) kept in one JSON file. <see cref="Save"/> writes a
 /// temporary file, flushes it to disk and renames it over the old one, so a crash never leaves a torn file.
-/// A file the store cannot read is logged and kept aside under a name of its own ("settings.json.corrupt",
-/// then ".corrupt.1", ...), and the store starts empty; something that is not an ordinary file (a folder, a pipe)
-/// is left alone and never opened. A save that cannot be written is logged and reported through
-/// <see cref="SaveFailed"/>; the values stay in memory and the next save tries again.
+/// A file the store cannot parse is logged and kept aside under a name of its own ("settings.json.corrupt",
+/// then ".corrupt.1", ...), and the store starts empty; one it cannot read (no permission, a failing disk) is kept aside
+/// as "settings.json.unreadable" the same way. Progress that could not be read is never destroyed: when it cannot be
+/// moved aside, nothing is saved over it in this run. Something that is not an ordinary file (a folder, a pipe) is
+/// left alone and never opened. A save that cannot be written is logged and reported through <see cref="SaveFailed"/>; the values
+/// stay in memory and the next save tries again.
 /// </summary>
 public static class SettingsStore
 {
@@ -32,6 +34,15 @@ public static class SettingsStore
         public bool Dirty;
         public string? LastSaveError;
         public Action<string>? SaveFailed;
+
+        /// <summary>Why nothing is written in this run (said once when it was decided); none while saves go to the file.</summary>
+        public string? SavesRefused;
+
+        /// <summary>Reads the file's bytes; tests put a failing read here (root reads any file, whatever its mode).</summary>
+        public Func<string, byte[]> ReadFile = File.ReadAllBytes;
+
+        /// <summary>Moves a file that cannot be used aside (never over another); tests put a failing move here.</summary>
+        public Action<string, string> MoveAside = static (from, to) => File.Move(from, to, overwrite: false);
     }
 
     private static readonly ClassState<Store> State = new(static () => new Store());
@@ -50,7 +61,14 @@ public static class SettingsStore
     }
 
     /// <summary>Opens the store at <paramref name="path"/>, reading what it holds.</summary>
-    public static void Open(string path)
+    public static void Open(string path) => Open(path, keepInMemory: null);
+
+    /// <summary>
+    /// Opens the store at <paramref name="path"/>, reading what it holds; with <paramref name="keepInMemory"/> (why the
+    /// folder cannot be written, already told to the player) nothing is ever written to it in this run: every save
+    /// keeps the values in memory and raises <see cref="SaveFailed"/>.
+    /// </summary>
+    public static void Open(string path, string? keepInMemory)
     {
         Store store = State.Value;
         lock (store)
@@ -60,9 +78,27 @@ public static class SettingsStore
             store.ReportedOutOfRange.Clear();
             store.Dirty = false;
             store.LastSaveError = null;
-            RemoveUnfinishedSave(store.FilePath);
+            store.SavesRefused = keepInMemory;
+            if (keepInMemory is null) RemoveUnfinishedSave(store.FilePath);
             Read(store);
         }
+    }
+
+    /// <summary>Why saves are not written in this run (the file could not be read and is kept, the folder cannot be written); none when they are.</summary>
+    public static string? SavesRefused => State.Value.SavesRefused;
+
+    /// <summary>How the store reads its file (a test puts a failing read here).</summary>
+    internal static Func<string, byte[]> FileReader
+    {
+        get => State.Value.ReadFile;
+        set => State.Value.ReadFile = value ?? File.ReadAllBytes;
+    }
+
+    /// <summary>How the store moves a file it cannot use aside (a test puts a failing move here).</summary>
+    internal static Action<string, string> FileMover
+    {
+        get => State.Value.MoveAside;
+        set => State.Value.MoveAside = value ?? (static (from, to) => File.Move(from, to, overwrite: false));
     }
 
     /// <summary>Forgets the file and every value (tests start from here).</summary>
@@ -76,6 +112,7 @@ public static class SettingsStore
             store.ReportedOutOfRange.Clear();
             store.Dirty = false;
             store.LastSaveError = null;
+            store.SavesRefused = null;
         }
     }
 
@@ -192,30 +229,40 @@ public static class SettingsStore
             if (store.FilePath is null) return true;
             string path = store.FilePath;
             string temp = path + ".tmp";
-            try
+            if (store.SavesRefused is { } refused)
             {
-                string json = Serialize(store);
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-                {
-                    byte[] bytes = Encoding.UTF8.GetBytes(json);
-                    stream.Write(bytes, 0, bytes.Length);
-                    stream.Flush(flushToDisk: true);
-                }
-
-                File.Move(temp, path, overwrite: true);
-                store.Dirty = false;
-                store.LastSaveError = null;
-                return true;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                TryDelete(temp);
-                bool first = store.LastSaveError is null;
-                store.LastSaveError = e.Message;
+                // Told once when it was decided; each save still tells the save notice.
+                store.LastSaveError = refused;
                 folder = Path.GetDirectoryName(path)!;
-                if (first) Debug.LogWarning($"Settings: progress cannot be saved to {folder} ({e.Message}); the game goes on and tries again at the next save.");
                 failed = store.SaveFailed;
+            }
+            else
+            {
+                try
+                {
+                    string json = Serialize(store);
+                    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                    using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+                    {
+                        byte[] bytes = Encoding.UTF8.GetBytes(json);
+                        stream.Write(bytes, 0, bytes.Length);
+                        stream.Flush(flushToDisk: true);
+                    }
+
+                    File.Move(temp, path, overwrite: true);
+                    store.Dirty = false;
+                    store.LastSaveError = null;
+                    return true;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    TryDelete(temp);
+                    bool first = store.LastSaveError is null;
+                    store.LastSaveError = e.Message;
+                    folder = Path.GetDirectoryName(path)!;
+                    if (first) Debug.LogWarning($"Settings: progress cannot be saved to {folder} ({e.Message}); the game goes on and tries again at the next save.");
+                    failed = store.SaveFailed;
+                }
             }
         }
 
@@ -285,11 +332,16 @@ public static class SettingsStore
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = store.ReadFile(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError($"Settings: cannot read {path}: {e.Message}; starting with empty settings.");
+            // What could not be read may still be the player's progress: never save over it.
+            string? kept = KeepAside(store, path, ".unreadable");
+            if (kept is null) store.SavesRefused ??= $"{path} could not be read and is kept as it is";
+            Debug.LogError(kept is null
+                ? $"Settings: cannot read {path} ({e.Message}); it is kept as it is, the game starts with empty settings and saves nothing over it in this run."
+                : $"Settings: cannot read {path} ({e.Message}); kept as {kept}, starting with empty settings.");
             return;
         }
 
@@ -300,9 +352,10 @@ public static class SettingsStore
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
         {
             store.Values.Clear();
-            string? aside = KeepAside(path);
+            string? aside = KeepAside(store, path, ".corrupt");
+            if (aside is null) store.SavesRefused ??= $"{path} is damaged and could not be kept aside";
             Debug.LogError(aside is null
-                ? $"Settings: {path} is damaged ({e.Message}) and could not be kept aside; starting with empty settings."
+                ? $"Settings: {path} is damaged ({e.Message}) and could not be kept aside; starting with empty settings and saving nothing over it in this run."
                 : $"Settings: {path} is damaged ({e.Message}); kept as {aside}, starting with empty settings.");
         }
     }
@@ -338,16 +391,16 @@ public static class SettingsStore
         }
     }
 
-    /// <summary>Renames a damaged store to the first free "*.corrupt", "*.corrupt.1", ... name, so no kept copy is lost.</summary>
-    private static string? KeepAside(string path)
+    /// <summary>Renames a store that cannot be used to the first free "*.corrupt", "*.corrupt.1", ... name (or another <paramref name="suffix"/>), so no kept copy is lost.</summary>
+    private static string? KeepAside(Store store, string path, string suffix)
     {
         for (int n = 0; n < 1000; n++)
         {
-            string aside = n == 0 ? path + ".corrupt" : path + ".corrupt." + n.ToString(CultureInfo.InvariantCulture);
+            string aside = n == 0 ? path + suffix : path + suffix + "." + n.ToString(CultureInfo.InvariantCulture);
             if (File.Exists(aside) || Directory.Exists(aside)) continue;
             try
             {
-                File.Move(path, aside, overwrite: false);
+                store.MoveAside(path, aside);
                 return aside;
             }
             catch (IOException) when (File.Exists(aside))

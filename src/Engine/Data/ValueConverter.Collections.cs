@@ -57,11 +57,19 @@ internal static partial class ValueConverter
             return null;
         }
 
+        bool numbers = valueType == typeof(float) || valueType == typeof(double);
         for (int i = 0; i < map.Entries.Count; i++)
         {
             KeyValuePair<string, DataNode> e = map.Entries[i];
-            dict[e.Key] = Convert(e.Value, valueType, ctx, map.ChildPath(path, i, map.Entries.Count, e.Key));
+            string at = map.ChildPath(path, i, map.Entries.Count, e.Key);
+            // A table of numbers feeds shaders and the like: a value must be a finite number, never an infinity.
+            object? v = numbers && e.Value is ScalarNode { IsNull: false } s && IsInfinity(s.Text)
+                ? Refuse(ctx, e.Value, at, $"'{s.Text}' is not allowed here (a finite number is needed)")
+                : Convert(e.Value, valueType, ctx, at);
+            // A value that did not convert was reported (file and line); a table of values leaves it out.
+            if (v is not null || !valueType.IsValueType) dict[e.Key] = v;
         }
+
         return dict;
     }
 

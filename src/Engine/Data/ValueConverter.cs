@@ -89,8 +89,15 @@ internal static partial class ValueConverter
             return null;
         }
 
-        if (node is MapNode map) return ConvertRecord(map, type, ctx, path);
-        ctx.Problem(node, path, $"cannot read '{Describe(node)}' as {type.Name}");
+        if (node is MapNode map && !IsImmutable(type)) return ConvertRecord(map, type, ctx, path);
+        ctx.Problem(node, path, node is ScalarNode ? $"cannot read '{Describe(node)}' as {FriendlyName(type)}" : $"expected {KindOf(type)}, not {Describe(node)}");
+        return null;
+    }
+
+    /// <summary>Reports <paramref name="message"/> at <paramref name="node"/> and gives no value.</summary>
+    private static object? Refuse(ConvertContext ctx, DataNode node, string path, string message)
+    {
+        ctx.Problem(node, path, message);
         return null;
     }
 
@@ -163,22 +170,58 @@ internal static partial class ValueConverter
         }
 
         ok = false;
-        ctx.Problem(s, path, $"'{text}' is not a valid {FriendlyName(type)}");
+        ctx.Problem(s, path, $"'{Shown(text)}' is not a valid {FriendlyName(type)}");
         return null;
     }
 
     private static string FriendlyName(Type t) =>
         t == typeof(float) || t == typeof(double) ? "number" :
         t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) || t == typeof(uint) ? "integer" :
-        t == typeof(bool) ? "bool (true or false)" : t.Name;
+        t == typeof(bool) ? "bool (true or false)" : t == typeof(string) ? "text" : t.Name;
+
+    /// <summary>What a value of <paramref name="t"/> is called in a message ("a number", "an integer").</summary>
+    private static string KindOf(Type t) => FriendlyName(t) switch
+    {
+        "number" => "a number",
+        "integer" => "an integer",
+        "bool (true or false)" => "true or false",
+        string name => name,
+    };
 
     private static string Describe(DataNode node) => node switch
     {
-        ScalarNode s => s.Text,
+        ScalarNode s => Shown(s.Text),
         ListNode => "a list",
         MapNode => "a mapping",
         _ => node.GetType().Name,
     };
+
+    /// <summary>Text as a message can show it: control characters and halves of a character pair written as \uXXXX.</summary>
+    private static string Shown(string text)
+    {
+        const int MAX = 80;
+        bool plain = text.Length <= MAX;
+        foreach (char c in text)
+        {
+            if (char.IsControl(c) || char.IsSurrogate(c)) plain = false;
+        }
+
+        if (plain) return text;
+        var b = new System.Text.StringBuilder(Math.Min(text.Length, MAX) + 8);
+        int i = 0;
+        for (; i < text.Length && b.Length < MAX; i++)
+        {
+            char c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) b.Append(c).Append(text[++i]);
+            else if (char.IsControl(c) || char.IsSurrogate(c)) b.Append(Inv, $"\\u{(int)c:X4}");
+            else b.Append(c);
+        }
+
+        if (i < text.Length) b.Append('…');
+        return b.ToString();
+    }
+
+    private static bool IsInfinity(string text) => text is ".inf" or "inf" or "Infinity" or "+inf" or "+.inf" or "-.inf" or "-inf" or "-Infinity";
 
     /// <summary>The largest magnitude a number in data may have: the physics works in metres and kilograms, and larger values overflow it.</summary>
     public const float MAX_MAGNITUDE = 1e7f;
@@ -199,7 +242,7 @@ internal static partial class ValueConverter
     {
         string text = s.Text;
         why = null;
-        if (text is ".inf" or "inf" or "Infinity" or "+inf" or "+.inf" or "-.inf" or "-inf" or "-Infinity")
+        if (IsInfinity(text))
         {
             value = text[0] == '-' ? double.NegativeInfinity : double.PositiveInfinity;
             if (allowInfinity) return true;

@@ -47,12 +47,14 @@ public static class YamlReader
         var stack = new Stack<Frame>();
         DataNode? root = null;
         int nodes = 0;
+        SourceLocation last = new(file, 1, 1);
         try
         {
             while (parser.MoveNext())
             {
                 ParsingEvent e = parser.Current!;
                 SourceLocation at = new(file, (int)e.Start.Line, (int)e.Start.Column);
+                last = at;
                 switch (e)
                 {
                     case DocumentStart when root is not null:
@@ -110,6 +112,12 @@ public static class YamlReader
         catch (YamlException e)
         {
             diagnostics.Add(new DataDiagnostic(new SourceLocation(file, (int)e.Start.Line, (int)e.Start.Column), "", "YAML syntax error: " + Inner(e)));
+            return null;
+        }
+        catch (InvalidOperationException e)
+        {
+            // The YAML scanner gives up on some damaged text without a position of its own: the last value read is the place.
+            diagnostics.Add(new DataDiagnostic(last, "", "YAML syntax error after this point: " + e.Message));
             return null;
         }
 

@@ -5,7 +5,9 @@ namespace GumLab.Engine;
 
 /// <summary>
 /// The engine log: every message goes to the registered sinks (stderr and the log file of the data folder in
-/// the host) and to <see cref="Application.logMessageReceived"/>.
+/// the host) and to <see cref="Application.logMessageReceived"/>. Logging never throws: a log file that cannot be
+/// written (a full disk, a folder gone read-only) is given up with one warning on standard error, and the game goes
+/// on logging to the other sinks.
 /// </summary>
 public static class Debug
 {
@@ -15,15 +17,26 @@ public static class Debug
     private sealed class Sinks : IDisposable
     {
         public TextWriter? File;
+        public string? FilePath;
         public bool WriteToStandardError = true;
         public LogType MinimumSinkLevel = LogType.Log;
+        public LogType StandardErrorLevel = LogType.Log;
 
         public void Dispose()
         {
             lock (this)
             {
-                File?.Dispose();
+                TextWriter? file = File;
                 File = null;
+                FilePath = null;
+                try
+                {
+                    file?.Dispose();
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+                {
+                    // Its last buffered line could not be written; the file is closed all the same.
+                }
             }
         }
     }
@@ -44,6 +57,19 @@ public static class Debug
         set => State.Value.MinimumSinkLevel = value;
     }
 
+    /// <summary>
+    /// The least severe kind written to standard error (<see cref="LogType.Warning"/> keeps a window run's console to
+    /// its warnings and errors, while the log file keeps every line).
+    /// </summary>
+    public static LogType StandardErrorLevel
+    {
+        get => State.Value.StandardErrorLevel;
+        set => State.Value.StandardErrorLevel = value;
+    }
+
+    /// <summary>The log file in use; none when there is none or it was given up.</summary>
+    public static string? LogFilePath => State.Value.FilePath;
+
     public static void Log(object? message) => Write(LogType.Log, ToText(message), null);
     public static void LogWarning(object? message) => Write(LogType.Warning, ToText(message), null);
     public static void LogError(object? message) => Write(LogType.Error, ToText(message), null);
@@ -62,18 +88,39 @@ public static class Debug
         if (!condition) Write(LogType.Assert, message, null);
     }
 
-    /// <summary>Sends the log to <paramref name="path"/> too (appending, UTF-8, flushed per line).</summary>
-    public static void OpenLogFile(string path)
+    /// <summary>
+    /// Sends the log to <paramref name="path"/> too (appending, UTF-8, flushed per line). False, with a warning on
+    /// standard error, when the file cannot be opened (a read-only folder, a full disk): the log goes on without it.
+    /// </summary>
+    public static bool OpenLogFile(string path)
     {
+        string full = Path.GetFullPath(path);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            return UseLogFile(new StreamWriter(new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true }, full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            CloseLogFile();
+            Write(LogType.Warning, $"Log: cannot write the log file {full} ({e.Message}); the game goes on without it.", string.Empty);
+            return false;
+        }
+    }
+
+    /// <summary>Sends the log to <paramref name="writer"/>, named <paramref name="path"/> in messages (the log file, or a stand-in for one).</summary>
+    public static bool UseLogFile(TextWriter writer, string path)
+    {
+        ArgumentNullException.ThrowIfNull(writer);
         Sinks sinks = State.Value;
+        sinks.Dispose();
         lock (sinks)
         {
-            sinks.File?.Dispose();
-            sinks.File = null;
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            sinks.File = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+            sinks.File = writer;
+            sinks.FilePath = path;
         }
+
+        return true;
     }
 
     public static void CloseLogFile() => State.Value.Dispose();
@@ -94,23 +141,57 @@ public static class Debug
         {
             string line = Prefix(type) + message;
             bool withTrace = type == LogType.Exception && stackTrace.Length > 0;
-            if (sinks.WriteToStandardError)
+            if (sinks.WriteToStandardError && Severity(type) <= Severity(sinks.StandardErrorLevel))
             {
                 lock (ConsoleGate)
                 {
-                    Console.Error.WriteLine(line);
-                    if (withTrace) Console.Error.WriteLine(stackTrace);
+                    try
+                    {
+                        Console.Error.WriteLine(line);
+                        if (withTrace) Console.Error.WriteLine(stackTrace);
+                    }
+                    catch (Exception e) when (e is IOException or ObjectDisposedException)
+                    {
+                        // Nobody reads standard error any more (a closed pipe); the other sinks still get the line.
+                    }
                 }
             }
 
-            lock (sinks)
-            {
-                sinks.File?.WriteLine(line);
-                if (withTrace) sinks.File?.WriteLine(stackTrace);
-            }
+            WriteToFile(sinks, line, withTrace ? stackTrace : null);
         }
 
         Application.RaiseLogMessage(message, stackTrace, type);
+    }
+
+    private static void WriteToFile(Sinks sinks, string line, string? stackTrace)
+    {
+        string? failure = null;
+        lock (sinks)
+        {
+            if (sinks.File is not { } file) return;
+            try
+            {
+                file.WriteLine(line);
+                if (stackTrace is not null) file.WriteLine(stackTrace);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                failure = $"Log: cannot write the log file {sinks.FilePath} any more ({e.Message}); the game goes on without it.";
+                sinks.File = null;
+                sinks.FilePath = null;
+                try
+                {
+                    file.Dispose();
+                }
+                catch (Exception again) when (again is IOException or UnauthorizedAccessException or ObjectDisposedException)
+                {
+                    // The buffered line cannot go out either.
+                }
+            }
+        }
+
+        // The file is gone from the sinks now, so this warning goes to standard error and the listeners only.
+        if (failure is not null) Write(LogType.Warning, failure, string.Empty);
     }
 
     private static int Severity(LogType type) => type switch

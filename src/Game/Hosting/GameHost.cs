@@ -57,6 +57,12 @@ public sealed record GameHostOptions
     /// <summary>Log lines go to standard error as well (tests turn it off).</summary>
     public bool LogToStandardError { get; init; } = true;
 
+    /// <summary>
+    /// The least severe kind of log line shown on standard error: every line by default; a window run shows its warnings
+    /// and errors only (<see cref="LogType.Warning"/>), while the log file and the host keep every line.
+    /// </summary>
+    public LogType StandardErrorLevel { get; init; } = LogType.Log;
+
     /// <summary>Assemblies whose component types scene data may name, besides the game's own (a test's, say).</summary>
     public IReadOnlyList<Assembly> ComponentAssemblies { get; init; } = [];
 
@@ -121,6 +127,23 @@ public sealed class GameHost : IDisposable
 
     public string? DataDirectory { get; }
 
+    /// <summary>The log file the game writes, none when it has none (no data folder, or one that cannot be written).</summary>
+    public string? LogFile { get; private set; }
+
+    /// <summary>The line a window run shows when it starts: the version, the data folder and the log file.</summary>
+    public string StartLine
+    {
+        get
+        {
+            string version;
+            using (Run.Enter()) version = Application.version;
+            if (DataDirectory is null) return $"GumLab {version}: data in memory only, no log file";
+            return LogFile is { } log
+                ? $"GumLab {version}: data in {DataDirectory}, log in {log}"
+                : $"GumLab {version}: data in {DataDirectory} (it cannot be written, so progress stays in memory), no log file";
+        }
+    }
+
     /// <summary>Everything logged since the host started.</summary>
     public IReadOnlyList<LogEntry> Logs => logs;
 
@@ -159,6 +182,7 @@ public sealed class GameHost : IDisposable
             TypeRegistry.RegisterAssembly(typeof(GameHost).Assembly);
             foreach (Assembly a in options.ComponentAssemblies) TypeRegistry.RegisterAssembly(a);
             Debug.WriteToStandardError = options.LogToStandardError;
+            Debug.StandardErrorLevel = options.StandardErrorLevel;
             Resources.Root = assets;
             Application.dataPath = assets;
             Screen.SetSize(options.ScreenWidth, options.ScreenHeight);
@@ -168,16 +192,22 @@ public sealed class GameHost : IDisposable
             var scene = new Scene("Game");
             host = new GameHost(run, scene, assets, data);
             Application.logMessageReceived += host.onLog;
+            string? unwritable = null;
             if (data is not null)
             {
-                Directory.CreateDirectory(data);
+                // A folder that cannot be written (read-only, a full disk) is said once; the game plays with its
+                // progress in memory, and the save notice shows at each save.
+                unwritable = DataFolderProblem(data);
+                if (unwritable is not null)
+                    Debug.LogWarning($"GumLab: the data folder {data} cannot be written ({unwritable}); the game plays on and keeps its progress in memory.");
                 Application.persistentDataPath = data;
-                Debug.OpenLogFile(Path.Combine(data, LOG_FILE));
-                SettingsStore.Open(Path.Combine(data, SETTINGS_FILE));
+                if (unwritable is null && Debug.OpenLogFile(Path.Combine(data, LOG_FILE))) host.LogFile = Debug.LogFilePath;
+                SettingsStore.Open(Path.Combine(data, SETTINGS_FILE), unwritable);
                 Debug.Log($"GumLab {Application.version} starting: assets {assets}, data {data}" + (options.RandomSeed is int start ? $", random seed {start}" : string.Empty));
             }
 
-            var outside = new OutsideServiceSettings(data, options.NoAnalytics, options.NoAds, options.AdLoadFailureRate ?? 0d);
+            // The services' records could not be written either: they keep none, as without a data folder.
+            var outside = new OutsideServiceSettings(unwritable is null ? data : null, options.NoAnalytics, options.NoAds, options.AdLoadFailureRate ?? 0d);
             host.OutsideServices = Sdk.OutsideServices.Install(options.OutsideServices?.Invoke(outside) ?? Sdk.OutsideServices.None(), options.NoAnalytics);
 
             if (options.Level is int level)
@@ -332,6 +362,39 @@ public sealed class GameHost : IDisposable
         }
 
         Run.End();
+    }
+
+    /// <summary>
+    /// Why the data folder cannot take the game's files, or none: it is made if missing, and a small file is written,
+    /// flushed and removed in it (a read-only folder refuses the file, a full disk its bytes).
+    /// </summary>
+    public static string? DataFolderProblem(string folder)
+    {
+        string probe = Path.Combine(folder, ".gumlab-write-check-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        try
+        {
+            Directory.CreateDirectory(folder);
+            using (var stream = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+                stream.Write(new byte[4096]);
+                stream.Flush(flushToDisk: true);
+            }
+
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            try
+            {
+                if (File.Exists(probe)) File.Delete(probe);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+                // Left for the next start's check to replace.
+            }
+
+            return e.Message;
+        }
     }
 
     /// <summary>Finds the resources folder: the one given, else "assets" next to the program or in a parent of the working folder.</summary>

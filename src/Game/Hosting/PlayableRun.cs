@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tessaron;
+using GumLab.Engine.Data;
 
 namespace GumLab.Hosting;
 
@@ -19,7 +20,9 @@ public static class PlayableRun
     /// <summary>
     /// The level resource a command line names: a number (1 = the first of the shipped list) or a resource path such
     /// as "Lab/Levels/Hanger". Reads the resources of the current run. Throws <see cref="ArgumentException"/> with a
-    /// message for the user when it names no level.
+    /// message for the user when it names no level (a missing file, a data asset, a scene whose root is no level such
+    /// as the main scene), <see cref="SceneDataException"/> with every problem (file and line) of a level that does
+    /// not load.
     /// </summary>
     public static string ResolveLevel(string level)
     {
@@ -30,13 +33,28 @@ public static class PlayableRun
             int count = list?.Count ?? 0;
             if (number < 1 || number > count)
                 throw new ArgumentException($"--playable {level}: the level list has {count} levels; give 1 to {count} or a level's resource path");
-            return list!.GetPath(number - 1);
+            return CheckLevel(level, list!.GetPath(number - 1));
         }
 
         string path = level.Replace('\\', '/').Trim('/');
         if (path.EndsWith(".yaml", StringComparison.Ordinal)) path = path[..^5];
+        return CheckLevel(level, path);
+    }
+
+    /// <summary>The level at <paramref name="path"/> when it is one that loads (see <see cref="ResolveLevel"/>).</summary>
+    private static string CheckLevel(string level, string path)
+    {
         if (!Resources.Exists(path, typeof(GameObject)))
             throw new ArgumentException($"--playable '{level}': no level '{path}' in the resources");
+        if (Resources.IsDataAssetFile(path, out string? assetType))
+            throw new ArgumentException($"--playable '{level}': '{path}' is a data asset ({assetType ?? "no type"}), not a level");
+        ObjectTemplate template = Resources.LoadTemplate(path);
+        if (!template.Components.Any(static c => typeof(AbstractLevel).IsAssignableFrom(c.Type)))
+        {
+            SourceLocation at = template.Location;
+            string where = at.File is { Length: > 0 } file ? $"{file}:{Math.Max(1, at.Line)}: " : string.Empty;
+            throw new ArgumentException($"--playable '{level}': {where}'{path}' is not a level (its root object has no level component); give a level's number or resource path");
+        }
         return path;
     }
 

@@ -83,13 +83,14 @@ public sealed class GestureRecorder : IDisposable
 
     private void BeforeFrame()
     {
-        if (IsLevelStarted && !IsDone) Observe();
+        // Past the longest a recording may run, the play goes on unrecorded.
+        if (IsLevelStarted && !IsDone && Frame < GestureRecording.MAX_FRAME_LIMIT) Observe();
     }
 
     /// <summary>The player asked for a restart: recorded (while recording) and passed to the main system.</summary>
     public void Restart()
     {
-        if (IsLevelStarted && !IsDone) events.Add(new GestureEvent(GestureKind.Restart, Frame, Vector2.Zero));
+        if (IsLevelStarted && !IsDone && Frame < GestureRecording.MAX_FRAME_LIMIT) events.Add(new GestureEvent(GestureKind.Restart, Frame, Vector2.Zero));
         using (Host.Run.Enter()) Host.Main?.CallGameRestart();
     }
 
@@ -170,6 +171,7 @@ public sealed class GestureRecorder : IDisposable
         int limit = !IsDone ? needed
             : needed <= GestureRecording.DEFAULT_FRAME_LIMIT ? GestureRecording.DEFAULT_FRAME_LIMIT
             : (needed + 11 * second - 1) / second * second;
+        limit = Math.Min(limit, GestureRecording.MAX_FRAME_LIMIT);
         return new GestureRecording(levelNumber, levelPath, startState, ScreenWidth, ScreenHeight, recorded, pass, limit);
     }
 

@@ -42,6 +42,21 @@ public sealed class GestureRecording
     /// <summary>Fixed frames per second of the frame numbers.</summary>
     public const int FRAMES_PER_SECOND = 60;
 
+    /// <summary>The longest limit a recording may name: 10 minutes of fixed frames.</summary>
+    public const int MAX_FRAME_LIMIT = 10 * 60 * FRAMES_PER_SECOND;
+
+    /// <summary>
+    /// The longest side of a screen a recording (or a window) may name, in pixels: the largest texture side a graphics
+    /// card is sure to take, far past any display, and small enough that no buffer arithmetic overflows.
+    /// </summary>
+    public const int MAX_SCREEN_SIDE = 8192;
+
+    /// <summary>The largest recording file read: a 10-minute recording with a move every frame takes about 1 MB.</summary>
+    public const int MAX_FILE_BYTES = 4 * 1024 * 1024;
+
+    /// <summary>The longest line of a recording, in characters (an entry takes a few dozen; comments more).</summary>
+    public const int MAX_LINE_CHARS = 1000;
+
     private readonly GestureEvent[] events;
 
     /// <summary>A recording; throws <see cref="ArgumentException"/> for values a file could not hold.</summary>
@@ -52,9 +67,10 @@ public sealed class GestureRecording
         if (string.IsNullOrWhiteSpace(levelPath) || levelPath.Any(char.IsWhiteSpace) || levelPath.Contains('#'))
             throw new ArgumentException($"'{levelPath}' is not a level's resource path", nameof(levelPath));
         if (IsZero(randomState)) throw new ArgumentException("the random state must not be all zero", nameof(randomState));
-        if (screenWidth <= 0 || screenHeight <= 0) throw new ArgumentException($"the screen {screenWidth} x {screenHeight} has no pixels", nameof(screenWidth));
+        if (ScreenSizeProblem(screenWidth, screenHeight) is { } screen) throw new ArgumentException(screen, nameof(screenWidth));
         if (pass <= 0) throw new ArgumentException($"the pass must be 1 or more, not {pass}", nameof(pass));
-        if (frameLimit <= 0) throw new ArgumentException($"the limit must be 1 frame or more, not {frameLimit}", nameof(frameLimit));
+        if (frameLimit <= 0 || frameLimit > MAX_FRAME_LIMIT)
+            throw new ArgumentException($"the limit must be 1 to {MAX_FRAME_LIMIT} frames (10 minutes), not {frameLimit}", nameof(frameLimit));
         this.events = events.ToArray();
         if (FindProblem(this.events, frameLimit, out int index) is { } problem) throw new ArgumentException($"entry {index + 1}: {problem}", nameof(events));
         LevelNumber = levelNumber;
@@ -100,13 +116,85 @@ public sealed class GestureRecording
     /// <summary>The presses: each one begins a gesture.</summary>
     public int GestureCount => events.Count(static e => e.Kind == GestureKind.Press);
 
-    /// <summary>Reads a recording file; throws <see cref="GestureFormatException"/> (file and line) for a bad one, <see cref="IOException"/> when it cannot be read.</summary>
+    /// <summary>
+    /// Why a screen of <paramref name="width"/> × <paramref name="height"/> pixels cannot be played (no pixels, or a
+    /// side past <see cref="MAX_SCREEN_SIDE"/>), or none. The window options use it too.
+    /// </summary>
+    public static string? ScreenSizeProblem(int width, int height)
+    {
+        if (width <= 0 || height <= 0) return $"the screen {width} x {height} has no pixels";
+        if (width > MAX_SCREEN_SIDE || height > MAX_SCREEN_SIDE) return $"the screen {width} x {height} is too large (each side at most {MAX_SCREEN_SIDE} pixels)";
+        return null;
+    }
+
+    /// <summary>
+    /// Why <paramref name="path"/> cannot be read as a recording (missing, or not a regular file: a device, a named
+    /// pipe, a folder; or larger than <see cref="MAX_FILE_BYTES"/>), or none. Nothing is opened.
+    /// </summary>
+    public static string? InputProblem(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        switch (FileKind.Of(path))
+        {
+            case FileKind.Kind.Missing:
+                return "does not exist";
+            case FileKind.Kind.Folder:
+                return "is a folder, not a gesture recording";
+            case FileKind.Kind.Regular:
+                break;
+            default:
+                return "is not a regular file (a device or a named pipe); a gesture recording is a text file";
+        }
+
+        long length;
+        try
+        {
+            length = new FileInfo(path).Length;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+
+        return length > MAX_FILE_BYTES ? $"is {length} bytes long; a gesture recording is at most {MAX_FILE_BYTES} bytes" : null;
+    }
+
+    /// <summary>
+    /// Why a recording cannot be written to <paramref name="path"/>, or none: only a new name or a regular file is
+    /// written over; a symbolic link, a named pipe, a device or a folder is refused (saving renames a new file into
+    /// place, which would replace the link or the device with a plain file).
+    /// </summary>
+    public static string? OutputProblem(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        return FileKind.Of(path, followLinks: false) switch
+        {
+            FileKind.Kind.Missing or FileKind.Kind.Regular => null,
+            FileKind.Kind.Folder => "is a folder; name a file for the recording",
+            FileKind.Kind.SymbolicLink => "is a symbolic link; name a regular file or a new one",
+            _ => "is not a regular file (a device or a named pipe); name a regular file or a new one",
+        };
+    }
+
+    /// <summary>
+    /// Reads a recording file; throws <see cref="GestureFormatException"/> (file and line) for a bad one, among them a
+    /// path that is not a regular file or a file past <see cref="MAX_FILE_BYTES"/>, and <see cref="IOException"/> when it
+    /// cannot be read.
+    /// </summary>
     public static GestureRecording Load(string path)
     {
+        if (FileKind.Of(path) == FileKind.Kind.Missing) throw new IOException($"cannot read the gesture recording '{path}': no such file");
+        if (InputProblem(path) is { } problem) throw new GestureFormatException(path, 0, problem);
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            // Read at most one byte past the limit, whatever the file grew to since it was looked at.
+            byte[] bytes = new byte[MAX_FILE_BYTES + 1];
+            int read = 0;
+            for (int n; read < bytes.Length && (n = stream.Read(bytes, read, bytes.Length - read)) > 0;) read += n;
+            if (read > MAX_FILE_BYTES) throw new GestureFormatException(path, 0, $"is longer than {MAX_FILE_BYTES} bytes, the most a gesture recording may be");
+            text = new UTF8Encoding(false, false).GetString(bytes, 0, read);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -119,9 +207,16 @@ public sealed class GestureRecording
     /// <summary>Reads a recording from <paramref name="text"/>; <paramref name="source"/> names it in error messages.</summary>
     public static GestureRecording Parse(string text, string source)
     {
+        ArgumentNullException.ThrowIfNull(text);
+        if (text.Length > MAX_FILE_BYTES) throw new GestureFormatException(source, 0, $"is longer than {MAX_FILE_BYTES} characters, the most a gesture recording may be");
         var parser = new Parser(source);
         string[] lines = text.Split('\n');
-        for (int i = 0; i < lines.Length; i++) parser.Line(i + 1, lines[i]);
+        for (int i = 0; i < lines.Length; i++)
+        {
+            if (lines[i].Length > MAX_LINE_CHARS) throw new GestureFormatException(source, i + 1, $"the line is {lines[i].Length} characters long; a line holds at most {MAX_LINE_CHARS}");
+            parser.Line(i + 1, lines[i]);
+        }
+
         return parser.Finish();
     }
 
@@ -153,15 +248,43 @@ public sealed class GestureRecording
         return b.ToString();
     }
 
-    /// <summary>Writes the file through a temporary one, so a crash never leaves half a recording.</summary>
+    /// <summary>
+    /// Writes the file through a temporary one, so a crash never leaves half a recording. Throws
+    /// <see cref="IOException"/> when <paramref name="path"/> names something other than a regular file or a new name
+    /// (see <see cref="OutputProblem"/>) or cannot be written.
+    /// </summary>
     public void Save(string path, IEnumerable<string>? notes = null)
     {
         string full = Path.GetFullPath(path);
+        if (OutputProblem(full) is { } problem) throw new IOException($"'{path}' {problem}");
         string? folder = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        string temp = full + ".tmp";
-        File.WriteAllText(temp, ToText(notes));
-        File.Move(temp, full, true);
+        // A name of its own, made new: a link or a pipe left under the temporary name is never written through.
+        string temp = full + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                byte[] bytes = new UTF8Encoding(false).GetBytes(ToText(notes));
+                stream.Write(bytes, 0, bytes.Length);
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temp, full, true);
+        }
+        catch
+        {
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Left behind; it names itself as temporary.
+            }
+
+            throw;
+        }
     }
 
     private static string KindWord(GestureKind kind) => kind switch
@@ -221,6 +344,7 @@ public sealed class GestureRecording
         private int width;
         private int height;
         private int limit = DEFAULT_FRAME_LIMIT;
+        private int lastEntryLine = 1;
 
         public Parser(string source) => this.source = source;
 
@@ -243,6 +367,7 @@ public sealed class GestureRecording
             }
 
             notes.Clear();
+            lastEntryLine = number;
             string[] words = content.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             string entry = words[0];
             if (!headerSeen)
@@ -281,11 +406,13 @@ public sealed class GestureRecording
                     Count(words, 3, number, "screen WIDTH HEIGHT");
                     width = Positive(words[1], number, "the screen width");
                     height = Positive(words[2], number, "the screen height");
+                    if (ScreenSizeProblem(width, height) is { } screen) throw Error(number, screen);
                     break;
                 case "limit":
                     Once(entry, number);
                     Count(words, 2, number, "limit FRAMES");
                     limit = Positive(words[1], number, "the limit");
+                    if (limit > MAX_FRAME_LIMIT) throw Error(number, $"the limit of {limit} frames is past the longest a recording may run, {MAX_FRAME_LIMIT} frames (10 minutes)");
                     break;
                 case "press" or "move" or "release":
                     Count(words, 4, number, $"{entry} FRAME X Y");
@@ -305,10 +432,11 @@ public sealed class GestureRecording
 
         public GestureRecording Finish()
         {
-            if (!headerSeen) throw Error(0, $"the file is empty; a gesture recording starts with '{FORMAT} {VERSION}'");
+            // A problem of the whole file is told at its last entry, where the reader looks for what is missing.
+            if (!headerSeen) throw Error(1, $"the file is empty; a gesture recording starts with '{FORMAT} {VERSION}'");
             foreach (string required in new[] { "level", "random", "screen" })
             {
-                if (!seen.ContainsKey(required)) throw Error(0, $"the recording has no '{required}' line");
+                if (!seen.ContainsKey(required)) throw Error(lastEntryLine, $"the recording has no '{required}' line (the entries end here)");
             }
 
             if (FindProblem(events, limit, out int index) is { } problem)

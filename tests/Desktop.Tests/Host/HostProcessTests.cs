@@ -174,8 +174,12 @@ public sealed class HostProcessTests : IDisposable
         // multiples of 4 pixels (270 becomes 272), but the buffer never grows past the window: it keeps the window's size.
         Assert.Equal(270, (bytes[16] << 24) | (bytes[17] << 16) | (bytes[18] << 8) | bytes[19]);
         Assert.Equal(480, (bytes[20] << 24) | (bytes[21] << 16) | (bytes[22] << 8) | bytes[23]);
-        Assert.Contains("Audio: muted", output);
+        // A window run's console is quiet; the log file keeps every line.
+        Assert.Contains("Audio: muted", GameLog);
+        Assert.DoesNotContain("Audio: muted", output);
     }
+
+    private string GameLog => File.ReadAllText(Path.Combine(data, GameHost.LOG_FILE));
 
     [Fact]
     public void Replay_Headless_PrintsTheFrameAndOutcomeOfTheSameReplayInThisProcessAndExitsWithZero()
@@ -323,7 +327,9 @@ public sealed class HostProcessTests : IDisposable
 
         Assert.True(code == 0, output);
         string[] lines = output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
-        Assert.Single(lines, l => l.Contains("Audio: no sound device; running silent on a simulated clock."));
+        // Said once in the log; the console shows it (with every other log line) only with --verbose.
+        Assert.Single(GameLog.Split('\n'), l => l.Contains("Audio: no sound device; running silent on a simulated clock."));
+        Assert.Equal(verbose ? 1 : 0, lines.Count(l => l.Contains("Audio: no sound device; running silent on a simulated clock.")));
         string[] library = lines.Where(l => l.StartsWith("ALSA lib", StringComparison.Ordinal) || l.Contains("AUDIO:", StringComparison.Ordinal)).ToArray();
         if (verbose) Assert.NotEmpty(library);
         else Assert.True(library.Length == 0, string.Join("\n", library));
@@ -349,5 +355,151 @@ public sealed class HostProcessTests : IDisposable
 
         Assert.Equal(2, code);
         Assert.Contains("no level 'Lab/Levels/Nowhere'", output);
+    }
+
+    /// <summary>Makes what a hostile path case names inside the test's folder: a named pipe, a link, a file.</summary>
+    private string Hostile(string what)
+    {
+        Directory.CreateDirectory(data);
+        string path = Path.Combine(data, what);
+        switch (what)
+        {
+            case "PIPE":
+                using (Process mkfifo = Process.Start("mkfifo", path)) mkfifo.WaitForExit(10_000);
+                return path;
+            case "LINK":
+                File.WriteAllText(path + ".target", "keep me");
+                File.CreateSymbolicLink(path, path + ".target");
+                return path;
+            case "FILE":
+                File.WriteAllText(path, "not a folder");
+                return path;
+            default:
+                return what;
+        }
+    }
+
+    [Theory]
+    [InlineData("--replay", "/dev/zero", "is not a regular file")]
+    [InlineData("--replay", "/dev/urandom", "is not a regular file")]
+    [InlineData("--replay", "PIPE", "is not a regular file")]
+    [InlineData("--record", "PIPE", "is not a regular file")]
+    [InlineData("--record", "/dev/null", "is not a regular file")]
+    [InlineData("--record", "LINK", "is a symbolic link")]
+    [InlineData("--width", "9000", "is too large")]
+    [InlineData("GUMLAB_DATA_DIR", "FILE", "GUMLAB_DATA_DIR")]
+    public void HostilePath_IsRefusedUpFrontInOneLine_LeavingItAsItWas(string option, string value, string problem)
+    {
+        string path = Hostile(value);
+        bool environment = option == "GUMLAB_DATA_DIR";
+        var env = new Dictionary<string, string>();
+        if (environment) env["GUMLAB_DATA_DIR"] = path;
+        string[] args = environment ? ["--headless", "--frames", "1", "--assets", Assets] : option == "--replay" ? ["--headless", option, path] : [option, path, "--assets", Assets];
+
+        (int code, string output) = RunGame(true, env, args);
+
+        Assert.True(code == 2, output);
+        string line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("GumLab: ", line);
+        Assert.Contains(problem, line);
+        Assert.DoesNotContain("   at ", output);
+        if (value == "LINK") Assert.Equal("keep me", File.ReadAllText(path));
+        if (value == "PIPE") Assert.False(GumLab.Engine.FileKind.IsRegularFile(path));
+    }
+
+    [Theory]
+    [InlineData("limit ", "limit 2147483647", "past the longest a recording may run")]
+    [InlineData("screen ", "screen 2147483647 960", "is too large")]
+    public void Replay_ValuesPastTheirBounds_OneLineWithFileAndLine_ExitOne(string entry, string replacement, string problem)
+    {
+        Directory.CreateDirectory(data);
+        string file = Path.Combine(data, "bounds.txt");
+        string[] lines = File.ReadAllLines(Solution("Hanger"));
+        int at = Array.FindIndex(lines, l => l.StartsWith(entry, StringComparison.Ordinal));
+        lines[at] = replacement;
+        File.WriteAllLines(file, lines);
+
+        (int code, string output) = RunGame(false, "--replay", file, "--headless", "--assets", Assets);
+
+        Assert.True(code == 1, output);
+        string line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains($"{file}:{at + 1}: ", line);
+        Assert.Contains(problem, line);
+    }
+
+    [Fact]
+    public void Playable_MainScene_IsRefusedInOneLine()
+    {
+        (int code, string output) = RunGame(false, "--playable", "Main", "--headless", "--frames", "5", "--assets", Assets, "--data-dir", data);
+
+        Assert.True(code == 2, output);
+        string line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => !l.StartsWith("[", StringComparison.Ordinal));
+        Assert.Contains("'Main' is not a level", line);
+        Assert.DoesNotContain("   at ", output);
+    }
+
+    [Theory]
+    [InlineData("--playable", "Lab/Levels/Hanger")]
+    [InlineData("--level", "LEVEL")]
+    public void BrokenLevel_IsRefusedWithFileAndLine_ExitOne_UnderPlayableAsUnderLevel(string option, string value)
+    {
+        string assets = Path.Combine(data, "assets");
+        foreach (string f in Directory.GetFiles(Assets, "*", SearchOption.AllDirectories))
+        {
+            string copy = Path.Combine(assets, Path.GetRelativePath(Assets, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(f, copy);
+        }
+
+        string hanger = Path.Combine(assets, "Lab", "Levels", "Hanger.yaml");
+        File.WriteAllText(hanger, File.ReadAllText(hanger).Replace("  - type: LocalLevel\n", "  - type: LocalLevel\n    noSuchKey: 1\n", StringComparison.Ordinal));
+        int place = Array.IndexOf(File.ReadAllLines(Path.Combine(assets, "Lab", "LevelMasterData.yaml")).Where(l => l.TrimStart().StartsWith("- Lab/Levels/", StringComparison.Ordinal)).Select(l => l.Trim()[2..]).ToArray(), "Lab/Levels/Hanger") + 1;
+
+        (int code, string output) = RunGame(false, option, value == "LEVEL" ? place.ToString(System.Globalization.CultureInfo.InvariantCulture) : value,
+            "--headless", "--frames", "30", "--assets", assets, "--data-dir", Path.Combine(data, "d"));
+
+        Assert.True(code == 1, output);
+        Assert.Matches(@"Hanger\.yaml:\d+:\d+: .*unknown field 'noSuchKey'", output);
+        Assert.DoesNotContain("   at ", output);
+    }
+
+    [Fact]
+    public void Playable_WritesItsLogIntoTheDataFolderItWasGiven()
+    {
+        string elsewhere = Path.Combine(data, "elsewhere");
+        var env = new Dictionary<string, string> { ["GUMLAB_DATA_DIR"] = elsewhere, ["XDG_DATA_HOME"] = elsewhere };
+        string given = Path.Combine(data, "given");
+
+        (int code, string output) = RunGame(false, env, "--playable", "Lab/Levels/Hanger", "--headless", "--frames", "5", "--assets", Assets, "--data-dir", given);
+
+        Assert.True(code == 0, output);
+        Assert.Contains("Playable: Lab/Levels/Hanger plays on its own", File.ReadAllText(Path.Combine(given, GameHost.LOG_FILE)));
+        Assert.False(Directory.Exists(elsewhere), output);
+    }
+
+    [DisplayTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Window_ConsoleShowsOneStartLine_AndEveryLineOnlyWhenVerbose_WhileTheLogKeepsThemAll(bool verbose)
+    {
+        var args = new List<string> { "--frames", "30", "--width", "270", "--height", "480", "--mute", "--assets", Assets, "--data-dir", data };
+        if (verbose) args.Add("--verbose");
+
+        (int code, string output) = RunGame(true, args.ToArray());
+
+        Assert.True(code == 0, output);
+        string[] lines = output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains("SystemService.ManualStart", GameLog);
+        Assert.Contains("[Active AB Tests]", GameLog);
+        if (verbose)
+        {
+            Assert.Contains(lines, static l => l.Contains("SystemService.ManualStart", StringComparison.Ordinal));
+            Assert.True(lines.Length > 20, output);
+        }
+        else
+        {
+            string version = typeof(GameHost).Assembly.GetName().Version!.ToString(3);
+            Assert.Equal([$"GumLab {version}: data in {data}, log in {Path.Combine(data, GameHost.LOG_FILE)}"], lines);
+        }
     }
 }

@@ -62,7 +62,7 @@ public class GestureRecordingTests
 
     public static TheoryData<string, int, string> BadFiles => new()
     {
-        { "", 0, "the file is empty" },
+        { "", 1, "the file is empty" },
         { "level 1 Lab/Levels/Hanger\n", 1, "not a gesture recording" },
         { "gumlab-gestures 2\n", 1, "version 2 of the format is not known" },
         { "gumlab-gestures\n", 1, "needs the format's version" },
@@ -72,7 +72,7 @@ public class GestureRecordingTests
         { "gumlab-gestures 1\nrandom 1 2 3 123456789\n", 2, "up to 8 hexadecimal digits" },
         { "gumlab-gestures 1\nscreen 540\n", 2, "'screen' needs 2 value(s): screen WIDTH HEIGHT" },
         { "gumlab-gestures 1\njump 3\n", 2, "unknown entry 'jump'" },
-        { "gumlab-gestures 1\nrandom 1 2 3 4\nscreen 540 960\n", 0, "the recording has no 'level' line" },
+        { "gumlab-gestures 1\nrandom 1 2 3 4\nscreen 540 960\n", 3, "the recording has no 'level' line" },
         { HEAD + "level 3 Lab/Levels/Trio\n", 5, "a second 'level' line (the first is on line 2)" },
         { HEAD + "move 3 1 2\n", 5, "move at frame 3 while the button is up (a press is missing)" },
         { HEAD + "press 3 1 2\npress 4 1 2\n", 6, "press at frame 4 while the button is already down" },

@@ -80,4 +80,47 @@ public class SaveDataTests
         SystemService.SaveData back = SystemService.SaveData.FromJson(data.ToJson())!;
         Assert.Equal((0f, 0d), (back.dFpsPerReso, back.totalPlayTime));
     }
+
+    private const string STORED = "{\"totalPlayTime\":5000,\"vibrationEnabled\":false,\"testGroupAssigned\":true,\"testGroupValues\":[\"LevelTable_V7_C\"],\"msaa\":2,\"firstOpenTime\":\"01/01/2024 10:00:00\"}";
+
+    [Theory]
+    [InlineData("vibrationEnabled", "1")]
+    [InlineData("vibrationEnabled", "\"yes\"")]
+    [InlineData("totalPlayTime", "\"long\"")]
+    [InlineData("testGroupValues", "5")]
+    [InlineData("testGroupValues", "[\"a\", 3]")]
+    [InlineData("msaa", "2.5")]
+    [InlineData("firstOpenTime", "{}")]
+    public void FromJson_OneFieldOfTheWrongKind_KeepsTheOthers_AndDefaultsIt(string field, string value)
+    {
+        string json = STORED.Replace($"\"{field}\":", $"\"{field}\":{value},\"was_{field}\":", StringComparison.Ordinal);
+        var defaults = new SystemService.SaveData();
+
+        SystemService.SaveData data = SystemService.SaveData.FromJson(json, out IReadOnlyList<string> wrong)!;
+
+        Assert.Equal([field], wrong);
+        Assert.Equal(field == "totalPlayTime" ? defaults.totalPlayTime : 5000, data.totalPlayTime);
+        Assert.Equal(field == "vibrationEnabled" ? defaults.vibrationEnabled : false, data.vibrationEnabled);
+        Assert.True(data.testGroupAssigned);
+        Assert.Equal(field == "testGroupValues" ? defaults.testGroupValues : ["LevelTable_V7_C"], data.testGroupValues);
+        Assert.Equal(field == "msaa" ? defaults.msaa : 2, data.msaa);
+        Assert.Equal(field == "firstOpenTime" ? defaults.firstOpenTime : "01/01/2024 10:00:00", data.firstOpenTime);
+        Assert.ThrowsAny<JsonException>(() => SystemService.SaveData.FromJson(json));
+    }
+
+    [Theory]
+    [InlineData(1000000, 1)]
+    [InlineData(-1, 1)]
+    [InlineData(3, 1)]
+    [InlineData(0, 1)]
+    [InlineData(2, 2)]
+    [InlineData(4, 4)]
+    public void Verify_RepairsAnAntiAliasingCountTheRendererHasNoSettingFor(int stored, int repaired)
+    {
+        SystemService.SaveData data = SystemService.SaveData.FromJson("{\"msaa\":" + stored + "}")!;
+
+        data.Verify(250f);
+
+        Assert.Equal(repaired, data.msaa);
+    }
 }

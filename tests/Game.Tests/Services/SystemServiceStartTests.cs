@@ -92,6 +92,27 @@ public class SystemServiceStartTests
     }
 
     [Fact]
+    public void StoredRecordWithOneFieldOfTheWrongKind_KeepsPlayTimeGroupsAndFirstOpen_KeepsTheOriginalAside_AndLogsOnce()
+    {
+        using var data = new TempDataFolder();
+        const string stored = "{\"totalPlayTime\":5000,\"vibrationEnabled\":1,\"testGroupAssigned\":true,\"testGroupValues\":[\"LevelTable_V7_C\",\"\",\"DeathColor_Off\",\"Calm_Off\",\"LevelUi_On\",\"JointStrength_On\"],\"firstOpenTime\":\"01/01/2024 10:00:00\"}";
+        using GameFixture game = ServiceScene.Start(data, prepare: () => SettingsStore.SetString(SystemService.SAVE_DATA_KEY, stored));
+        game.WaitForAnalytics();
+        game.Step();
+
+        SystemService.SaveData kept = game.Service().Data!;
+        Assert.True(kept.totalPlayTime >= 5000);
+        Assert.True(kept.testGroupAssigned);
+        Assert.Equal("LevelTable_V7_C", kept.testGroupValues![0]);
+        Assert.Equal("01/01/2024 10:00:00", kept.firstOpenTime);
+        Assert.True(kept.vibrationEnabled);
+        Assert.Equal(stored, File.ReadAllText(data.Settings + ".savedata.corrupt"));
+        Assert.Single(game.Logs, l => l.type == LogType.Warning && l.message.Contains("vibrationEnabled", StringComparison.Ordinal));
+        Assert.DoesNotContain(game.Logs, l => l.type is LogType.Exception or LogType.Error);
+        Assert.DoesNotContain(data.ReadEvents(), r => r.Event == SystemService.FIRST_OPEN_EVENT);
+    }
+
+    [Fact]
     public void StoredTextThatDoesNotParse_IsLoggedKeptAsideAndReplacedByAFreshRecord()
     {
         using var data = new TempDataFolder();

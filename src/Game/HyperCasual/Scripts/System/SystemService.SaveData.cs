@@ -53,10 +53,13 @@ public sealed partial class SystemService
             this.shadowCascadeEnabled = shadowCascadeEnabled;
         }
 
-        /// <summary>Repairs a loaded record: an anti-aliasing count of 0 becomes 1, a density of 0 the given one.</summary>
+        /// <summary>
+        /// Repairs a loaded record: an anti-aliasing count of 0 becomes 1, a density of 0 the given one. A count the
+        /// renderer has no setting for (anything but 1, 2 or 4: a damaged record) is repaired the same way as 0.
+        /// </summary>
         public void Verify(float urpDpi)
         {
-            if (msaa == 0) msaa = 1;
+            if (msaa is not (1 or 2 or 4)) msaa = 1;
             if (this.urpDpi == 0f) this.urpDpi = urpDpi;
         }
 
@@ -92,14 +95,29 @@ public sealed partial class SystemService
 
         /// <summary>
         /// The record in <paramref name="json"/>; none for an empty text. Fields that are missing keep their defaults,
-        /// unknown ones are ignored; text that is no such record throws <see cref="JsonException"/>.
+        /// unknown ones are ignored; text that is no such record throws <see cref="JsonException"/>, and so does a
+        /// field with a value of the wrong kind.
         /// </summary>
         public static SaveData? FromJson(string? json)
         {
+            SaveData? data = FromJson(json, out IReadOnlyList<string> wrong);
+            if (wrong.Count > 0) throw new JsonException($"the save data field '{wrong[0]}' has a value of the wrong kind");
+            return data;
+        }
+
+        /// <summary>
+        /// The record in <paramref name="json"/>, keeping every field that reads well: a field with a value of the wrong
+        /// kind keeps its default and is named in <paramref name="wrongFields"/>. None for an empty text; text that is no
+        /// JSON object throws <see cref="JsonException"/>.
+        /// </summary>
+        public static SaveData? FromJson(string? json, out IReadOnlyList<string> wrongFields)
+        {
+            wrongFields = [];
             if (string.IsNullOrWhiteSpace(json)) return null;
             using JsonDocument document = JsonDocument.Parse(json);
             if (document.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the save data is not a JSON object");
             var data = new SaveData();
+            List<string>? wrong = null;
             foreach (JsonProperty p in document.RootElement.EnumerateObject())
             {
                 try
@@ -108,10 +126,12 @@ public sealed partial class SystemService
                 }
                 catch (Exception e) when (e is InvalidOperationException or FormatException)
                 {
-                    throw new JsonException($"the save data field '{p.Name}' has a value of the wrong kind", e);
+                    (wrong ??= new List<string>()).Add(p.Name);
                 }
             }
 
+            // A field is set only once its value has read well, so a wrong one still holds its default.
+            if (wrong is not null) wrongFields = wrong;
             return data;
         }
 
@@ -126,6 +146,7 @@ public sealed partial class SystemService
                 case nameof(testGroupAssigned): d.testGroupAssigned = v.GetBoolean(); break;
                 case nameof(reviewRequested): d.reviewRequested = v.GetBoolean(); break;
                 case nameof(testGroupValues):
+                    // Built whole before it is set, so a wrong item leaves the default.
                     d.testGroupValues = v.ValueKind == JsonValueKind.Null ? new List<string>() : v.EnumerateArray().Select(static e => e.GetString() ?? string.Empty).ToList();
                     break;
                 case nameof(urpDpi): d.urpDpi = v.GetSingle(); break;

@@ -233,15 +233,23 @@ public sealed partial class SystemService : Behaviour, IVibrator
     private SaveData? Parse(string text)
     {
         SaveData? data;
+        IReadOnlyList<string> wrong;
         try
         {
-            data = SaveData.FromJson(text);
+            data = SaveData.FromJson(text, out wrong);
         }
         catch (JsonException e)
         {
             Debug.LogException(e);
-            KeepAside(text);
+            KeepAside(text, "the stored record does not parse", "a new record starts");
             return null;
+        }
+
+        if (wrong.Count > 0)
+        {
+            // The fields that read well stay (play time, A/B groups, first start); the wrong ones start from their defaults.
+            KeepAside(text, "the stored record has values of the wrong kind in " + string.Join(", ", wrong),
+                (wrong.Count == 1 ? "that field starts" : "those fields start") + " from its default and the others are kept");
         }
 
         data?.Verify(resolutionSettings.defaultUrpDpi);
@@ -249,19 +257,24 @@ public sealed partial class SystemService : Behaviour, IVibrator
     }
 
     /// <summary>
-    /// A stored record that does not parse is about to be replaced: its text is written to a file beside the
-    /// settings file first, so nothing the player had is lost without a trace.
+    /// A stored record that is about to be replaced (wholly, or some fields of it): its text is written to a file
+    /// beside the settings file first, so nothing the player had is lost without a trace. Logged once, as a warning.
     /// </summary>
-    private static void KeepAside(string text)
+    private static void KeepAside(string text, string problem, string outcome)
     {
         string? store = SettingsStore.FilePath;
-        if (store is null) return;
+        if (store is null)
+        {
+            Debug.LogWarning("SaveData: " + problem + "; " + outcome + ".");
+            return;
+        }
+
         try
         {
             string aside = store + ".savedata.corrupt";
             for (int n = 1; File.Exists(aside); n++) aside = store + ".savedata." + n.ToString(CultureInfo.InvariantCulture) + ".corrupt";
             File.WriteAllText(aside, text);
-            Debug.LogWarning("SaveData: the stored record does not parse; it is kept as " + aside + " and a new record starts.");
+            Debug.LogWarning("SaveData: " + problem + "; it is kept as " + aside + " and " + outcome + ".");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
