@@ -41,7 +41,7 @@ public sealed class ReplayMode : HostMode
             }
             catch (InvalidOperationException e)
             {
-                Console.Error.WriteLine($"GumLab: cannot replay '{file}': {e.Message}");
+                Console.Error.WriteLine(CannotReplay(file, recording, e));
                 return 1;
             }
 
@@ -60,7 +60,7 @@ public sealed class ReplayMode : HostMode
         }
         catch (InvalidOperationException e)
         {
-            Console.Error.WriteLine($"GumLab: cannot replay '{file}': {e.Message}");
+            Console.Error.WriteLine(CannotReplay(file, recording, e));
             return 1;
         }
 
@@ -97,4 +97,8 @@ public sealed class ReplayMode : HostMode
             return RunReports.Replay(replayer.Result!);
         }
     }
+
+    /// <summary>Why the recording's level could not be played, at the line of its "level" entry.</summary>
+    internal static string CannotReplay(string file, GestureRecording recording, Exception e) =>
+        recording.LevelLine > 0 ? $"GumLab: cannot replay '{file}': {file}:{recording.LevelLine}: {e.Message}" : $"GumLab: cannot replay '{file}': {e.Message}";
 }

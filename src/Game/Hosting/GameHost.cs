@@ -229,6 +229,9 @@ public sealed class GameHost : IDisposable
                     MainSystem main = host.Root.GetComponent<MainSystem>() ?? throw new InvalidOperationException($"the scene '{path}' has no main system to play a level list");
                     main.UseLevelList(LevelMasterData.Create(list));
                 }
+
+                if (options.Level is int first && host.Root.GetComponent<MainSystem>()?.LevelMasterData is { Count: > 0 } levels)
+                    CheckIsLevel(levels.GetPath((first - 1) % levels.Count));
             }
 
             options.BeforeFirstFrame?.Invoke(host);
@@ -240,6 +243,17 @@ public sealed class GameHost : IDisposable
             else run.End();
             throw;
         }
+    }
+
+    /// <summary>
+    /// The level the game is told to start at must be one: a file whose root holds a level component. Its other
+    /// problems are the loader's, said when the game loads it.
+    /// </summary>
+    private static void CheckIsLevel(string path)
+    {
+        if (path.Length == 0 || Resources.Load<GameObject>(path) is not { } template || template.GetComponent<ILevel>() is not null) return;
+        string file = Path.Combine(Resources.Root, path + ".yaml");
+        throw new SceneDataException(file, [new DataDiagnostic(new SourceLocation(file, 1, 1), template.name, "a level needs a level component (LocalLevel) on its root")]);
     }
 
     /// <summary>Runs <paramref name="frames"/> fixed frames of <see cref="FRAME"/>.</summary>

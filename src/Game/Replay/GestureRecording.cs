@@ -109,9 +109,12 @@ public sealed class GestureRecording
     /// <summary>The comment lines after the last entry (what <see cref="ToText"/> wrote as notes), without their "# ".</summary>
     public IReadOnlyList<string> Notes { get; init; } = [];
 
+    /// <summary>The line of the file's "level" entry (0 for a recording made in code), for messages about the level.</summary>
+    public int LevelLine { get; init; }
+
     /// <summary>The same recording for the level at place <paramref name="levelNumber"/> of the list (notes kept).</summary>
     public GestureRecording WithLevelNumber(int levelNumber) =>
-        new(levelNumber, LevelPath, RandomState, ScreenWidth, ScreenHeight, events, Pass, FrameLimit) { Notes = Notes };
+        new(levelNumber, LevelPath, RandomState, ScreenWidth, ScreenHeight, events, Pass, FrameLimit) { Notes = Notes, LevelLine = LevelLine };
 
     /// <summary>The presses: each one begins a gesture.</summary>
     public int GestureCount => events.Count(static e => e.Kind == GestureKind.Press);
@@ -344,6 +347,7 @@ public sealed class GestureRecording
         private int width;
         private int height;
         private int limit = DEFAULT_FRAME_LIMIT;
+        private int levelLine;
         private int lastEntryLine = 1;
 
         public Parser(string source) => this.source = source;
@@ -389,6 +393,7 @@ public sealed class GestureRecording
                     Count(words, 3, number, "level NUMBER PATH");
                     levelNumber = Positive(words[1], number, "the level number");
                     levelPath = words[2];
+                    levelLine = number;
                     break;
                 case "pass":
                     Once(entry, number);
@@ -445,7 +450,7 @@ public sealed class GestureRecording
                 throw Error(eventLines[index], problem);
             }
 
-            return new GestureRecording(levelNumber, levelPath, random, width, height, events, pass, limit) { Notes = notes.ToArray() };
+            return new GestureRecording(levelNumber, levelPath, random, width, height, events, pass, limit) { Notes = notes.ToArray(), LevelLine = levelLine };
         }
 
         private void Once(string entry, int number)

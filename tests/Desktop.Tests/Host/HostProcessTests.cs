@@ -410,6 +410,7 @@ public sealed class HostProcessTests : IDisposable
     [Theory]
     [InlineData("limit ", "limit 2147483647", "past the longest a recording may run")]
     [InlineData("screen ", "screen 2147483647 960", "is too large")]
+    [InlineData("level ", "level 4 Lab/Levels/Nowhere", "is not in the level list")]
     public void Replay_ValuesPastTheirBounds_OneLineWithFileAndLine_ExitOne(string entry, string replacement, string problem)
     {
         Directory.CreateDirectory(data);
@@ -422,9 +423,12 @@ public sealed class HostProcessTests : IDisposable
         (int code, string output) = RunGame(false, "--replay", file, "--headless", "--assets", Assets);
 
         Assert.True(code == 1, output);
-        string line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        // One line names the problem (a recording refused before the game starts prints nothing else; one whose level
+        // the game cannot find is said after the game's own start lines).
+        string line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("GumLab: ", StringComparison.Ordinal) || l.StartsWith(file, StringComparison.Ordinal));
         Assert.Contains($"{file}:{at + 1}: ", line);
         Assert.Contains(problem, line);
+        Assert.DoesNotContain("   at ", output);
     }
 
     [Fact]
@@ -439,9 +443,10 @@ public sealed class HostProcessTests : IDisposable
     }
 
     [Theory]
-    [InlineData("--playable", "Lab/Levels/Hanger")]
-    [InlineData("--level", "LEVEL")]
-    public void BrokenLevel_IsRefusedWithFileAndLine_ExitOne_UnderPlayableAsUnderLevel(string option, string value)
+    [InlineData("--playable", "Lab/Levels/Hanger", "  - type: LocalLevel\n", "  - type: LocalLevel\n    noSuchKey: 1\n", @"Hanger\.yaml:\d+:\d+: .*unknown field 'noSuchKey'")]
+    [InlineData("--level", "LEVEL", "  - type: LocalLevel\n", "  - type: LocalLevel\n    noSuchKey: 1\n", @"Hanger\.yaml:\d+:\d+: .*unknown field 'noSuchKey'")]
+    [InlineData("--level", "LEVEL", "  - type: LocalLevel\n    skyboxMaterial: \"@Lab/Materials/Sky\"\n", "  - type: ObjectMaterial\n", @"Hanger\.yaml:1:1: .*needs a level component")]
+    public void BrokenLevel_IsRefusedWithFileAndLine_ExitOne_UnderPlayableAsUnderLevel(string option, string value, string find, string replace, string problem)
     {
         string assets = Path.Combine(data, "assets");
         foreach (string f in Directory.GetFiles(Assets, "*", SearchOption.AllDirectories))
@@ -452,14 +457,16 @@ public sealed class HostProcessTests : IDisposable
         }
 
         string hanger = Path.Combine(assets, "Lab", "Levels", "Hanger.yaml");
-        File.WriteAllText(hanger, File.ReadAllText(hanger).Replace("  - type: LocalLevel\n", "  - type: LocalLevel\n    noSuchKey: 1\n", StringComparison.Ordinal));
+        string level = File.ReadAllText(hanger);
+        Assert.Contains(find, level);
+        File.WriteAllText(hanger, level.Replace(find, replace, StringComparison.Ordinal));
         int place = Array.IndexOf(File.ReadAllLines(Path.Combine(assets, "Lab", "LevelMasterData.yaml")).Where(l => l.TrimStart().StartsWith("- Lab/Levels/", StringComparison.Ordinal)).Select(l => l.Trim()[2..]).ToArray(), "Lab/Levels/Hanger") + 1;
 
         (int code, string output) = RunGame(false, option, value == "LEVEL" ? place.ToString(System.Globalization.CultureInfo.InvariantCulture) : value,
             "--headless", "--frames", "30", "--assets", assets, "--data-dir", Path.Combine(data, "d"));
 
         Assert.True(code == 1, output);
-        Assert.Matches(@"Hanger\.yaml:\d+:\d+: .*unknown field 'noSuchKey'", output);
+        Assert.Matches(problem, output);
         Assert.DoesNotContain("   at ", output);
     }
 
