@@ -50,6 +50,11 @@ public static class PlayableSession
             Console.Error.WriteLine("GumLab: " + e.Message + " (see --help)");
             return Program.BAD_OPTIONS;
         }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine("GumLab: " + e.Message);
+            return 1;
+        }
 
         using (host)
         {

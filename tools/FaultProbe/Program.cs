@@ -268,7 +268,9 @@ public static class Program
         var said = new List<string>();
         for (int k = 0; k < kinds; k++)
         {
-            int at = random.Next(Math.Max(1, lines.Count));
+            // An earlier damage may have cut the file to nothing.
+            if (lines.Count == 0) lines.Add(string.Empty);
+            int at = random.Next(lines.Count);
             string line = lines[at];
             int colon = line.IndexOf(": ", StringComparison.Ordinal);
             switch (random.Next(12))

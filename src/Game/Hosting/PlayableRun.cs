@@ -90,7 +90,15 @@ public static class PlayableRun
     private static void Insert(GameHost host, string levelPath)
     {
         GameObject root = host.Root ?? throw new InvalidOperationException("the playable scene was not built");
-        GameObject template = Resources.Load<GameObject>(levelPath) ?? throw new InvalidOperationException($"the level '{levelPath}' does not load");
+        GameObject? template = Resources.Load<GameObject>(levelPath);
+        if (template is null)
+        {
+            // The loader said why in the log; the run ends with every problem and its file and line.
+            IReadOnlyList<GumLab.Engine.Data.DataDiagnostic> problems = Resources.Check(levelPath);
+            if (problems.Count > 0) throw new GumLab.Engine.Data.SceneDataException(levelPath, problems);
+            throw new InvalidOperationException($"the level '{levelPath}' does not load");
+        }
+
         var holder = new GameObject("Level");
         holder.SetActive(false);
         holder.transform.SetParent(root.transform, false);

@@ -446,6 +446,7 @@ public sealed class HostProcessTests : IDisposable
     [InlineData("--playable", "Lab/Levels/Hanger", "  - type: LocalLevel\n", "  - type: LocalLevel\n    noSuchKey: 1\n", @"Hanger\.yaml:\d+:\d+: .*unknown field 'noSuchKey'")]
     [InlineData("--level", "LEVEL", "  - type: LocalLevel\n", "  - type: LocalLevel\n    noSuchKey: 1\n", @"Hanger\.yaml:\d+:\d+: .*unknown field 'noSuchKey'")]
     [InlineData("--level", "LEVEL", "  - type: LocalLevel\n    skyboxMaterial: \"@Lab/Materials/Sky\"\n", "  - type: ObjectMaterial\n", @"Hanger\.yaml:1:1: .*needs a level component")]
+    [InlineData("--playable", "Lab/Levels/Hanger", "\"@Lab/Materials/Sky\"", "\"@Main\"", @"Hanger\.yaml:\d+:\d+: .*'Main' \(Material\) not found")]
     public void BrokenLevel_IsRefusedWithFileAndLine_ExitOne_UnderPlayableAsUnderLevel(string option, string value, string find, string replace, string problem)
     {
         string assets = Path.Combine(data, "assets");
