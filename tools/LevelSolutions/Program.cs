@@ -50,6 +50,7 @@ internal static class Program
 
     private static int Run(string[] args)
     {
+        if (args is ["shortcuts", .. var rest]) return ShortcutSearch.Command(rest);
         if (args.Length < 2) throw new ArgumentException("a command and at least one level are needed");
         string assets = GameHost.FindAssets(null) ?? throw new DirectoryNotFoundException("no assets folder found");
         var levels = new List<string>();
