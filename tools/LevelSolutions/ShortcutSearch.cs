@@ -61,12 +61,18 @@ public sealed record Plan(PlanKind Kind, PlanPoint? From, PlanPoint? To)
 /// <summary>How a plan ended: completed or not (and when), and the gimmicks that acted before the end.</summary>
 public sealed record PlanResult(Plan Plan, bool Completed, int Frame, IReadOnlyList<string> Acted, string? Error)
 {
+    /// <summary>The blocks (the floor, platforms) whose fall damage hurt a character: not gimmicks, but often the cause.</summary>
+    public IReadOnlyList<string> Falls { get; init; } = [];
+
     public bool GimmickActed => Acted.Count > 0;
 }
 
 /// <summary>A level's search: its plans' results and the rules that say which completions are shortcuts.</summary>
 public sealed record LevelSearch(int Number, string Path, int RecordedGestures, IReadOnlyList<PlanResult> Results)
 {
+    /// <summary>The replay of the recorded solution, when the search played it too.</summary>
+    public ReplayResult? Solution { get; init; }
+
     /// <summary>Levels from this number on (the explosives and the machines) must not fall to a plan in which no gimmick acted.</summary>
     public const int FIRST_GIMMICK_LEVEL = 9;
 
@@ -104,6 +110,7 @@ public static class ShortcutSearch
     public const int SCREEN_HEIGHT = 960;
 
     private const float HEAD_OFFSET = 0.3f;
+    private const string FALL = "fall ";
     private static readonly (string Bone, string Label)[] Parts =
         [("Head", "head"), ("Chest", "chest"), ("Pelvis", "pelvis"), ("Hand.R", "hand"), ("Shoe.R", "foot")];
 
@@ -123,7 +130,7 @@ public static class ShortcutSearch
     /// <paramref name="progress"/> is told each finished plan (from the worker threads).
     /// </summary>
     public static IReadOnlyList<LevelSearch> Run(string assets, IReadOnlyList<string> paths, int threads, IReadOnlySet<PlanKind>? kinds = null,
-        Action<string, PlanResult>? progress = null, string? saveDirectory = null)
+        Action<string, PlanResult>? progress = null, string? saveDirectory = null, bool withSolutions = false)
     {
         var solutions = paths.Select(p => SolutionOf(assets, p)).ToArray();
         var plans = new List<Plan>[paths.Count];
@@ -138,10 +145,27 @@ public static class ShortcutSearch
             for (int j = 0; j < plans[level].Count; j++) queue.Enqueue((level, j, plans[level][j]));
         }
 
+        var replays = new ReplayResult?[paths.Count];
+        if (withSolutions)
+        {
+            for (int i = 0; i < paths.Count; i++)
+            {
+                int level = i;
+                queue.Enqueue((level, -1, new Plan(PlanKind.Nothing, null, null)));
+            }
+        }
+
         var workers = Enumerable.Range(0, Math.Max(1, threads)).Select(_ => new Thread(() =>
         {
             while (queue.TryDequeue(out var job))
             {
+                if (job.Index < 0)
+                {
+                    EngineRun.Begin();
+                    replays[job.Level] = GestureReplayer.Run(solutions[job.Level], new GameHostOptions { AssetsDirectory = assets, LogToStandardError = false });
+                    continue;
+                }
+
                 PlanResult r = Play(assets, solutions[job.Level], job.Plan, saveDirectory);
                 results[job.Level].Add((job.Index, r));
                 progress?.Invoke(paths[job.Level], r);
@@ -150,7 +174,7 @@ public static class ShortcutSearch
         foreach (Thread t in workers) t.Start();
         foreach (Thread t in workers) t.Join();
         return paths.Select((p, i) => new LevelSearch(solutions[i].LevelNumber, p, solutions[i].GestureCount,
-            results[i].OrderBy(static r => r.Index).Select(static r => r.Result).ToList())).ToList();
+            results[i].OrderBy(static r => r.Index).Select(static r => r.Result).ToList()) { Solution = replays[i] }).ToList();
     }
 
     /// <summary>Starts the level of <paramref name="solution"/> from its random state, recording, and steps until the level has started.</summary>
@@ -346,7 +370,8 @@ public static class ShortcutSearch
                 recorder.Save(System.IO.Path.Combine(saveDirectory, name));
             }
 
-            return new PlanResult(plan, recorder.Completed, recorder.Frame, watch.ActedBefore(recorder.Completed ? recorder.Frame : int.MaxValue), null);
+            int end = recorder.Completed ? recorder.Frame : int.MaxValue;
+            return new PlanResult(plan, recorder.Completed, recorder.Frame, watch.ActedBefore(end), null) { Falls = watch.FallsBefore(end) };
         }
         catch (Exception e) when (e is InvalidOperationException or TimeoutException)
         {
@@ -390,7 +415,12 @@ public static class ShortcutSearch
         }
 
         /// <summary>The gimmicks that acted before <paramref name="end"/> (frames from the level's start), in the order they first did.</summary>
-        public IReadOnlyList<string> ActedBefore(int end) => acted.Where(a => a.Value <= end).OrderBy(static a => a.Value).Select(static a => a.Key).ToList();
+        public IReadOnlyList<string> ActedBefore(int end) =>
+            acted.Where(a => a.Value <= end && !a.Key.StartsWith(FALL, StringComparison.Ordinal)).OrderBy(static a => a.Value).Select(static a => a.Key).ToList();
+
+        /// <summary>The blocks whose fall damage hurt a character before <paramref name="end"/>.</summary>
+        public IReadOnlyList<string> FallsBefore(int end) =>
+            acted.Where(a => a.Value <= end && a.Key.StartsWith(FALL, StringComparison.Ordinal)).OrderBy(static a => a.Value).Select(static a => a.Key[FALL.Length..]).ToList();
 
         public void Observe()
         {
@@ -429,10 +459,9 @@ public static class ShortcutSearch
             foreach (DamageSource d in level.GetComponentsInChildren<DamageSource>(true))
             {
                 if (!watched.Add(d)) continue;
-                // The floor's and the platforms' fall damage is the stage's, not a gimmick's.
-                if (d.transform.Find("FallZone") is not null) continue;
+                // The floor's and the platforms' fall damage is the stage's, not a gimmick's: noted apart.
                 string owner = OwnerOf(d.transform);
-                labels[d] = (d.GetComponent<Lightning>() is not null ? "arc " : "hazard ") + owner;
+                labels[d] = (d.transform.Find("FallZone") is not null ? FALL : d.GetComponent<Lightning>() is not null ? "arc " : "hazard ") + owner;
                 d.DamagePipelines.Insert(0, new Tap(this, labels[d]));
             }
         }
@@ -484,12 +513,12 @@ public static class ShortcutSearch
         IReadOnlyList<string> paths = levels is ["all"] ? ListedLevels(assets) : levels.Select(static l => l.Contains('/') ? l : "Lab/Levels/" + l).ToList();
         var clock = Stopwatch.StartNew();
         int done = 0;
-        IReadOnlyList<LevelSearch> searches = Run(assets, paths, threads, reduced ? Reduced : null, (_, _) => Interlocked.Increment(ref done), save);
+        IReadOnlyList<LevelSearch> searches = Run(assets, paths, threads, reduced ? Reduced : null, (_, _) => Interlocked.Increment(ref done), save, withSolutions: true);
         Console.WriteLine(Table(searches, verbose: true));
         int plans = searches.Sum(static s => s.Results.Count);
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} plans of {1} level(s) on {2} thread(s) in {3:0.0} s",
             plans, searches.Count, threads, clock.Elapsed.TotalSeconds));
-        return searches.Any(static s => s.Shortcuts.Any()) ? 1 : 0;
+        return searches.Any(static s => s.Shortcuts.Any() || s.Solution is { Completed: false }) ? 1 : 0;
     }
 
     private static string Value(string[] args, ref int i)
@@ -525,18 +554,19 @@ public static class ShortcutSearch
     {
         var c = CultureInfo.InvariantCulture;
         var s = new System.Text.StringBuilder();
-        s.AppendLine("level  name          gestures  plans  completions  shortcuts  fastest plan");
+        s.AppendLine("level  name          gestures  solution  plans  completions  shortcuts  fastest plan");
         foreach (LevelSearch l in searches)
         {
             PlanResult? f = l.Fastest;
             string fastest = f is null ? "-" : string.Format(c, "{0} ({1:0.00} s{2})", f.Plan.Name, f.Frame / 60f, f.GimmickActed ? "; " + string.Join(", ", f.Acted) : "; no gimmick");
-            s.AppendLine(string.Format(c, "{0,5}  {1,-12}  {2,8}  {3,5}  {4,11}  {5,9}  {6}", l.Number, l.Name, l.RecordedGestures, l.Results.Count,
+            string solution = l.Solution is not { } sr ? "-" : sr.Completed ? string.Format(c, "{0:0.00} s", sr.Frame / 60f) : "FAILED";
+            s.AppendLine(string.Format(c, "{0,5}  {1,-12}  {2,8}  {3,8}  {4,5}  {5,11}  {6,9}  {7}", l.Number, l.Name, l.RecordedGestures, solution, l.Results.Count,
                 l.Completions.Count(), l.Shortcuts.Count(), fastest));
             if (!verbose) continue;
             foreach (PlanResult r in l.Completions.OrderBy(static r => r.Frame))
             {
                 s.AppendLine(string.Format(c, "         {0} {1,-48} {2,6:0.00} s  {3}", l.IsShortcut(r) ? "SHORTCUT" : "        ", r.Plan.Name, r.Frame / 60f,
-                    r.GimmickActed ? string.Join(", ", r.Acted) : "no gimmick acted"));
+                    (r.GimmickActed ? string.Join(", ", r.Acted) : "no gimmick acted") + (r.Falls.Count > 0 ? "; falls on " + string.Join(", ", r.Falls) : "")));
             }
 
             foreach (PlanResult r in l.Results.Where(static r => r.Error is not null))
