@@ -362,6 +362,7 @@ public static class ShortcutSearch
                 GimmickLevelScripts.Tie(host, () => InRun(host, level, plan.From!), () => InRun(host, level, plan.To!));
             }
 
+            if (trace == plan.Name) host.FrameEnded += () => Trace(host, level, recorder.Frame, watch);
             host.TryStepUntil(() => recorder.IsDone, PLAN_FRAMES - recorder.Frame, out _);
             if (recorder.Completed && saveDirectory is not null)
             {
@@ -376,6 +377,20 @@ public static class ShortcutSearch
         catch (Exception e) when (e is InvalidOperationException or TimeoutException)
         {
             return new PlanResult(plan, false, 0, [], e.Message);
+        }
+    }
+
+    /// <summary>The plan whose play is traced (every half second: the characters' pelvises and the gimmicks that acted), from --trace.</summary>
+    private static string? trace;
+
+    private static void Trace(GameHost host, AbstractLevel level, int frame, GimmickWatch watch)
+    {
+        if (frame % 30 != 0 || !level.Exists()) return;
+        using (host.Run.Enter())
+        {
+            var parts = level.GetComponentsInChildren<FragileRagdoll>().Select(c => Find(c.transform, "Pelvis") is { } p
+                ? string.Format(CultureInfo.InvariantCulture, "{0}{1}({2:0.0},{3:0.0},{4:0.0})", c.name, c.IsAlive ? "" : "+", p.position.X, p.position.Y, p.position.Z) : c.name);
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,5} {1}  [{2}]", frame, string.Join(" ", parts), string.Join(", ", watch.ActedBefore(int.MaxValue))));
         }
     }
 
@@ -504,6 +519,7 @@ public static class ShortcutSearch
                 case "--threads": threads = int.Parse(Value(args, ref i), CultureInfo.InvariantCulture); break;
                 case "--reduced": reduced = true; break;
                 case "--save": save = Value(args, ref i); break;
+                case "--trace": trace = Value(args, ref i); break;
                 default: levels.Add(args[i].StartsWith("--", StringComparison.Ordinal) ? throw new ArgumentException($"unknown option '{args[i]}'") : args[i]); break;
             }
         }
