@@ -194,7 +194,8 @@ public static class ShortcutSearch
         });
         try
         {
-            recorder.Host.StepUntil(() => recorder.IsLevelStarted, GestureReplayer.LOAD_FRAMES);
+            if (!recorder.Host.TryStepUntil(() => recorder.IsLevelStarted, GestureReplayer.LOAD_FRAMES, out _))
+                throw new InvalidOperationException($"{solution.LevelPath} did not start: {string.Join("; ", recorder.Host.Errors.Take(3))}");
             if (recorder.LevelPath != solution.LevelPath)
                 throw new InvalidOperationException($"level {solution.LevelNumber} is {recorder.LevelPath}, not {solution.LevelPath}: renumber the recording");
             return recorder;
