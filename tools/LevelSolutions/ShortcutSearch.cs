@@ -98,7 +98,7 @@ public sealed record LevelSearch(int Number, string Path, int RecordedGestures, 
 /// shot, an arc or a hazard that hurt a character, a launch or a sentry's shot, a lever past its threshold, a change
 /// of gravity). Games run on several threads at once, each in its own engine run.
 /// </summary>
-public static class ShortcutSearch
+public static partial class ShortcutSearch
 {
     /// <summary>Frames after the level's start at which a plan's gesture begins (as a player who has looked first).</summary>
     public const int GESTURE_FRAME = 30;
@@ -363,7 +363,15 @@ public static class ShortcutSearch
                 GimmickLevelScripts.Tie(host, () => InRun(host, level, plan.From!), () => InRun(host, level, plan.To!));
             }
 
-            if (trace == plan.Name) host.FrameEnded += () => Trace(host, level, recorder.Frame, watch);
+            if (trace == plan.Name)
+            {
+                host.FrameEnded += () =>
+                {
+                    Trace(host, level, recorder.Frame, watch);
+                    OnTracedFrame(host, solution.LevelName, recorder.Frame);
+                };
+            }
+
             host.TryStepUntil(() => recorder.IsDone, PLAN_FRAMES - recorder.Frame, out _);
             if (recorder.Completed && saveDirectory is not null)
             {
@@ -383,12 +391,23 @@ public static class ShortcutSearch
 
     /// <summary>The plan whose play is traced (every half second: the characters' pelvises and the gimmicks that acted), from --trace.</summary>
     private static string? trace;
+    private static int lastCues;
+
+    /// <summary>Told each frame of the traced plan (the level tool takes pictures of the frames asked for).</summary>
+    static partial void OnTracedFrame(GameHost host, string level, int frame);
+
+    /// <summary>Reads <c>--shots F1,F2</c>, the frames of the traced plan to take pictures of (in the level tool).</summary>
+    static partial void TakeShots(string[] args);
 
     private static void Trace(GameHost host, AbstractLevel level, int frame, GimmickWatch watch)
     {
-        if (frame % 30 != 0 || !level.Exists()) return;
+        if (!level.Exists()) return;
         using (host.Run.Enter())
         {
+            int cues = level.GetComponentsInChildren<ThresholdCue>().Sum(static c => c.Count);
+            if (cues != lastCues) Console.WriteLine($"{frame,5} below-threshold cues: {cues}");
+            lastCues = cues;
+            if (frame % 30 != 0) return;
             var parts = level.GetComponentsInChildren<FragileRagdoll>().Select(c => Find(c.transform, "Pelvis") is { } p
                 ? string.Format(CultureInfo.InvariantCulture, "{0}{1}({2:0.0},{3:0.0},{4:0.0})", c.name, c.IsAlive ? "" : "+", p.position.X, p.position.Y, p.position.Z) : c.name);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,5} {1}  [{2}]", frame, string.Join(" ", parts), string.Join(", ", watch.ActedBefore(int.MaxValue))));
@@ -521,11 +540,13 @@ public static class ShortcutSearch
                 case "--reduced": reduced = true; break;
                 case "--save": save = Value(args, ref i); break;
                 case "--trace": trace = Value(args, ref i); break;
+                case "--shots": Value(args, ref i); break;
                 default: levels.Add(args[i].StartsWith("--", StringComparison.Ordinal) ? throw new ArgumentException($"unknown option '{args[i]}'") : args[i]); break;
             }
         }
 
         if (levels.Count == 0) throw new ArgumentException("shortcuts needs a level or 'all'");
+        TakeShots(args);
         if (threads < 1) throw new ArgumentException("--threads counts from 1");
         IReadOnlyList<string> paths = levels is ["all"] ? ListedLevels(assets) : levels.Select(static l => l.Contains('/') ? l : "Lab/Levels/" + l).ToList();
         var clock = Stopwatch.StartNew();

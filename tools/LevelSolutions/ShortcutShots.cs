@@ -1,0 +1,31 @@
+using System.Globalization;
+using GumLab.Hosting;
+
+namespace GumLab.Tools.LevelSolutions;
+
+/// <summary>Pictures of the traced plan's frames (<c>shortcuts LEVEL --trace PLAN --shots F1,F2</c>, under a display) into the temporary folder's gumlab-shots.</summary>
+public static partial class ShortcutSearch
+{
+    private static HashSet<int> shots = [];
+    private static GumLab.Desktop.WindowHost? window;
+
+    static partial void TakeShots(string[] args)
+    {
+        int i = Array.IndexOf(args, "--shots");
+        if (i < 0 || i + 1 >= args.Length) return;
+        shots = args[i + 1].Split(',').Select(f => int.Parse(f, CultureInfo.InvariantCulture)).ToHashSet();
+    }
+
+    static partial void OnTracedFrame(GameHost host, string level, int frame)
+    {
+        if (!shots.Contains(frame)) return;
+        window ??= GumLab.Desktop.WindowHost.Open(SCREEN_WIDTH, SCREEN_HEIGHT, "GumLab shots");
+        window.BeginFrame(null);
+        window.Render(host.Scene);
+        window.Present();
+        string file = Path.Combine(Path.GetTempPath(), "gumlab-shots", $"{level}-{frame:D4}.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        window.Buffer.SavePng(file);
+        System.Console.WriteLine($"{frame,5} shot {file}");
+    }
+}
