@@ -7,7 +7,8 @@ namespace GumLab.Game.Tests.Levels;
 /// <summary>
 /// Each level is cleared by its idea, not by a shortcut: the level tool's search, reduced to the plans that cleared the
 /// gimmick levels before they were retuned (a character tied to the floor, to another character, off its platform or to
-/// a wall), over the explosives and machine levels, and doing nothing in every level.
+/// a wall), over the explosives and machine levels and the basics that take more than one link, and doing nothing in
+/// every level.
 /// </summary>
 public class ShortcutTests
 {
@@ -15,8 +16,11 @@ public class ShortcutTests
     public void GimmickLevels_ReducedSearch_FindsNoShortcutAndNoLevelFallsToDoingNothing()
     {
         IReadOnlyList<string> listed = ShortcutSearch.ListedLevels(GameFixture.RepoAssets);
-        IReadOnlyList<string> gimmick = listed.Skip(LevelSearch.FIRST_GIMMICK_LEVEL - 1).ToList();
-        IReadOnlyList<string> basics = listed.Take(LevelSearch.FIRST_GIMMICK_LEVEL - 1).ToList();
+        // The gimmick levels, and the basics whose solution takes more than one gesture, get the reduced plans; the other
+        // basics (cleared by one link, as they mean to be) only the plan of doing nothing.
+        bool OneGesture(string path) => ShortcutSearch.SolutionOf(GameFixture.RepoAssets, path).GestureCount == 1;
+        IReadOnlyList<string> basics = listed.Take(LevelSearch.FIRST_GIMMICK_LEVEL - 1).Where(OneGesture).ToList();
+        IReadOnlyList<string> gimmick = listed.Except(basics).ToList();
         int threads = Math.Max(2, Environment.ProcessorCount);
 
         IReadOnlyList<LevelSearch> searches = [
@@ -25,7 +29,8 @@ public class ShortcutTests
         ];
 
         string table = ShortcutSearch.Table(searches, verbose: true);
-        Assert.All(searches, s => Assert.True(s.Results.Count > (s.Number >= LevelSearch.FIRST_GIMMICK_LEVEL ? 1 : 0), $"no plans for {s.Name}\n{table}"));
+        Assert.Equal(listed.Count, searches.Count);
+        Assert.All(searches, s => Assert.True(s.Results.Count > (basics.Contains(s.Path) ? 0 : 1), $"no plans for {s.Name}\n{table}"));
         Assert.All(searches, s => Assert.DoesNotContain(s.Results, static r => r.Error is not null));
         Assert.True(searches.All(static s => !s.Shortcuts.Any()), table);
     }
