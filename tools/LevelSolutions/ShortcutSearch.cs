@@ -64,6 +64,9 @@ public sealed record PlanResult(Plan Plan, bool Completed, int Frame, IReadOnlyL
     /// <summary>The blocks (the floor, platforms) whose fall damage hurt a character: not gimmicks, but often the cause.</summary>
     public IReadOnlyList<string> Falls { get; init; } = [];
 
+    /// <summary>The frame of the first below-threshold cue (a gimmick hit too softly to go off), if any gave one.</summary>
+    public int? FirstCue { get; init; }
+
     public bool GimmickActed => Acted.Count > 0;
 }
 
@@ -357,12 +360,6 @@ public static partial class ShortcutSearch
             AbstractLevel level = host.Level!;
             var watch = new GimmickWatch(host, level);
             host.FrameEnded += watch.Observe;
-            host.TryStepUntil(() => recorder.IsDone || recorder.Frame >= GESTURE_FRAME, GESTURE_FRAME, out _);
-            if (plan.Kind != PlanKind.Nothing && !recorder.IsDone)
-            {
-                GimmickLevelScripts.Tie(host, () => InRun(host, level, plan.From!), () => InRun(host, level, plan.To!));
-            }
-
             if (trace == plan.Name)
             {
                 host.FrameEnded += () =>
@@ -370,6 +367,12 @@ public static partial class ShortcutSearch
                     Trace(host, level, recorder.Frame, watch);
                     OnTracedFrame(host, solution.LevelName, recorder.Frame);
                 };
+            }
+
+            host.TryStepUntil(() => recorder.IsDone || recorder.Frame >= GESTURE_FRAME, GESTURE_FRAME, out _);
+            if (plan.Kind != PlanKind.Nothing && !recorder.IsDone)
+            {
+                GimmickLevelScripts.Tie(host, () => InRun(host, level, plan.From!), () => InRun(host, level, plan.To!));
             }
 
             host.TryStepUntil(() => recorder.IsDone, PLAN_FRAMES - recorder.Frame, out _);
@@ -381,7 +384,7 @@ public static partial class ShortcutSearch
             }
 
             int end = recorder.Completed ? recorder.Frame : int.MaxValue;
-            return new PlanResult(plan, recorder.Completed, recorder.Frame, watch.ActedBefore(end), null) { Falls = watch.FallsBefore(end) };
+            return new PlanResult(plan, recorder.Completed, recorder.Frame, watch.ActedBefore(end), null) { Falls = watch.FallsBefore(end), FirstCue = watch.FirstCue };
         }
         catch (Exception e) when (e is InvalidOperationException or TimeoutException)
         {
@@ -404,8 +407,15 @@ public static partial class ShortcutSearch
         if (!level.Exists()) return;
         using (host.Run.Enter())
         {
-            int cues = level.GetComponentsInChildren<ThresholdCue>().Sum(static c => c.Count);
-            if (cues != lastCues) Console.WriteLine($"{frame,5} below-threshold cues: {cues}");
+            ThresholdCue[] all = level.GetComponentsInChildren<ThresholdCue>();
+            int cues = all.Sum(static c => c.Count);
+            if (cues != lastCues)
+            {
+                ThresholdCue cued = all.First(static c => c.Count > 0);
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,5} below-threshold cues: {1} (the last by {2} at {3:0.00},{4:0.00},{5:0.00})",
+                    frame, cues, cued.name, cued.transform.position.X, cued.transform.position.Y, cued.transform.position.Z));
+            }
+
             lastCues = cues;
             if (frame % 30 != 0) return;
             var parts = level.GetComponentsInChildren<FragileRagdoll>().Select(c => Find(c.transform, "Pelvis") is { } p
@@ -432,6 +442,7 @@ public static partial class ShortcutSearch
         private readonly Launcher[] launchers;
         private readonly Lever[] levers;
         private readonly Vector3 gravity;
+        private readonly ThresholdCue[] cues;
         private int frame;
 
         public GimmickWatch(GameHost host, AbstractLevel level)
@@ -444,6 +455,7 @@ public static partial class ShortcutSearch
                 cannons = level.GetComponentsInChildren<Cannon>().Select(static c => (c, c.GetComponentsInChildren<ParticleSystem>())).ToArray();
                 launchers = level.GetComponentsInChildren<Launcher>();
                 levers = level.GetComponentsInChildren<Lever>();
+                cues = level.GetComponentsInChildren<ThresholdCue>();
                 gravity = Physics.gravity;
                 WatchDamageSources();
             }
@@ -483,9 +495,13 @@ public static partial class ShortcutSearch
             }
 
             if (Physics.gravity != gravity) Note("gravity");
+            if (FirstCue is null && cues.Any(static c => c.Exists() && c.Count > 0)) FirstCue = frame;
             // Arcs are made as conductors power each other, so the damage sources are looked over again.
             if (frame % 4 == 0) WatchDamageSources();
         }
+
+        /// <summary>The frame of the first below-threshold cue.</summary>
+        public int? FirstCue { get; private set; }
 
         private void Note(string what) => acted.TryAdd(what, frame);
 
@@ -538,6 +554,7 @@ public static partial class ShortcutSearch
             {
                 case "--threads": threads = int.Parse(Value(args, ref i), CultureInfo.InvariantCulture); break;
                 case "--reduced": reduced = true; break;
+                case "--cues": break;
                 case "--save": save = Value(args, ref i); break;
                 case "--trace": trace = Value(args, ref i); break;
                 case "--shots": Value(args, ref i); break;
@@ -552,7 +569,7 @@ public static partial class ShortcutSearch
         var clock = Stopwatch.StartNew();
         int done = 0;
         IReadOnlyList<LevelSearch> searches = Run(assets, paths, threads, reduced ? Reduced : null, (_, _) => Interlocked.Increment(ref done), save, withSolutions: true);
-        Console.WriteLine(Table(searches, verbose: true));
+        Console.WriteLine(Table(searches, verbose: true, cueLines: args.Contains("--cues") ? int.MaxValue : 0));
         int plans = searches.Sum(static s => s.Results.Count);
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} plans of {1} level(s) on {2} thread(s) in {3:0.0} s",
             plans, searches.Count, threads, clock.Elapsed.TotalSeconds));
@@ -588,7 +605,7 @@ public static partial class ShortcutSearch
     }
 
     /// <summary>The table of the searches: a line per level, with each completion listed under it when <paramref name="verbose"/>.</summary>
-    public static string Table(IReadOnlyList<LevelSearch> searches, bool verbose)
+    public static string Table(IReadOnlyList<LevelSearch> searches, bool verbose, int cueLines = 0)
     {
         var c = CultureInfo.InvariantCulture;
         var s = new System.Text.StringBuilder();
@@ -606,6 +623,9 @@ public static partial class ShortcutSearch
                 s.AppendLine(string.Format(c, "         {0} {1,-48} {2,6:0.00} s  {3}", l.IsShortcut(r) ? "SHORTCUT" : "        ", r.Plan.Name, r.Frame / 60f,
                     (r.GimmickActed ? string.Join(", ", r.Acted) : "no gimmick acted") + (r.Falls.Count > 0 ? "; falls on " + string.Join(", ", r.Falls) : "")));
             }
+
+            foreach (PlanResult r in l.Results.Where(static r => r.FirstCue is not null && r.Plan.Kind != PlanKind.Nothing).Take(cueLines))
+                s.AppendLine(string.Format(c, "         cue      {0,-48} {1,6:0.00} s", r.Plan.Name, r.FirstCue!.Value / 60f));
 
             foreach (PlanResult r in l.Results.Where(static r => r.Error is not null))
                 s.AppendLine($"         error    {r.Plan.Name}: {r.Error}");

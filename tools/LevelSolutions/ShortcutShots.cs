@@ -19,6 +19,16 @@ public static partial class ShortcutSearch
     static partial void OnTracedFrame(GameHost host, string level, int frame)
     {
         if (!shots.Contains(frame)) return;
+        using (host.Run.Enter())
+        {
+            foreach (ThresholdCue cue in host.Level!.GetComponentsInChildren<ThresholdCue>())
+            {
+                ParticleSystem? puff = cue.transform.Find("Puff")?.GetComponent<ParticleSystem>();
+                if (cue.Count > 0 && puff is not null)
+                    System.Console.WriteLine($"  {cue.name}: puff of {puff.particleCount} at {puff.transform.position}, first size {(puff.particleCount > 0 ? puff.AliveParticles[0].size : 0)}");
+            }
+        }
+
         window ??= GumLab.Desktop.WindowHost.Open(SCREEN_WIDTH, SCREEN_HEIGHT, "GumLab shots");
         window.BeginFrame(null);
         window.Render(host.Scene);

@@ -16,7 +16,9 @@ public class ThresholdCue : Behaviour
     [SerializeField] private Cannon? cannon;
     [SerializeField] private float minSpeed = 1f;
     [SerializeField] private float cooldown = 0.4f;
-    [SerializeField] private int puffCount = 10;
+    [SerializeField] private int puffCount = 14;
+    // From the contact towards the camera (which looks along +z), so the puff shows in front of the gimmick.
+    [SerializeField] private Vector3 puffOffset = new(0f, 0.1f, -0.5f);
 
     private float last = float.NegativeInfinity;
 
@@ -36,7 +38,8 @@ public class ThresholdCue : Behaviour
         Count++;
         if (puff.Exists())
         {
-            if (collision.contactCount > 0) puff.transform.position = collision.GetContact(0).point;
+            Vector3 at = collision.contactCount > 0 ? collision.GetContact(0).point : transform.position;
+            puff.transform.position = at + puffOffset;
             puff.Emit(puffCount);
         }
 
