@@ -29,6 +29,9 @@ public class Bomb : Behaviour
     // One wave object serves every detonation, so a bomb that goes off again allocates nothing.
     private InstantTweenFloat? waveTween;
 
+    /// <summary>The speed of a hit that sets it off.</summary>
+    public float MinVelocity => minVelocity;
+
     /// <summary>The world radius in the sphere collider's local units (for a bomb of uniform scale).</summary>
     public float ScaledRadius => radius * (1f / transform.lossyScale.X);
 

@@ -22,6 +22,9 @@ public class Cannon : Behaviour
 
     private Collider[]? colliders = new Collider[MAX_COLLIDERS];
 
+    /// <summary>The speed of a hit that sets it off.</summary>
+    public float MinVelocity => minVelocity;
+
     public void HandleCollisionEnter(Collision collision)
     {
         if (collision.relativeVelocity.Length() < minVelocity) return;
