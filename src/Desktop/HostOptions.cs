@@ -123,6 +123,12 @@ public sealed class HostOptions
     }
 
     /// <summary>
+    /// Where F12 saves its pictures: the data folder's screenshots, in every mode. A mode whose game keeps its settings in
+    /// memory only (a recording, a replay) still saves them where a game would keep its data (the default data folder).
+    /// </summary>
+    public string ScreenshotFolder => Path.Combine(DataDirectory ?? HostEnvironment.DataDirectory(environment), "screenshots");
+
+    /// <summary>
     /// How the game host starts the game for these options (the data folder defaults to the user's). Like a player's
     /// device, each launch starts the random generator anew unless --seed fixes it, so first starts draw their A/B
     /// groups at random.

@@ -29,7 +29,7 @@ public sealed class PlayMode : GameWindowMode
             if (window.Input.RestartPressed) MainSystem.Singleton?.CallGameRestart();
             host.Tick(dt);
             window.Render(host.Scene);
-            if (window.Input.ScreenshotPressed) WindowRunner.SaveScreenshot(window, host);
+            if (window.Input.ScreenshotPressed) WindowRunner.SaveScreenshot(window, options);
             window.Present();
         }
 
