@@ -29,7 +29,7 @@ public static class ContactSheet
     public static int Run(WindowHost window, HostOptions options, string file)
     {
         window.FollowTargetFrameRate(unthrottled: true);
-        IReadOnlyList<string> levels = ListedLevels(options);
+        IReadOnlyList<string> levels = ListedLevels.Of(options.ToIsolatedGameHostOptions());
         if (levels.Count == 0)
         {
             Console.Error.WriteLine("GumLab: the level list is empty, so there is nothing to put on a contact sheet");
@@ -85,14 +85,6 @@ public static class ContactSheet
         if (errors == 0) return 0;
         Console.Error.WriteLine($"GumLab: {errors} error(s) were logged while the levels loaded");
         return 1;
-    }
-
-    /// <summary>The level list of the main scene, as the game sees it once its first level started.</summary>
-    private static IReadOnlyList<string> ListedLevels(HostOptions options)
-    {
-        using GameHost host = GameHost.Start(options.ToIsolatedGameHostOptions() with { LogToStandardError = false });
-        host.TryStepUntil(() => host.Level is not null, GestureReplayer.LOAD_FRAMES, out _);
-        using (host.Run.Enter()) return host.Main?.LevelMasterData?.LeveList.ToArray() ?? [];
     }
 
     /// <summary>Plays level <paramref name="number"/> until it has settled and draws it into the buffer; gives the errors logged.</summary>

@@ -75,8 +75,9 @@ public sealed class HostOptions
         b.Append(CommandLineParser.Table(CommonOptions.Listed));
         b.Append("""
 
-            Recordings, replays and the contact sheet start from empty stored settings and save nothing, so the player's
-            progress does not change what they show (and they take no --data-dir).
+            Recordings, replays, the contact sheet and the demo's levels start from empty stored settings and save nothing, so
+            the player's progress does not change what they show. F12 in the window saves a screenshot into the data folder's
+            screenshots/ in every mode (the default data folder when the mode takes no --data-dir).
 
             Exit codes: 0 the run went well; 1 an error was logged during the run, or the game data has problems;
             2 a bad command line (one line says what is wrong); 3 a window was asked for and no display opens.
@@ -123,6 +124,12 @@ public sealed class HostOptions
             Locale = HostEnvironment.Locale(env),
         };
     }
+
+    /// <summary>
+    /// Where F12 saves its pictures: the data folder's screenshots, in every mode. A mode whose game keeps its settings in
+    /// memory only (a recording, a replay) still saves them where a game would keep its data (the default data folder).
+    /// </summary>
+    public string ScreenshotFolder => Path.Combine(DataDirectory ?? HostEnvironment.DataDirectory(environment), "screenshots");
 
     /// <summary>
     /// How the game host starts the game for these options (the data folder defaults to the user's). Like a player's

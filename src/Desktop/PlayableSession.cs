@@ -73,6 +73,7 @@ public static class PlayableSession
                     if (window.Input.QuitPressed || window.CloseRequested || Application.QuitRequested) break;
                     host.Tick(options.Screenshot is null ? Math.Clamp(Raylib.GetFrameTime(), 0f, WindowRunner.MAX_FRAME) : GameHost.FRAME);
                     window.Render(host.Scene);
+                    if (window.Input.ScreenshotPressed) WindowRunner.SaveScreenshot(window, options);
                     window.Present();
                 }
                 else

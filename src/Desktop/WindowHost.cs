@@ -131,13 +131,24 @@ public sealed class WindowHost : IDisposable
         UpdateBufferSize();
     }
 
-    /// <summary>Sizes the buffer, reports it as the screen and feeds <paramref name="device"/> to the engine's input.</summary>
-    public void BeginFrame(IPointerDevice? device)
+    /// <summary>
+    /// Sizes the buffer, reports it as the screen and feeds <paramref name="device"/> to the engine's input; with
+    /// <paramref name="toGame"/> false only the host's keys and clicks are read from it (<see cref="HostInput.UpdateHostOnly"/>)
+    /// and the game gets no pointer or key of its own.
+    /// </summary>
+    public void BeginFrame(IPointerDevice? device, bool toGame = true)
     {
         ServeCurrentRun();
         UpdateBufferSize();
-        if (device is not null) input.Update(device, View, buffer.Width, buffer.Height);
-        else GumLab.Engine.Input.ClearEdges();
+        if (device is not null && toGame)
+        {
+            input.Update(device, View, buffer.Width, buffer.Height);
+            return;
+        }
+
+        GumLab.Engine.Input.ClearEdges();
+        if (device is null) input.Clear();
+        else input.UpdateHostOnly(device);
     }
 
     private void UpdateBufferSize()

@@ -37,13 +37,23 @@ public static class WindowRunner
         if (options.ConsoleLevel != LogType.Log) Console.Error.WriteLine(host.StartLine);
     }
 
-    /// <summary>F12 during play: what the player sees goes to the data folder's screenshots.</summary>
-    public static void SaveScreenshot(WindowHost window, GameHost host)
+    /// <summary>F12, in every window mode: what the player sees goes to the data folder's screenshots (<see cref="HostOptions.ScreenshotFolder"/>).</summary>
+    public static void SaveScreenshot(WindowHost window, HostOptions options)
     {
-        string folder = Path.Combine(host.DataDirectory ?? Path.GetTempPath(), "screenshots");
-        Directory.CreateDirectory(folder);
+        string folder = options.ScreenshotFolder;
         string file = Path.Combine(folder, $"shot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
-        if (window.Buffer.SavePng(file)) Debug.Log($"Screenshot saved to {file}");
+        bool saved;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            saved = window.Buffer.SavePng(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            saved = false;
+        }
+
+        if (saved) Debug.Log($"Screenshot saved to {file}");
         else Debug.LogWarning($"Could not write the screenshot '{file}'");
     }
 }

@@ -13,10 +13,10 @@ internal static class LevelTool
 
     public static string ToPath(string name) => name.Contains('/') ? name : "Lab/Levels/" + name;
 
-    public static string Name(string path) => path[(path.LastIndexOf('/') + 1)..];
+    public static string Name(string path) => GumLab.Replay.ListedLevels.Name(path);
 
     /// <summary>The recorded solution's file of the level at <paramref name="path"/>.</summary>
-    public static string SolutionFile(string assets, string path) => Path.Combine(assets, "Lab", "Solutions", Name(path) + ".txt");
+    public static string SolutionFile(string assets, string path) => GumLab.Replay.ListedLevels.SolutionFile(assets, path);
 
     /// <summary>The resource paths of the shipped level list, in order.</summary>
     public static IReadOnlyList<string> ListPaths(string assets)

@@ -56,17 +56,12 @@ public static class RenderBenchmark
     public static int RunLevels(WindowHost window, HostOptions options)
     {
         window.FollowTargetFrameRate(unthrottled: true);
-        string[] levels;
-        using (GameHost probe = GameHost.Start(options.ToIsolatedGameHostOptions() with { LogToStandardError = false }))
-        {
-            probe.WaitForLevel(GestureReplayer.LOAD_FRAMES);
-            levels = probe.Main!.LevelMasterData!.LeveList.ToArray();
-        }
-
+        IReadOnlyList<string> levels = ListedLevels.Of(options.ToIsolatedGameHostOptions());
+        if (levels.Count == 0) throw new InvalidOperationException("the game's first level did not start, so its level list is not known");
         string assets = GameHost.FindAssets(options.AssetsDirectory) ?? throw new DirectoryNotFoundException("assets not found");
         foreach (string level in levels)
         {
-            string file = Path.Combine(assets, "Lab", "Solutions", level[(level.LastIndexOf('/') + 1)..] + ".txt");
+            string file = ListedLevels.SolutionFile(assets, level);
             GestureRecording recording = GestureRecording.Load(file);
             using GestureReplayer replayer = GestureReplayer.Start(recording, options.ToIsolatedGameHostOptions() with { LogToStandardError = false });
             GameHost host = replayer.Host;

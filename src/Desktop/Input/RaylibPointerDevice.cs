@@ -2,9 +2,25 @@ using Raylib_cs;
 
 namespace GumLab.Desktop.Input;
 
-/// <summary>The window's mouse, touch screen and keyboard as raylib reports them.</summary>
+/// <summary>
+/// The window's mouse, touch screen and keyboard as raylib reports them. The library keeps only each key's state at the
+/// end of the last poll, so a key that went down and came up again between two frames (a quick tap on a slow frame)
+/// looks as if it never moved; the keys it queued as pressed since that poll are read in <see cref="BeginFrame"/> and
+/// count as well.
+/// </summary>
 public sealed class RaylibPointerDevice : IPointerDevice
 {
+    private readonly HashSet<KeyboardKey> queued = new();
+
+    public bool AnyKeyPressed { get; private set; }
+
+    public void BeginFrame()
+    {
+        queued.Clear();
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed()) queued.Add((KeyboardKey)key);
+        AnyKeyPressed = queued.Count > 0;
+    }
+
     public Vector2 MousePosition => Raylib.GetMousePosition();
 
     public Vector2 MouseWheel => Raylib.GetMouseWheelMoveV();
@@ -40,9 +56,11 @@ public sealed class RaylibPointerDevice : IPointerDevice
             return;
         }
 
+        bool tapped = queued.Contains(k);
         held = Raylib.IsKeyDown(k);
-        pressed = Raylib.IsKeyPressed(k);
-        released = Raylib.IsKeyReleased(k);
+        pressed = tapped || Raylib.IsKeyPressed(k);
+        // Down and up again since the last frame: released too.
+        released = Raylib.IsKeyReleased(k) || (tapped && !held);
     }
 
     private static KeyboardKey ToRaylib(KeyCode key) => key switch

@@ -17,10 +17,15 @@ public sealed class PlayMode : GameWindowMode
 
     public override IReadOnlyList<Option> Takes => CommonOptions.WindowGame;
 
-    protected override int Play(WindowHost window, GameHost host, HostOptions options)
+    protected override int Play(WindowHost window, GameHost host, HostOptions options) => Loop(window, host, options, new RaylibPointerDevice(), options.Frames);
+
+    /// <summary>
+    /// Plays <paramref name="host"/> in the window with <paramref name="device"/>'s pointer and keys until Esc, the
+    /// window closes or <paramref name="frameCount"/> frames have run (none: no bound), then saves.
+    /// </summary>
+    public static int Loop(WindowHost window, GameHost host, HostOptions options, IPointerDevice device, int? frameCount)
     {
-        var device = new RaylibPointerDevice();
-        for (int frame = 0; options.Frames is not { } frames || frame < frames; frame++)
+        for (int frame = 0; frameCount is not { } frames || frame < frames; frame++)
         {
             window.FollowTargetFrameRate();
             float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, WindowRunner.MAX_FRAME);
@@ -29,7 +34,7 @@ public sealed class PlayMode : GameWindowMode
             if (window.Input.RestartPressed) MainSystem.Singleton?.CallGameRestart();
             host.Tick(dt);
             window.Render(host.Scene);
-            if (window.Input.ScreenshotPressed) WindowRunner.SaveScreenshot(window, host);
+            if (window.Input.ScreenshotPressed) WindowRunner.SaveScreenshot(window, options);
             window.Present();
         }
 

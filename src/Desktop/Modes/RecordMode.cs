@@ -40,13 +40,13 @@ public sealed class RecordMode : WindowMode
             {
                 window.HoldFrameRate(GestureRecording.FRAMES_PER_SECOND);
                 // Nothing the pointer does before the level starts counts, so none of it reaches the game.
-                window.BeginFrame(recorder.IsLevelStarted ? device : null);
+                window.BeginFrame(device, toGame: recorder.IsLevelStarted);
                 if (window.Input.QuitPressed || window.CloseRequested || Application.QuitRequested) break;
-                if (window.Input.RestartPressed) recorder.Restart();
+                if (window.Input.RestartPressed && recorder.IsLevelStarted) recorder.Restart();
                 recorder.Step();
                 if (recorder.IsDone && !saved) saved = Save(recorder, file);
                 window.Render(host.Scene);
-                if (window.Input.ScreenshotPressed) WindowRunner.SaveScreenshot(window, host);
+                if (window.Input.ScreenshotPressed) WindowRunner.SaveScreenshot(window, options);
                 window.Present();
             }
         }

@@ -1,7 +1,7 @@
 using GumLab.CommandLine;
 using GumLab.Hosting;
 using GumLab.Replay;
-using Raylib_cs;
+using GumLab.Desktop.Input;
 using Console = System.Console;
 
 namespace GumLab.Desktop;
@@ -70,12 +70,13 @@ public sealed class ReplayMode : HostMode
             WindowRunner.Announce(host, options);
             window.BeginFrame(null);
             window.HoldBufferSize(recording.ScreenWidth, recording.ScreenHeight);
+            var device = new RaylibPointerDevice();
             while (!replayer.IsDone)
             {
                 window.HoldFrameRate(GestureRecording.FRAMES_PER_SECOND);
-                // Nothing of the window's mouse or keys reaches the game; only Esc (read here) stops the replay.
-                window.BeginFrame(null);
-                if (Raylib.IsKeyPressed(KeyboardKey.Escape) || window.CloseRequested || Application.QuitRequested)
+                // Nothing of the window's mouse or keys reaches the game; Esc stops the replay and F12 saves a picture.
+                window.BeginFrame(device, toGame: false);
+                if (window.Input.QuitPressed || window.CloseRequested || Application.QuitRequested)
                 {
                     Console.Error.WriteLine($"GumLab: replay stopped at frame {replayer.Frame}, before the level completed");
                     return 1;
@@ -83,14 +84,16 @@ public sealed class ReplayMode : HostMode
 
                 replayer.Step();
                 window.Render(host.Scene);
+                if (window.Input.ScreenshotPressed) WindowRunner.SaveScreenshot(window, options);
                 window.Present();
             }
 
             for (int i = 0; i < GestureRecording.FRAMES_PER_SECOND && !window.CloseRequested; i++)
             {
-                window.BeginFrame(null);
+                window.BeginFrame(device, toGame: false);
                 host.Step();
                 window.Render(host.Scene);
+                if (window.Input.ScreenshotPressed) WindowRunner.SaveScreenshot(window, options);
                 window.Present();
             }
 

@@ -27,6 +27,7 @@ public sealed class HostOptionsTests
         { "--bench-overlay", typeof(BenchOverlayMode) },
         { "--bench-resolution 3 --level 2", typeof(BenchResolutionMode) },
         { "--bench-levels --width 270 --height 480", typeof(BenchLevelsMode) },
+        { "--demo --level 3 --data-dir d --frames 600", typeof(DemoMode) },
         { "--record r.txt --autoplay --help", typeof(HelpMode) },
     };
 
@@ -53,6 +54,9 @@ public sealed class HostOptionsTests
         { "--record r.txt --data-dir d", "--record does not take --data-dir" },
         { "--contact-sheet s.png --seed 4", "--contact-sheet does not take --seed" },
         { "--bench-overlay --no-ads", "--bench-overlay does not take --no-ads" },
+        { "--demo --autoplay", "--demo does not take --autoplay" },
+        { "--demo --headless --frames 3", "--demo does not take --headless" },
+        { "--demo --replay r.txt", "--demo does not take --replay" },
         { "--headless", "--headless needs --frames N" },
         { "--level 2 --level 3", "--level is given more than once" },
     };
@@ -185,5 +189,36 @@ public sealed class HostOptionsTests
         Assert.Equal("Lab/Levels/Hanger", playable.ModeValue);
         Assert.Equal("2", HostOptions.Parse(["--playable", "2", "--screenshot", "p.png"]).ModeValue);
         Assert.Equal("5", HostOptions.Parse(["--bench-resolution", "5", "--width", "1080", "--height", "1920"]).ModeValue);
+    }
+
+    /// <summary>F12's folder: the data folder's screenshots in every mode, the default one for a mode that takes no --data-dir.</summary>
+    [Theory]
+    [InlineData("--data-dir /d", null, null, "/d/screenshots")]
+    [InlineData("", "/e", null, "/e/screenshots")]
+    [InlineData("--record r.txt", "/e", null, "/e/screenshots")]
+    [InlineData("--replay r.txt", null, "/x", "/x/GumLab/screenshots")]
+    [InlineData("--playable 2 --data-dir /d", "/e", null, "/d/screenshots")]
+    [InlineData("--demo --data-dir /d", "/e", null, "/d/screenshots")]
+    [InlineData("--demo", "/e", null, "/e/screenshots")]
+    public void ScreenshotFolder_IsTheDataFolders_InEveryMode(string line, string? dataVariable, string? xdg, string folder)
+    {
+        HostOptions o = HostOptions.Parse(line.Length == 0 ? [] : line.Split(' '), name => name switch
+        {
+            "GUMLAB_DATA_DIR" => dataVariable,
+            "XDG_DATA_HOME" => xdg,
+            _ => null,
+        });
+        Assert.Equal(folder, o.ScreenshotFolder);
+    }
+
+    [Fact]
+    public void DemoPlayFrom_IsANormalGameAtTheShownLevel_WithThePlayersDataFolder()
+    {
+        HostOptions o = HostOptions.Parse(["--demo", "--level", "2", "--data-dir", "/d", "--seed", "7"]);
+
+        Hosting.GameHostOptions play = DemoMode.PlayFrom(o, 5);
+
+        Assert.Equal((5, "/d", 7, false), (play.Level, play.DataDirectory, play.RandomSeed, play.HoldScreenSize));
+        Assert.Null(o.ToIsolatedGameHostOptions().DataDirectory);
     }
 }

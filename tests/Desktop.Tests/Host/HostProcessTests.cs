@@ -19,7 +19,7 @@ public sealed class HostProcessTests : IDisposable
         if (Directory.Exists(data)) Directory.Delete(data, true);
     }
 
-    private static string Assets => GameHost.FindAssets(null) ?? throw new InvalidOperationException("the repository's assets folder was not found");
+    internal static string Assets => GameHost.FindAssets(null) ?? throw new InvalidOperationException("the repository's assets folder was not found");
 
     private static int ListedLevelCount()
     {
@@ -29,11 +29,11 @@ public sealed class HostProcessTests : IDisposable
         return Resources.Load<Tessaron.LevelMasterData>("Lab/LevelMasterData")!.Count;
     }
 
-    private static string Solution(string level) => Path.Combine(Assets, "Lab", "Solutions", level + ".txt");
+    internal static string Solution(string level) => Path.Combine(Assets, "Lab", "Solutions", level + ".txt");
 
     private static Process StartGame(bool withDisplay, params string[] args) => StartGame(withDisplay, null, args);
 
-    private static Process StartGame(bool withDisplay, IReadOnlyDictionary<string, string>? environment, params string[] args)
+    internal static Process StartGame(bool withDisplay, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -54,7 +54,7 @@ public sealed class HostProcessTests : IDisposable
     private static (int code, string output) RunGame(bool withDisplay, IReadOnlyDictionary<string, string>? environment, params string[] args) =>
         Finish(StartGame(withDisplay, environment, args));
 
-    private static (int code, string output) Finish(Process started)
+    internal static (int code, string output) Finish(Process started)
     {
         using Process process = started;
         Task<string> stdout = process.StandardOutput.ReadToEndAsync();

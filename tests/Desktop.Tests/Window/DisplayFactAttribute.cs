@@ -49,6 +49,16 @@ public sealed class DisplayToolFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of window cases driven with an outside tool: skipped when there is no display or no tool.</summary>
+public sealed class DisplayToolTheoryAttribute : TheoryAttribute
+{
+    public DisplayToolTheoryAttribute(string tool)
+    {
+        if (!DisplayFactAttribute.DisplayAvailable) Skip = DisplayFactAttribute.NO_DISPLAY;
+        else if (DisplayToolFactAttribute.FindTool(tool) is null) Skip = $"'{tool}' is not installed; it sends real pointer events through the X server (apt-get install {tool}).";
+    }
+}
+
 /// <summary>
 /// A window test that records the sound output: skipped without a display, and without a virtual sound device to
 /// record from, except in CI (CI set), where .ci/run sets one up and its absence must fail the test.

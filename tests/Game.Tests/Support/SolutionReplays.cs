@@ -30,8 +30,7 @@ public static class SolutionReplays
     }
 
     /// <summary>The file of the recorded solution of the level at <paramref name="levelPath"/>.</summary>
-    public static string FileFor(string levelPath) =>
-        Path.Combine(GameFixture.RepoAssets, FOLDER, levelPath[(levelPath.LastIndexOf('/') + 1)..] + ".txt");
+    public static string FileFor(string levelPath) => GumLab.Replay.ListedLevels.SolutionFile(GameFixture.RepoAssets, levelPath);
 
     /// <summary>The recorded solution of the level at <paramref name="levelPath"/>.</summary>
     public static GestureRecording Load(string levelPath) => GestureRecording.Load(FileFor(levelPath));

@@ -1,0 +1,24 @@
+using GumLab.Hosting;
+
+namespace GumLab.Replay;
+
+/// <summary>The game's level list as a started game sees it, and where each listed level's recorded solution lives.</summary>
+public static class ListedLevels
+{
+    /// <summary>
+    /// The resource paths of the listed levels, in play order: a game is started with <paramref name="options"/> (its log
+    /// kept off the console), run until its first level has started, read and closed. Empty when no level starts.
+    /// </summary>
+    public static IReadOnlyList<string> Of(GameHostOptions options)
+    {
+        using GameHost host = GameHost.Start(options with { LogToStandardError = false });
+        host.TryStepUntil(() => host.Level is not null, GestureReplayer.LOAD_FRAMES, out _);
+        using (host.Run.Enter()) return host.Main?.LevelMasterData?.LeveList.ToArray() ?? [];
+    }
+
+    /// <summary>A level's name: the last part of its resource path ("Hanger" for Lab/Levels/Hanger).</summary>
+    public static string Name(string levelPath) => levelPath[(levelPath.LastIndexOf('/') + 1)..];
+
+    /// <summary>The recorded solution of the level at <paramref name="levelPath"/>: assets/Lab/Solutions/NAME.txt.</summary>
+    public static string SolutionFile(string assets, string levelPath) => Path.Combine(assets, "Lab", "Solutions", Name(levelPath) + ".txt");
+}
