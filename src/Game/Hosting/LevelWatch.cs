@@ -137,7 +137,17 @@ public sealed class LevelWatch : IDisposable
         if (changed is null || levelPath is null) return false;
         Resources.Forget(changed);
         string names = string.Join(", ", changed.Select(Relative));
-        IReadOnlyList<DataDiagnostic> found = Check(changed);
+        IReadOnlyList<DataDiagnostic> found;
+        try
+        {
+            found = Check(changed);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException or UnauthorizedAccessException)
+        {
+            // A loader that fails outright is a problem of the file too: the level stays, the failure shows.
+            found = [new DataDiagnostic(new SourceLocation(changed[0], 0, 0), "", "the loader failed: " + e.Message)];
+        }
+
         if (found.Count > 0)
         {
             reloadPending = false;
