@@ -84,8 +84,8 @@ public sealed class LevelWatch : IDisposable
     /// <summary>The random state the watched level started with, and each reload starts it with.</summary>
     public Random.State? LevelStartState => levelStartState;
 
-    /// <summary>The solution's replay is running.</summary>
-    public bool IsReplaying => replayer is not null;
+    /// <summary>The solution's replay was asked for or is running.</summary>
+    public bool IsReplaying => replayWanted || replayer is not null;
 
     /// <summary>How the last replay of the solution ended (none before one ended).</summary>
     public ReplayResult? SolutionResult { get; private set; }
@@ -94,7 +94,11 @@ public sealed class LevelWatch : IDisposable
     public WatchPanel Panel => panel;
 
     /// <summary>Starts the replay of the level's recorded solution after this frame (what F5 does).</summary>
-    public void ReplaySolution() => replayWanted = true;
+    public void ReplaySolution()
+    {
+        replayWanted = true;
+        SolutionResult = null;
+    }
 
     /// <summary>After each frame of the game: the solution's replay goes on, the files are looked at when it is time, a reload goes on.</summary>
     public void Update()
@@ -252,7 +256,7 @@ public sealed class LevelWatch : IDisposable
     {
         using (host.Run.Enter())
         {
-            if (Input.GetKeyDown(KeyCode.F5)) replayWanted = true;
+            if (Input.GetKeyDown(KeyCode.F5)) ReplaySolution();
             if (reloading && host.Level is null && levelStartState is { } state) Random.state = state;
             frameStartState = Random.state;
         }

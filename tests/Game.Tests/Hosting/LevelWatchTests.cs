@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using GumLab.Hosting;
+using GumLab.Replay;
 using Tessaron;
 
 namespace GumLab.Game.Tests.Hosting;
@@ -183,5 +184,36 @@ public sealed class LevelWatchTests : IDisposable
         Assert.False(watch.Panel.ProblemsShown);
         Assert.Equal(1, watch.Reloads);
         Assert.Equal(new Vector3(-2.1f, 5.7f, 0f), PegPosition(game));
+    }
+
+    [Fact]
+    public void ReplaySolution_Completes_OnTheLevelAsShipped_AndNotAfterAnEditThatMovesThePegAway_WhileTheGamePlaysOn()
+    {
+        using GameHost game = Start();
+        using LevelWatch watch = LevelWatch.Start(game);
+        FramesUntil(game, watch, () => game.Level is not null, 300);
+        MainSystem main = game.Main!;
+
+        watch.ReplaySolution();
+        int frames = FramesUntil(game, watch, () => !watch.IsReplaying && watch.SolutionResult is not null, 200);
+        ReplayResult shipped = watch.SolutionResult!;
+
+        Assert.True(shipped.Completed, shipped.Summary);
+        Assert.Contains($"Solution of Hanger: completed at frame {shipped.Frame} ", watch.Panel.StatusText);
+        // The replay ran beside the game, a few of its frames per frame of the game.
+        Assert.InRange(frames, 2, 200);
+        Assert.Same(main, game.Main);
+        Assert.Same(main, MainSystem.Singleton);
+
+        Edit(original.Replace(PEG, "transform: { position: [-2.1, 30, 0] }", StringComparison.Ordinal));
+        AbstractLevel before = game.Level!;
+        FramesUntil(game, watch, () => game.Level is { } l && l != before, HALF_A_SECOND);
+        watch.ReplaySolution();
+        FramesUntil(game, watch, () => !watch.IsReplaying && watch.SolutionResult is not null, 200);
+
+        Assert.False(watch.SolutionResult!.Completed, watch.SolutionResult.Summary);
+        Assert.Contains("Solution of Hanger: not completed", watch.Panel.StatusText);
+        Assert.Same(main, MainSystem.Singleton);
+        Assert.Empty(game.Errors);
     }
 }
