@@ -155,7 +155,7 @@ public sealed class LevelWatch : IDisposable
         if (found.Count > 0)
         {
             reloadPending = false;
-            SetProblems($"{found.Count} problem(s) after {names} changed; the level plays on as it was", found.Select(Line).ToArray());
+            SetProblems($"{Count(found.Count)} in {names}. The level plays on as it was and loads again once the file is mended.", found.Select(Line).ToArray());
             Debug.LogWarning($"Watch: {names} changed and has problems; the level is left as it was:\n  " + string.Join("\n  ", found));
             lastEvent = "Problems in " + names;
             return true;
@@ -212,7 +212,7 @@ public sealed class LevelWatch : IDisposable
             outcome = "";
             lastEvent = "";
             IReadOnlyList<DataDiagnostic> found = Resources.Check(path);
-            SetProblems(found.Count > 0 ? $"{found.Count} problem(s) in the level; fix them and it loads" : "", found.Select(Line).ToArray());
+            SetProblems(found.Count > 0 ? $"{Count(found.Count)} in {path}. The level loads once they are mended." : "", found.Select(Line).ToArray());
         }
 
         AbstractLevel? level = host.Level;
@@ -358,6 +358,8 @@ public sealed class LevelWatch : IDisposable
         string text = watched + (lastEvent.Length > 0 ? ". " + lastEvent : "") + ". F5: replay the solution";
         panel.ShowStatus(text, outcome, outcomeGood);
     }
+
+    private static string Count(int problems) => problems == 1 ? "1 problem" : problems.ToString(CultureInfo.InvariantCulture) + " problems";
 
     /// <summary>A problem as the loader words it, its file named from the resources folder.</summary>
     private static string Line(DataDiagnostic d) =>

@@ -18,7 +18,12 @@ public sealed class WatchPanel
     /// <summary>Characters a line of the card holds before it is broken at a space.</summary>
     public const int LINE_CHARACTERS = 56;
 
-    private const int TITLE_SIZE = 34;
+    private const int TITLE_SIZE = 32;
+    private const int TITLE_CHARACTERS = 50;
+    private const float TITLE_LINE_HEIGHT = TITLE_SIZE + 6f;
+
+    /// <summary>Reference units from the top of the screen to the card: below the level number and the restart button.</summary>
+    private const float CARD_TOP = 215f;
     private const int BODY_SIZE = 28;
     private const float LINE_HEIGHT = BODY_SIZE + 4f;
 
@@ -33,6 +38,8 @@ public sealed class WatchPanel
     private readonly RectTransform cardRect;
     private readonly Text title;
     private readonly Text body;
+    private readonly RectTransform titleRect;
+    private readonly RectTransform bodyRect;
     private readonly RectTransform strip;
     private readonly Text status;
     private readonly Text result;
@@ -45,6 +52,8 @@ public sealed class WatchPanel
         this.cardRect = cardRect;
         this.title = title;
         this.body = body;
+        titleRect = title.GetComponent<RectTransform>()!;
+        bodyRect = body.GetComponent<RectTransform>()!;
         this.status = status;
         this.result = result;
     }
@@ -71,10 +80,10 @@ public sealed class WatchPanel
         scaler.referenceResolution = new Vector2(1080f, 1920f);
         scaler.matchWidthOrHeight = 0.5f;
 
-        RectTransform cardRect = Rect(root, "Problems", new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(-40f, 200f));
+        RectTransform cardRect = Rect(root, "Problems", new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -CARD_TOP), new Vector2(-40f, 200f));
         Image(cardRect, CardColor, 24f);
-        Text title = Label(Rect(cardRect.gameObject, "Title", new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(-56f, TITLE_SIZE + 6f)), TITLE_SIZE, TitleColor);
-        Text body = Label(Rect(cardRect.gameObject, "Lines", Vector2.Zero, Vector2.One, new Vector2(0.5f, 1f), new Vector2(0f, -(TITLE_SIZE + 44f)), new Vector2(-56f, -(TITLE_SIZE + 68f))), BODY_SIZE, BodyColor);
+        Text title = Label(Rect(cardRect.gameObject, "Title", new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(-56f, TITLE_LINE_HEIGHT)), TITLE_SIZE, TitleColor);
+        Text body = Label(Rect(cardRect.gameObject, "Lines", new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -24f - TITLE_LINE_HEIGHT - 16f), new Vector2(-56f, LINE_HEIGHT)), BODY_SIZE, BodyColor);
         cardRect.gameObject.SetActive(false);
 
         RectTransform strip = Rect(root, "Status", Vector2.Zero, new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(-40f, LINE_HEIGHT + 36f));
@@ -113,9 +122,13 @@ public sealed class WatchPanel
             shown++;
         }
 
-        title.text = heading;
+        title.text = Wrap(heading, TITLE_CHARACTERS);
+        float titleHeight = Lines(title.text) * TITLE_LINE_HEIGHT;
+        titleRect.sizeDelta = new Vector2(titleRect.sizeDelta.X, titleHeight);
         body.text = text.ToString();
-        cardRect.sizeDelta = new Vector2(cardRect.sizeDelta.X, TITLE_SIZE + 92f + shown * LINE_HEIGHT);
+        bodyRect.anchoredPosition = new Vector2(0f, -24f - titleHeight - 16f);
+        bodyRect.sizeDelta = new Vector2(bodyRect.sizeDelta.X, shown * LINE_HEIGHT);
+        cardRect.sizeDelta = new Vector2(cardRect.sizeDelta.X, 24f + titleHeight + 16f + shown * LINE_HEIGHT + 28f);
         card.SetActive(true);
     }
 
