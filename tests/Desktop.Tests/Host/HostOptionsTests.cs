@@ -27,6 +27,8 @@ public sealed class HostOptionsTests
         { "--bench-overlay", typeof(BenchOverlayMode) },
         { "--bench-resolution 3 --level 2", typeof(BenchResolutionMode) },
         { "--bench-levels --width 270 --height 480", typeof(BenchLevelsMode) },
+        { "--watch --level 4", typeof(WatchMode) },
+        { "--watch --level 4 --assets a --data-dir d --width 270 --height 480 --mute --verbose", typeof(WatchMode) },
         { "--record r.txt --autoplay --help", typeof(HelpMode) },
     };
 
@@ -54,6 +56,10 @@ public sealed class HostOptionsTests
         { "--contact-sheet s.png --seed 4", "--contact-sheet does not take --seed" },
         { "--bench-overlay --no-ads", "--bench-overlay does not take --no-ads" },
         { "--headless", "--headless needs --frames N" },
+        { "--watch", "--watch needs --level N" },
+        { "--watch --level 2 --frames 9", "--watch does not take --frames" },
+        { "--watch --level 2 --autoplay", "--watch does not take --autoplay" },
+        { "--watch --level 2 --headless", "--watch does not take --headless" },
         { "--level 2 --level 3", "--level is given more than once" },
     };
 
