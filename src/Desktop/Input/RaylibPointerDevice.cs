@@ -76,6 +76,7 @@ public sealed class RaylibPointerDevice : IPointerDevice
         KeyCode.D => KeyboardKey.D,
         KeyCode.M => KeyboardKey.M,
         KeyCode.F1 => KeyboardKey.F1,
+        KeyCode.F5 => KeyboardKey.F5,
         KeyCode.F12 => KeyboardKey.F12,
         KeyCode.Backspace => KeyboardKey.Backspace,
         _ => KeyboardKey.Null,

@@ -25,6 +25,9 @@ public static class Resources
 
         /// <summary>Asset files found inside the root (files do not move out of it while the game runs).</summary>
         public readonly HashSet<string> KnownFiles = new(StringComparer.Ordinal);
+
+        /// <summary>The files each load read, for <see cref="Forget"/> and <see cref="RecordFiles"/>.</summary>
+        public readonly ResourceReads Reads = new();
     }
 
     /// <summary>A data file's parsed tree, or its problems.</summary>
@@ -81,7 +84,13 @@ public static class Resources
     public static EngineObject? Load(string path, Type type)
     {
         if (!TryResolve(path, out string normalized)) return null;
-        if (Cache.TryGetValue((normalized, type), out EngineObject? cached) && !cached.IsDestroyed) return cached;
+        ResourceReads reads = State.Value.Reads;
+        if (Cache.TryGetValue((normalized, type), out EngineObject? cached) && !cached.IsDestroyed)
+        {
+            reads.Hit(normalized);
+            return cached;
+        }
+
         foreach (Loader loader in loaderSnapshot)
         {
             if (!loader.Type.IsAssignableFrom(type) && !type.IsAssignableFrom(loader.Type)) continue;
@@ -90,8 +99,10 @@ public static class Resources
                 string full = FullPath(normalized) + ext;
                 if (!IsAssetFile(full)) continue;
                 EngineObject? asset;
+                reads.Begin(normalized);
                 try
                 {
+                    reads.Read(full);
                     asset = loader.Type == typeof(DataAsset) ? LoadDataAsset(normalized, type) : loader.Load(full, normalized);
                 }
                 catch (SceneDataException e)
@@ -103,6 +114,10 @@ public static class Resources
                 {
                     Debug.LogError($"Resources: failed to load '{normalized}{ext}': {e.Message}");
                     return null;
+                }
+                finally
+                {
+                    reads.End();
                 }
 
                 if (asset is null || !type.IsInstanceOfType(asset)) continue;
@@ -119,13 +134,24 @@ public static class Resources
     public static bool Exists(string path, Type type)
     {
         if (!TryResolve(path, out string normalized)) return false;
+        ResourceReads reads = State.Value.Reads;
         foreach (Loader loader in loaderSnapshot)
         {
             if (!loader.Type.IsAssignableFrom(type) && !type.IsAssignableFrom(loader.Type)) continue;
             foreach (string ext in loader.Extensions)
             {
-                if (IsAssetFile(FullPath(normalized) + ext)) return true;
+                string full = FullPath(normalized) + ext;
+                if (!IsAssetFile(full)) continue;
+                reads.Read(full);
+                return true;
             }
+        }
+
+        // Missing: every file that would have been taken counts as looked at, so that its arrival is seen.
+        foreach (Loader loader in loaderSnapshot)
+        {
+            if (!loader.Type.IsAssignableFrom(type) && !type.IsAssignableFrom(loader.Type)) continue;
+            foreach (string ext in loader.Extensions) reads.Read(FullPath(normalized) + ext);
         }
 
         return false;
@@ -188,7 +214,48 @@ public static class Resources
         Templates.Clear();
         State.Value.Data.Clear();
         State.Value.KnownFiles.Clear();
+        State.Value.Reads.Clear();
     }
+
+    /// <summary>
+    /// Drops what was loaded from the files <paramref name="changedFiles"/> (full paths) and from every resource whose load
+    /// read one of them (a prefab nesting a changed prefab, a level naming a changed material): parsed data, checked
+    /// templates and cached assets; everything else stays cached. The next load of a dropped path reads its files
+    /// again. Objects already built from them are left as they are. Gives the resource paths dropped.
+    /// </summary>
+    public static IReadOnlyList<string> Forget(IEnumerable<string> changedFiles)
+    {
+        var changed = new HashSet<string>(changedFiles.Select(static f => Path.GetFullPath(f)), StringComparer.Ordinal);
+        if (changed.Count == 0) return [];
+        Loaded state = State.Value;
+        List<string> dropped = state.Reads.TakeUsersOf(changed);
+        var droppedSet = new HashSet<string>(dropped, StringComparer.Ordinal);
+        foreach ((string, Type) key in Cache.Keys.Where(k => droppedSet.Contains(k.Item1)).ToArray()) Cache.Remove(key);
+        foreach (string path in dropped)
+        {
+            Templates.Remove(path);
+            state.Data.Remove(path);
+        }
+
+        foreach (string file in changed)
+        {
+            // A file that went or came is looked for again, and a link that was refused is checked again.
+            state.KnownFiles.Remove(file);
+            state.RefusedLinks.Remove(file);
+        }
+
+        return dropped;
+    }
+
+    /// <summary>
+    /// Starts a record of every file the resources read, look for, or find cached from an earlier read, until it is
+    /// disposed: what a level uses, when opened before it loads.
+    /// </summary>
+    public static ResourceFileRecord RecordFiles() => new(State.Value.Reads);
+
+    /// <summary>The files the load of <paramref name="path"/> read (its own and those of what it loaded on the way); none when not loaded.</summary>
+    public static IReadOnlyCollection<string> FilesRead(string path) =>
+        TryResolve(path, out string normalized) ? State.Value.Reads.FilesOf(normalized) : [];
 
     /// <summary>
     /// The checked data form of the prefab or scene file at <paramref name="path"/>.
@@ -259,12 +326,23 @@ public static class Resources
     {
         if (!TryResolve(path, out string normalized))
             return new TemplateResult(null, null, [new DataDiagnostic(referencedFrom, "", $"invalid resource path '{path}'")]);
-        if (Templates.TryGetValue(normalized, out TemplateResult? cached)) return cached;
+        ResourceReads reads = State.Value.Reads;
+        if (Templates.TryGetValue(normalized, out TemplateResult? cached))
+        {
+            reads.Hit(normalized);
+            return cached;
+        }
+
         string full = FullPath(normalized) + ".yaml";
         if (!IsAssetFile(full))
+        {
+            reads.Read(full);
             return new TemplateResult(null, null, [new DataDiagnostic(referencedFrom, "", $"prefab '{normalized}' not found ({full})")]);
+        }
+
         if (!TemplatesLoading.Add(normalized))
             return new TemplateResult(null, null, [new DataDiagnostic(referencedFrom, "", $"prefab '{normalized}' nests itself")]);
+        reads.Begin(normalized);
         try
         {
             var diagnostics = new List<DataDiagnostic>();
@@ -300,6 +378,7 @@ public static class Resources
         finally
         {
             TemplatesLoading.Remove(normalized);
+            reads.End();
         }
     }
 
@@ -514,6 +593,7 @@ public static class Resources
     /// <summary>Reads a data file's text, or says why not (too large).</summary>
     private static string? ReadDataFile(string full, List<DataDiagnostic> diagnostics)
     {
+        State.Value.Reads.Read(full);
         long length = new FileInfo(full).Length;
         if (length > MAX_DATA_FILE_BYTES)
         {

@@ -43,6 +43,7 @@ public enum KeyCode
     D,
     M,
     F1,
+    F5,
     F12,
     Backspace,
 }

@@ -28,6 +28,8 @@ public sealed class HostOptionsTests
         { "--bench-resolution 3 --level 2", typeof(BenchResolutionMode) },
         { "--bench-levels --width 270 --height 480", typeof(BenchLevelsMode) },
         { "--demo --level 3 --data-dir d --frames 600", typeof(DemoMode) },
+        { "--watch --level 4", typeof(WatchMode) },
+        { "--watch --level 4 --assets a --data-dir d --width 270 --height 480 --mute --verbose", typeof(WatchMode) },
         { "--record r.txt --autoplay --help", typeof(HelpMode) },
     };
 
@@ -58,6 +60,10 @@ public sealed class HostOptionsTests
         { "--demo --headless --frames 3", "--demo does not take --headless" },
         { "--demo --replay r.txt", "--demo does not take --replay" },
         { "--headless", "--headless needs --frames N" },
+        { "--watch", "--watch needs --level N" },
+        { "--watch --level 2 --frames 9", "--watch does not take --frames" },
+        { "--watch --level 2 --autoplay", "--watch does not take --autoplay" },
+        { "--watch --level 2 --headless", "--watch does not take --headless" },
         { "--level 2 --level 3", "--level is given more than once" },
     };
 

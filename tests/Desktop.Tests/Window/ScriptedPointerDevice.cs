@@ -45,6 +45,15 @@ internal sealed class ScriptedPointerDevice : IPointerDevice
 
     public int GetTouchId(int index) => 0;
 
-    public void GetKey(KeyCode key, out bool held, out bool pressedThisFrame, out bool releasedThisFrame) =>
-        held = pressedThisFrame = releasedThisFrame = false;
+    private KeyCode tapped;
+
+    /// <summary>The next frame sees <paramref name="key"/> pressed and released.</summary>
+    public void Tap(KeyCode key) => tapped = key;
+
+    public void GetKey(KeyCode key, out bool held, out bool pressedThisFrame, out bool releasedThisFrame)
+    {
+        held = false;
+        pressedThisFrame = releasedThisFrame = key != KeyCode.None && key == tapped;
+        if (pressedThisFrame) tapped = KeyCode.None;
+    }
 }
