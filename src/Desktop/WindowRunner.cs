@@ -53,7 +53,12 @@ public static class WindowRunner
             saved = false;
         }
 
-        if (saved) Debug.Log($"Screenshot saved to {file}");
+        if (saved)
+        {
+            Debug.Log($"Screenshot saved to {file}");
+            // The player pressed for it: said on the console too when the console shows only warnings.
+            if (options.ConsoleLevel != LogType.Log) Console.Error.WriteLine($"Screenshot saved to {file}");
+        }
         else Debug.LogWarning($"Could not write the screenshot '{file}'");
     }
 }

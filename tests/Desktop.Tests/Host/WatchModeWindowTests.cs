@@ -127,12 +127,15 @@ public sealed class WatchModeWindowTests(WindowFixture window, ITestOutputHelper
             Assert.True(Differing(asShipped, afterMove) > 200, "the moved peg shows in the picture");
             AbstractLevel running = game.Level!;
 
+            // The line the edits below are made on.
+            int pegLine = Array.FindIndex(moved.Split('\n'), static l => l.Contains("name: Peg", StringComparison.Ordinal)) + 1;
+
             // 2. A field that does not exist: the level plays on as it was, under the problem card.
             Edit(level, moved.Replace("name: Peg", "name: Peg\n    positon: [0, 0, 0]", StringComparison.Ordinal));
             FramesUntil(() => watch.Panel.ProblemsShown, HALF_A_SECOND);
             for (int i = 0; i < 20; i++) Frame();
             Assert.Same(running, game.Level);
-            Assert.Contains("Lab/Levels/Hanger.yaml:18:14: Hanger/Peg: unknown object", watch.Panel.ProblemText);
+            Assert.Contains($"Lab/Levels/Hanger.yaml:{pegLine + 1}:14: Hanger/Peg: unknown object", watch.Panel.ProblemText);
             PixelImage panel = Shot(host, "watch-3-problem-panel");
             // The card covers the top of the picture: dark where the sky was light.
             int x = 16, y = panel.Height - 135;
@@ -141,7 +144,7 @@ public sealed class WatchModeWindowTests(WindowFixture window, ITestOutputHelper
 
             // 3. Bad YAML on top of it: the card follows the file.
             Edit(level, moved.Replace("name: Peg", "name: Peg: oops", StringComparison.Ordinal));
-            FramesUntil(() => watch.Panel.ProblemText.Contains("Hanger.yaml:17:", StringComparison.Ordinal), HALF_A_SECOND);
+            FramesUntil(() => watch.Panel.ProblemText.Contains($"Hanger.yaml:{pegLine}:", StringComparison.Ordinal), HALF_A_SECOND);
             Assert.Contains("YAML syntax error", watch.Panel.ProblemText);
             Assert.Same(running, game.Level);
             Shot(host, "watch-4-bad-yaml");

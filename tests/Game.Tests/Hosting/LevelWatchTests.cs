@@ -155,10 +155,12 @@ public sealed class LevelWatchTests : IDisposable
     }
 
     [Theory]
-    [InlineData("name: Peg", "name: Peg\n    positon: [0, 0, 0]", 18, "unknown object key 'positon'")]
-    [InlineData("name: Peg", "name: Peg: oops", 17, "YAML syntax error")]
-    public void Edit_WithAProblem_LeavesTheLevelPlaying_ListsTheProblemWithItsLine_UntilMended(string find, string replacement, int line, string words)
+    [InlineData("name: Peg", "name: Peg\n    positon: [0, 0, 0]", 1, "unknown object key 'positon'")]
+    [InlineData("name: Peg", "name: Peg: oops", 0, "YAML syntax error")]
+    public void Edit_WithAProblem_LeavesTheLevelPlaying_ListsTheProblemWithItsLine_UntilMended(string find, string replacement, int linesAfter, string words)
     {
+        // The problem's line, counted from the line the edit is made on.
+        int line = Array.FindIndex(original.Split('\n'), l => l.Contains(find, StringComparison.Ordinal)) + 1 + linesAfter;
         using GameHost game = Start();
         using LevelWatch watch = LevelWatch.Start(game);
         FramesUntil(game, watch, () => game.Level is not null, 300);
