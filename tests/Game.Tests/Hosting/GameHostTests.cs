@@ -89,17 +89,17 @@ public class GameHostTests
     [Fact]
     public void StartWithABrokenSceneFile_ThrowsWithTheProblems_AndLeavesNoRunBehind()
     {
-        EngineRun before = EngineRun.Current;
-        before.Resume();
+        EngineRun? started = null;
         Assert.Throws<GumLab.Engine.Data.SceneDataException>(() => GameHost.Start(new GameHostOptions
         {
             AssetsDirectory = GameFixture.FixtureAssets,
             ScenePath = "Levels/Broken",
             LogToStandardError = false,
             ComponentAssemblies = [typeof(GameFixture).Assembly],
+            Prepare = () => started = EngineRun.Current,
         }));
-        Assert.True(before.IsEnded);
-        Assert.False(EngineRun.Current.IsEnded);
+        Assert.True(started!.IsEnded);
+        Assert.False(EngineRun.IsAnyEntered);
     }
 }
 
