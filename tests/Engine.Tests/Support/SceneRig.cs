@@ -1,3 +1,6 @@
+using System.Reflection;
+using Xunit.Sdk;
+
 namespace GumLab.Engine.Tests;
 
 /// <summary>
@@ -27,6 +30,8 @@ public sealed class SceneRig : IDisposable
             Run.End();
             throw;
         }
+
+        LiveRigs.Add(this);
     }
 
     public EngineRun Run { get; }
@@ -57,6 +62,7 @@ public sealed class SceneRig : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        LiveRigs.Remove(this);
         try
         {
             Scene.Dispose();
@@ -67,4 +73,39 @@ public sealed class SceneRig : IDisposable
             Run.End();
         }
     }
+}
+
+/// <summary>
+/// The rigs alive on this thread (each holds its run entered). A rig a test makes and does not dispose is disposed
+/// when the test ends (<see cref="DisposeLeftRigsAttribute"/>), so that its run never stays entered for the next test
+/// on the thread.
+/// </summary>
+public static class LiveRigs
+{
+    [ThreadStatic] private static List<IDisposable>? live;
+
+    private static List<IDisposable> Live => live ??= new List<IDisposable>();
+
+    public static int Count => live?.Count ?? 0;
+
+    public static void Add(IDisposable rig) => Live.Add(rig);
+
+    public static void Remove(IDisposable rig) => live?.Remove(rig);
+
+    /// <summary>Disposes, newest first, the rigs made after the first <paramref name="keep"/> and still alive.</summary>
+    public static void DisposeAfter(int keep)
+    {
+        while (Count > keep) Live[^1].Dispose();
+    }
+}
+
+/// <summary>Disposes the rigs a test made in its body and left undisposed (the test class's own rigs are its to dispose).</summary>
+[AttributeUsage(AttributeTargets.Assembly | AttributeTargets.Class | AttributeTargets.Method)]
+public sealed class DisposeLeftRigsAttribute : BeforeAfterTestAttribute
+{
+    [ThreadStatic] private static int atStart;
+
+    public override void Before(MethodInfo methodUnderTest) => atStart = LiveRigs.Count;
+
+    public override void After(MethodInfo methodUnderTest) => LiveRigs.DisposeAfter(atStart);
 }

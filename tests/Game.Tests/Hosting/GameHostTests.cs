@@ -100,6 +100,7 @@ public class GameHostTests
         }));
         Assert.True(started!.IsEnded);
         Assert.False(EngineRun.IsAnyEntered);
+        Assert.Equal(0, LiveRigs.Count);
     }
 }
 
