@@ -116,22 +116,14 @@ internal static class Program
     /// <summary>The resource paths of the shipped level list, in order.</summary>
     private static IReadOnlyList<string> ListPaths(string assets)
     {
-        EngineRun run = EngineRun.Begin();
-        try
+        using var run = new EngineRun();
+        using (run.Enter())
+        using (var scene = new Scene())
         {
-            using (run.Enter())
-            using (var scene = new Scene())
-            {
-                Resources.Root = assets;
-                GumLab.Engine.Data.TypeRegistry.RegisterAssembly(typeof(MainSystem).Assembly);
-                LevelMasterData list = Resources.Load<LevelMasterData>("Lab/LevelMasterData") ?? throw new InvalidOperationException("no level list");
-                return list.LeveList.ToList();
-            }
-        }
-        finally
-        {
-            run.End();
-            EngineRun.Begin();
+            Resources.Root = assets;
+            GumLab.Engine.Data.TypeRegistry.RegisterAssembly(typeof(MainSystem).Assembly);
+            LevelMasterData list = Resources.Load<LevelMasterData>("Lab/LevelMasterData") ?? throw new InvalidOperationException("no level list");
+            return list.LeveList.ToList();
         }
     }
 
@@ -163,6 +155,8 @@ internal static class Program
             Prepare = Groups(joint),
         };
         using GameHost host = GameHost.Start(options);
+        // The tool reads the game's state between frames: the host's run is entered here until the end.
+        using EngineRun.EnteredScope entered = host.Enter();
         AbstractLevel level = host.WaitForLevel(600);
         int start = FrameOf(host);
         var characters = level.GetComponentsInChildren<FragileRagdoll>();
@@ -228,7 +222,7 @@ internal static class Program
         host.FrameEnded += Watch;
         host.FrameEnded += Shoot;
         string groups;
-        using (host.Run.Enter()) groups = string.Join(" ", SystemService.SaveData.FromJson(SettingsStore.GetString(SystemService.SAVE_DATA_KEY, "{}"))?.testGroupValues ?? []);
+        groups = string.Join(" ", SystemService.SaveData.FromJson(SettingsStore.GetString(SystemService.SAVE_DATA_KEY, "{}"))?.testGroupValues ?? []);
         Console.WriteLine($"{Name(path)} (level {number}, seed {seed}, JointStrength {joint ?? "drawn"}, pass {pass}; groups {groups}):");
         host.Step(late);
         play(host, level);
@@ -269,6 +263,7 @@ internal static class Program
             LogToStandardError = false,
         });
         GameHost host = recorder.Host;
+        using EngineRun.EnteredScope entered = host.Enter();
         host.StepUntil(() => recorder.IsLevelStarted, GestureReplayer.LOAD_FRAMES);
         play(host, host.Level!);
         host.TryStepUntil(() => recorder.IsDone, GestureRecording.DEFAULT_FRAME_LIMIT, out _);
@@ -358,22 +353,5 @@ internal static class Program
     }
 
     /// <summary>The global random state that seeding with <paramref name="seed"/> gives.</summary>
-    private static Random.State StateOf(int seed)
-    {
-        EngineRun run = EngineRun.Begin();
-        try
-        {
-            using (run.Enter())
-            {
-                Random.InitState(seed);
-                return Random.state;
-            }
-        }
-        finally
-        {
-            run.End();
-            // The next game starts in a fresh run of its own, not in the ended one.
-            EngineRun.Begin();
-        }
-    }
+    private static Random.State StateOf(int seed) => Random.StateFor(seed);
 }
