@@ -92,7 +92,7 @@ public static class ContactSheet
     {
         using GameHost host = GameHost.Start(options.ToIsolatedGameHostOptions() with { LogToStandardError = false });
         host.TryStepUntil(() => host.Level is not null, GestureReplayer.LOAD_FRAMES, out _);
-        using (host.Run.Enter()) return host.Main?.LevelMasterData?.LeveList.ToArray() ?? [];
+        return host.Main?.LevelMasterData?.LeveList.ToArray() ?? [];
     }
 
     /// <summary>Plays level <paramref name="number"/> until it has settled and draws it into the buffer; gives the errors logged.</summary>
@@ -104,6 +104,7 @@ public static class ContactSheet
             ScreenWidth = window.Buffer.Width,
             ScreenHeight = window.Buffer.Height,
         });
+        using EngineRun.EnteredScope entered = host.Enter();
         int settled = -1;
         for (int frame = 0; frame < GestureReplayer.LOAD_FRAMES && settled < SETTLE_FRAMES; frame++)
         {

@@ -11,6 +11,7 @@ public static class HeadlessRunner
         if (options.Replay is { } recording) return Replay(options, recording);
         if (options.Playable is not null) return PlayableSession.Run(options, null);
         using GameHost host = GameHost.Start(options.ToGameHostOptions());
+        using EngineRun.EnteredScope entered = host.Enter();
         int frames = options.Frames ?? 600;
         host.Step(frames);
         host.Save();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using GumLab.Hosting;
+using GumLab.Desktop.Audio;
 using GumLab.Desktop.Input;
 using Raylib_cs;
 using Console = System.Console;
@@ -33,13 +34,13 @@ public static class PlayableSession
         }
     }
 
-    public static int Run(HostOptions options, WindowHost? window)
+    public static int Run(HostOptions options, WindowHost? window, RaylibAudioBackend? audio = null)
     {
         var runtime = new DesktopRuntime();
-        GameHostOptions start = PlayableRun.Options(options.ToGameHostOptions(), options.Playable!) with
+        GameHostOptions start = (PlayableRun.Options(options.ToGameHostOptions(), options.Playable!) with
         {
             Prepare = () => LunaUtils.Runtime = runtime,
-        };
+        }).PlayOn(audio);
         GameHost host;
         try
         {
@@ -52,6 +53,7 @@ public static class PlayableSession
         }
 
         using (host)
+        using (host.Enter())
         {
             PlayableLevel? level = PlayableRun.LevelOf(host);
             string name = level?.gameObject.name ?? options.Playable!;

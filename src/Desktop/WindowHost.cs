@@ -46,12 +46,14 @@ public sealed class WindowHost : IDisposable
             gameRequest = (w, h);
             gameBase = (Math.Max(1, WindowWidth), Math.Max(1, WindowHeight));
         };
-        ServeCurrentRun();
+        // The buffer has the window's size from the start; the game of a run hears of it at its first frame.
+        SizeBuffer();
     }
 
     /// <summary>
-    /// Tells the game of the current run about this window (refresh rate, graphics device, buffer size) and takes its
-    /// resolution requests. Every frame does it, so a window outlives the games (tests) it shows one after another.
+    /// Tells the game of the run entered on this thread about this window (refresh rate, graphics device, buffer size)
+    /// and takes its resolution requests. Every frame does it (<see cref="BeginFrame"/>), so a window outlives the games
+    /// (tests) it shows one after another; the window serves no run before its first frame.
     /// </summary>
     public void ServeCurrentRun()
     {
@@ -132,9 +134,14 @@ public sealed class WindowHost : IDisposable
 
     private void UpdateBufferSize()
     {
+        SizeBuffer();
+        Screen.SetSize(buffer.Width, buffer.Height);
+    }
+
+    private void SizeBuffer()
+    {
         (int w, int h) = requested ?? GameBufferSize() ?? (Math.Max(1, WindowWidth), Math.Max(1, WindowHeight));
         buffer.Ensure(w, h);
-        Screen.SetSize(buffer.Width, buffer.Height);
     }
 
     /// <summary>

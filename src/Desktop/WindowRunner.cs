@@ -21,15 +21,16 @@ public static class WindowRunner
     public static int Run(HostOptions options)
     {
         using WindowHost window = WindowHost.Open(options.Width, options.Height, "GumLab", verbose: options.Verbose);
-        RaylibAudioBackend? audio = AudioSetup.Install(options.Mute, options.Verbose, out string? audioMessage);
+        // The device is opened once; each mode hands it to the game it starts, whose run has ended before the device closes.
+        RaylibAudioBackend? audio = AudioSetup.Open(options.Mute, options.Verbose, out string? audioMessage);
         try
         {
             if (options.ContactSheet is { } sheet) return ContactSheet.Run(window, options, sheet);
             if (options.BenchLevels) return RenderBenchmark.RunLevels(window, options);
-            if (options.Replay is { } replay) return Replay(window, options, replay);
-            if (options.Record is { } record) return Record(window, options, record, audioMessage);
-            if (options.Playable is not null) return PlayableSession.Run(options, window);
-            GumLab.Hosting.GameHostOptions start = options.ToGameHostOptions();
+            if (options.Replay is { } replay) return Replay(window, options, replay, audio);
+            if (options.Record is { } record) return Record(window, options, record, audio, audioMessage);
+            if (options.Playable is not null) return PlayableSession.Run(options, window, audio);
+            GumLab.Hosting.GameHostOptions start = options.ToGameHostOptions().PlayOn(audio);
             if (options.BenchOverlay)
             {
                 // A fresh data folder and the advertisements filling: the card is what is measured.
@@ -51,6 +52,7 @@ public static class WindowRunner
             }
 
             using GameHost host = GameHost.Start(start);
+            using EngineRun.EnteredScope entered = host.Enter();
             if (audioMessage is not null) Debug.Log(audioMessage);
             if (options.BenchRender) return RenderBenchmark.Run(window, host, options);
             if (options.BenchResolutionLevels is not null) return ResolutionBenchmark.Run(window, host, options);
@@ -62,7 +64,6 @@ public static class WindowRunner
         finally
         {
             audio?.Dispose();
-            AudioSettings.Backend = new SimulatedAudioBackend();
         }
     }
 
@@ -91,11 +92,12 @@ public static class WindowRunner
     /// replay runs the same way. The file is written when the level completes or is lost, and at the latest when the
     /// window closes.
     /// </summary>
-    private static int Record(WindowHost window, HostOptions options, string file, string? audioMessage)
+    private static int Record(WindowHost window, HostOptions options, string file, RaylibAudioBackend? audio, string? audioMessage)
     {
-        GumLab.Hosting.GameHostOptions start = options.ToIsolatedGameHostOptions() with { ScreenWidth = window.Buffer.Width, ScreenHeight = window.Buffer.Height };
+        GumLab.Hosting.GameHostOptions start = (options.ToIsolatedGameHostOptions() with { ScreenWidth = window.Buffer.Width, ScreenHeight = window.Buffer.Height }).PlayOn(audio);
         using GestureRecorder recorder = GestureRecorder.Start(start);
         GameHost host = recorder.Host;
+        using EngineRun.EnteredScope entered = host.Enter();
         if (audioMessage is not null) Debug.Log(audioMessage);
         // The buffer keeps the recording's size when the window is resized, so positions keep meaning the same pixels.
         window.BeginFrame(null);
@@ -150,13 +152,13 @@ public static class WindowRunner
     /// recording's screen size (so the positions and the outcome are those of a replay without a window), then a
     /// second of what follows. Esc stops it (the replay then counts as not completed).
     /// </summary>
-    private static int Replay(WindowHost window, HostOptions options, string file)
+    private static int Replay(WindowHost window, HostOptions options, string file, RaylibAudioBackend? audio)
     {
         if (HeadlessRunner.LoadRecording(file) is not { } recording) return 1;
         GestureReplayer replayer;
         try
         {
-            replayer = GestureReplayer.Start(recording, options.ToIsolatedGameHostOptions());
+            replayer = GestureReplayer.Start(recording, options.ToIsolatedGameHostOptions().PlayOn(audio));
         }
         catch (InvalidOperationException e)
         {
@@ -165,6 +167,7 @@ public static class WindowRunner
         }
 
         using (replayer)
+        using (replayer.Host.Enter())
         {
             GameHost host = replayer.Host;
             window.BeginFrame(null);

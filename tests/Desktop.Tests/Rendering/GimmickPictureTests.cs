@@ -61,6 +61,7 @@ public sealed class GimmickPictureTests
         window.Run(host =>
         {
             using GameHost game = Start(FUSE);
+            using EngineRun.EnteredScope entered = game.Enter();
             AbstractLevel level = game.WaitForLevel();
             game.Step(20);
             PixelImage before = Picture(host, game, "bomb-before");
@@ -112,6 +113,7 @@ public sealed class GimmickPictureTests
         window.Run(host =>
         {
             using GameHost game = Start(SPARK);
+            using EngineRun.EnteredScope entered = game.Enter();
             AbstractLevel level = game.WaitForLevel();
             game.Step(20);
             (Conductor generator, Conductor weight) = PlaySpark(game, level);
@@ -141,6 +143,7 @@ public sealed class GimmickPictureTests
         window.Run(host =>
         {
             using GameHost game = Start(MachineLevelScripts.CATAPULT);
+            using EngineRun.EnteredScope entered = game.Enter();
             AbstractLevel level = game.WaitForLevel();
             game.Step(20);
             Transform knob = level.transform.Find("Lever/Base/Handle/Knob")!;
