@@ -56,6 +56,7 @@ public class QueryTests
     public void Raycast_SkipsLayersOutsideTheMask()
     {
         using var rig = new SceneRig();
+        Layers.SetName(6, "Line");
         StaticBox("Line", new Vector3(0f, 0f, 3f), Vector3.One, layer: 6);
         BoxCollider body = StaticBox("Body", new Vector3(0f, 0f, 6f), Vector3.One);
 
