@@ -17,6 +17,7 @@ public sealed class EngineRun : IDisposable
     [ThreadStatic] private static EngineRun? entered;
 
     private object?[] slots;
+    private bool ending;
 
     /// <summary>A fresh run (every piece of class-wide state at its defaults). It is current only where entered.</summary>
     public EngineRun()
@@ -56,27 +57,39 @@ public sealed class EngineRun : IDisposable
         return new EnteredScope(previous);
     }
 
-    /// <summary>Ends the run: its values that hold resources (open files) are disposed, newest first.</summary>
+    /// <summary>
+    /// Ends the run: its values that hold resources (open files) are disposed, newest first, with the run entered (what
+    /// they do as they close belongs to it); afterwards it can be entered no more.
+    /// </summary>
     public void End()
     {
-        if (IsEnded) return;
-        IsEnded = true;
-        for (int i = slots.Length - 1; i >= 0; i--)
+        if (IsEnded || ending) return;
+        ending = true;
+        EngineRun? previous = entered;
+        entered = this;
+        try
         {
-            if (slots[i] is IDisposable disposable)
+            for (int i = slots.Length - 1; i >= 0; i--)
             {
-                try
+                if (slots[i] is IDisposable disposable)
                 {
-                    disposable.Dispose();
-                }
-                catch (Exception e) when (e is IOException or ObjectDisposedException)
-                {
-                    Console.Error.WriteLine("[warning] while ending a run: " + e.Message);
+                    try
+                    {
+                        disposable.Dispose();
+                    }
+                    catch (Exception e) when (e is IOException or ObjectDisposedException)
+                    {
+                        Console.Error.WriteLine("[warning] while ending a run: " + e.Message);
+                    }
                 }
             }
         }
-
-        Array.Clear(slots);
+        finally
+        {
+            entered = previous;
+            IsEnded = true;
+            Array.Clear(slots);
+        }
     }
 
     public void Dispose() => End();
