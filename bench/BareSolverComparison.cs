@@ -83,6 +83,7 @@ public static class BareSolverComparison
         private readonly long[] phaseBytes = new long[PhaseClock.Names.Length];
         private readonly double[] phases = new double[PhaseClock.Names.Length];
         private readonly BareSolverMirror mirror;
+        private readonly EngineRun run;
 
         private long gameTicks;
         private long bareTicks;
@@ -91,7 +92,8 @@ public static class BareSolverComparison
 
         public Meter(GameHost host)
         {
-            using (host.Run.Enter())
+            run = host.Run;
+            using (run.Enter())
             {
                 PhysicsWorld world = PhysicsWorld.For(host.Scene);
                 mirror = new BareSolverMirror(world);
@@ -107,9 +109,8 @@ public static class BareSolverComparison
                     stamps[4] = Stopwatch.GetTimestamp();
                     stampBytes[4] = GC.GetAllocatedBytesForCurrentThread();
                 };
+                mirror.Sync();
             }
-
-            mirror.Sync();
         }
 
         public int Frames { get; private set; }
@@ -151,7 +152,8 @@ public static class BareSolverComparison
                 Console.WriteLine($"    frame {Frames}: {used} B in {(end - start) * 1e6 / Stopwatch.Frequency:F0} us: " +
                     string.Join(", ", PhaseClock.Names.Select((n, i) => (n, b: stampBytes[i + 1] - stampBytes[i])).Where(p => p.b > 0).Select(p => $"{p.n} {p.b}")));
             maxBytes = Math.Max(maxBytes, used);
-            mirror.Sync();
+            // The mirror reads the game's layer settings: outside the timed frame, in the game's run.
+            using (run.Enter()) mirror.Sync();
             bareTicks += mirror.Step();
             Frames++;
 

@@ -19,6 +19,7 @@ public class EngineBenchmarks
         public GameObject? link;
     }
 
+    private BenchRun run = null!;
     private Scene scene = null!;
     private GameObject template = null!;
     private string folder = null!;
@@ -31,6 +32,7 @@ public class EngineBenchmarks
         File.WriteAllText(Path.Combine(folder, "Hundred.yaml"), HundredObjects());
         File.WriteAllText(Path.Combine(folder, "Red.yaml"), "type: Material\nshader: Lit\ncolors: { _BaseColor: \"#FF0000\" }\n");
         TypeRegistry.RegisterAssembly(typeof(EngineBenchmarks).Assembly);
+        run = new BenchRun();
         Resources.Root = folder;
         scene = new Scene();
         template = Resources.Load<GameObject>("Hundred") ?? throw new InvalidOperationException("bench prefab failed to load");
@@ -65,6 +67,7 @@ public class EngineBenchmarks
     public void Cleanup()
     {
         scene.Dispose();
+        run.Dispose();
         Directory.Delete(folder, true);
     }
 

@@ -40,7 +40,7 @@ public class LevelLoadBenchmarks
     public int LevelLoad()
     {
         AbstractLevel previous = host.Level!;
-        host.Main!.CallGameRestart();
+        using (host.Enter()) host.Main!.CallGameRestart();
         int frames = host.StepUntil(() => host.Level is { } level && level != previous, 60);
         host.Step();
         return frames + 1;

@@ -14,10 +14,10 @@ public static class OverlayAllocations
     public static void Run(int frames = 600)
     {
         string data = Path.Combine(Path.GetTempPath(), "gumlab-bench-overlay-" + Environment.ProcessId);
-        AudioSettings.Backend = new SimulatedAudioBackend();
         try
         {
             using GameHost host = GameHost.Start(new GameHostOptions { DataDirectory = data, LogToStandardError = false, RandomSeed = 1, OutsideServices = DesktopServices.Opener() });
+            using EngineRun.EnteredScope entered = host.Enter();
             host.WaitForLevel(240);
             SystemService service = host.Root!.GetComponentInChildren<SystemService>()!;
             host.StepUntil(() => service.InterstitialReady, 600);

@@ -26,6 +26,7 @@ public class PasserbyBenchmarks
     public static GameHost Build(bool withPassersby)
     {
         GameHost host = GameHost.Start(new GameHostOptions { LogToStandardError = false, LevelList = [LEVEL], RandomSeed = 7 });
+        using EngineRun.EnteredScope entered = host.Enter();
         host.WaitForLevel();
         Transform level = host.Level!.transform;
         NPC[] shipped = level.GetComponentsInChildren<NPC>();

@@ -40,9 +40,12 @@ public class PhysicsFrameBenchmark
 
     private static Vector3 BoxPosition(int i) => new(-9.5f + (i % 10) * 2f, 0.5f + (i / 10) * 1.05f, -3f);
 
+    private BenchRun? run;
+
     [GlobalSetup]
     public void Setup()
     {
+        run = new BenchRun();
         scene = BuildScene();
         bare = BuildBare();
         // Past the first settling, into the steady state the frames are measured in.
@@ -58,6 +61,7 @@ public class PhysicsFrameBenchmark
     {
         scene?.Dispose();
         bare?.Dispose();
+        run?.Dispose();
     }
 
     [Benchmark(Description = "our layer: one scene frame")]
@@ -66,6 +70,7 @@ public class PhysicsFrameBenchmark
     [Benchmark(Baseline = true, Description = "bare Jitter2 step")]
     public void BareJitterStep() => bare!.Step(DT, false);
 
+    /// <summary>The chains and boxes, in a scene of the run entered on this thread.</summary>
     public static Scene BuildScene()
     {
         var s = new Scene("Bench");

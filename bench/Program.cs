@@ -156,6 +156,7 @@ public static class Program
     /// </summary>
     private static void SplitFrame()
     {
+        using var run = new BenchRun();
         Scene scene = PhysicsFrameBenchmark.BuildScene();
         PhysicsWorld world = PhysicsWorld.ForActive()!;
         long solverTicks = 0;
@@ -195,6 +196,7 @@ public static class Program
             ClockStart = start,
             LogToStandardError = false,
         });
+        using EngineRun.EnteredScope entered = host.Enter();
         // Every level has been played (and its assets cached) well within the first 100 000 frames.
         const int WARM_UP = 100_000;
         host.Step(WARM_UP);
@@ -219,6 +221,12 @@ public static class Program
 
     private static void AllocationCheck()
     {
+        using (var run = new BenchRun()) BareAllocationCheck();
+        SandboxAllocationCheck();
+    }
+
+    private static void BareAllocationCheck()
+    {
         Scene scene = PhysicsFrameBenchmark.BuildScene();
         Jitter2.World bare = PhysicsFrameBenchmark.BuildBare();
         for (int i = 0; i < 3000; i++)
@@ -237,7 +245,6 @@ public static class Program
         Console.WriteLine($"our layer: {(double)ours / frames:F2} B/frame over {frames} frames; bare Jitter2: {(double)solver / frames:F2} B/step; contact messages: {PhysicsFrameBenchmark.ContactCounter.Count}");
         scene.Dispose();
         bare.Dispose();
-        SandboxAllocationCheck();
     }
 
     /// <summary>
@@ -248,6 +255,7 @@ public static class Program
     {
         // The sandbox is a playground outside the level list: play it as the only level.
         using var host = GumLab.Hosting.GameHost.Start(new GumLab.Hosting.GameHostOptions { LogToStandardError = false, LevelList = ["Lab/Levels/Sandbox"] });
+        using EngineRun.EnteredScope entered = host.Enter();
         Scene scene = host.Scene;
         GameObject level = host.WaitForLevel().gameObject;
         for (int i = 0; i < 300; i++) scene.Tick(1f / 60f);
@@ -292,6 +300,7 @@ public static class Program
     private static void GimmickCheck()
     {
         using GumLab.Hosting.GameHost host = GimmickLevelBenchmark.Build();
+        using EngineRun.EnteredScope entered = host.Enter();
         int arcs = GimmickLevelBenchmark.LiveArcs(host);
         const int frames = 3000;
         for (int round = 0; round < 3; round++)

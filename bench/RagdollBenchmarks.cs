@@ -25,6 +25,7 @@ public class RagdollBenchmarks
 
     private GameHost host = null!;
     private Scene scene = null!;
+    private EngineRun.EnteredScope entered;
     private readonly List<FragileRagdoll> ragdolls = new();
     private int frame;
 
@@ -32,6 +33,8 @@ public class RagdollBenchmarks
     public void Build()
     {
         host = GameHost.Start(new GameHostOptions { LogToStandardError = false });
+        // Entered from the set-up to the clean-up: the benchmark's frames read the game's state directly.
+        entered = host.Enter();
         scene = host.Scene;
         host.StepUntil(() => MainSystem.Singleton?.CurrentLevel is not null, 30);
         Transform level = MainSystem.Singleton!.CurrentLevel!.transform;
@@ -86,7 +89,11 @@ public class RagdollBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => host.Dispose();
+    public void Cleanup()
+    {
+        entered.Dispose();
+        host.Dispose();
+    }
 
     [Benchmark]
     public void AnimatedFrame() => scene.Tick(1f / 60f);

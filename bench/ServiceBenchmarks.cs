@@ -23,8 +23,8 @@ public class ServiceBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        AudioSettings.Backend = new SimulatedAudioBackend();
         host = GameHost.Start(new GameHostOptions { ScenePath = null, DataDirectory = data, LogToStandardError = false, OutsideServices = GumLab.Sdk.Desktop.DesktopServices.Opener() });
+        using EngineRun.EnteredScope entered = host.Enter();
         var root = new GameObject("Services");
         var kitObject = new GameObject("CpiTestKit");
         AdjustWrapper adjust = kitObject.AddComponent<AdjustWrapper>();
@@ -46,22 +46,30 @@ public class ServiceBenchmarks
         if (analytics.QueuedCount != 0) throw new InvalidOperationException("events are still queued");
         parameters = [new Analytics.Param("level_time", 12.5), new Analytics.Param("avg_frame_time", 1 / 60.0), new Analytics.Param("total_play_time", 345.25)];
         // The empty scene plays in a run of its own; the service layer's run goes on beside it.
-        EngineRun.Begin();
-        empty = new Scene("Empty");
-        host.Run.Resume();
+        var emptyRun = new EngineRun();
+        using (emptyRun.Enter()) empty = new Scene("Empty");
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        empty?.Dispose();
+        if (empty is not null)
+        {
+            empty.Dispose();
+            empty.Run.End();
+        }
+
         host?.Dispose();
         Directory.Delete(data, true);
     }
 
     /// <summary>Queued and sent at once: the ready SDK appends one JSON line to the events file.</summary>
     [Benchmark]
-    public void AddEvent_ReadySdk() => analytics!.AddEvent(Analytics.EventType.LevelEnd, parameters);
+    public void AddEvent_ReadySdk()
+    {
+        using EngineRun.EnteredScope entered = host!.Enter();
+        analytics!.AddEvent(Analytics.EventType.LevelEnd, parameters);
+    }
 
     /// <summary>A frame of the scene that holds only the service layer (sound engine of 8 idle channels, kit root), nothing queued.</summary>
     [Benchmark]
@@ -89,8 +97,8 @@ public class IdleServiceFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        AudioSettings.Backend = new SimulatedAudioBackend();
         host = GameHost.Start(new GameHostOptions { DataDirectory = data, LogToStandardError = false, RandomSeed = 1, OutsideServices = GumLab.Sdk.Desktop.DesktopServices.Opener() });
+        using EngineRun.EnteredScope entered = host.Enter();
         host.WaitForLevel(240);
         service = host.Root!.GetComponentInChildren<SystemService>()!;
         for (int i = 0; i < 3000 && !(service.InterstitialReady && service.Firebase is { Ready: true } && service.Analytics!.QueuedCount == 0); i++) host.Step();
@@ -116,6 +124,7 @@ public class IdleServiceFrameBenchmarks
     [Benchmark]
     public void ServiceWork()
     {
+        using EngineRun.EnteredScope entered = host!.Enter();
         service!.RunFrame();
         network!.Tick();
     }

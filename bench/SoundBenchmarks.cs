@@ -11,12 +11,14 @@ namespace GumLab.Bench;
 public class SoundBenchmarks
 {
     private const string CLIP = "Sounds/Lab/hit";
+    private BenchRun? run;
     private Scene? scene;
     private SoundManager? manager;
 
     [GlobalSetup]
     public void Setup()
     {
+        run = new BenchRun();
         Resources.Root = GumLab.Hosting.GameHost.FindAssets(null) ?? throw new DirectoryNotFoundException("assets folder not found above the benchmark");
         AudioSettings.Backend = new SimulatedAudioBackend();
         scene = new Scene("SoundBench");
@@ -31,7 +33,11 @@ public class SoundBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => scene?.Dispose();
+    public void Cleanup()
+    {
+        scene?.Dispose();
+        run?.Dispose();
+    }
 
     /// <summary>Every channel busy: the one-shot ending first is taken and restarted.</summary>
     [Benchmark]

@@ -96,6 +96,7 @@ public static class ContactSheet
             ScreenWidth = window.Buffer.Width,
             ScreenHeight = window.Buffer.Height,
         });
+        using EngineRun.EnteredScope entered = host.Enter();
         int settled = -1;
         for (int frame = 0; frame < GestureReplayer.LOAD_FRAMES && settled < SETTLE_FRAMES; frame++)
         {

@@ -48,8 +48,8 @@ public sealed class DemoSession : IDisposable
     /// Starts the reel at --level (default: the first listed level), its games with memory-only settings as replays
     /// start them. Throws <see cref="InvalidOperationException"/> when no listed level can be shown.
     /// </summary>
-    public static DemoSession Start(WindowHost window, HostOptions options) =>
-        new(window, options, DemoReel.Start(options.ToIsolatedGameHostOptions(), options.Level ?? 1));
+    public static DemoSession Start(WindowHost window, HostOptions options, GumLab.Desktop.Audio.WindowSound? sound = null) =>
+        new(window, options, DemoReel.Start((sound ?? GumLab.Desktop.Audio.WindowSound.Silent).For(options.ToIsolatedGameHostOptions()), options.Level ?? 1));
 
     public DemoReel Reel => reel;
 
@@ -65,6 +65,8 @@ public sealed class DemoSession : IDisposable
     /// <summary>One frame: the host's keys and clicks read from <paramref name="device"/>, a fixed frame of the reel, the picture with its label.</summary>
     public DemoFrame Frame(IPointerDevice device)
     {
+        // The frame is the shown game's: its run is entered for it (the reel's next level is a game of its own).
+        using EngineRun.EnteredScope entered = reel.Host.Enter();
         window.BeginFrame(device, toGame: false);
         HostInput input = window.Input;
         if (input.QuitPressed || window.CloseRequested || Application.QuitRequested) return DemoFrame.Quit;
@@ -78,6 +80,7 @@ public sealed class DemoSession : IDisposable
             TellNotes();
         }
 
+        using EngineRun.EnteredScope shown = reel.Host.Enter();
         window.Render(reel.Host.Scene);
         label.Draw(window.Buffer);
         LabelledFrames++;
@@ -90,6 +93,7 @@ public sealed class DemoSession : IDisposable
     private void HoldScreen()
     {
         GestureRecording recording = reel.Current.Recording;
+        using EngineRun.EnteredScope entered = reel.Host.Enter();
         window.BeginFrame(null);
         window.HoldBufferSize(recording.ScreenWidth, recording.ScreenHeight);
     }
@@ -99,10 +103,16 @@ public sealed class DemoSession : IDisposable
         for (; notesTold < reel.Notes.Count; notesTold++) Console.Error.WriteLine("GumLab: demo: " + reel.Notes[notesTold]);
     }
 
-    private static void Tell(string line)
+    private void Tell(string line)
     {
         Console.WriteLine(line);
-        Debug.Log(line);
+        using (reel.Host.Enter()) Debug.Log(line);
+    }
+
+    /// <summary>Says what the sound set-up had to say in the log of the game shown.</summary>
+    public void Tell(GumLab.Desktop.Audio.WindowSound sound)
+    {
+        using (reel.Host.Enter()) sound.Tell();
     }
 
     public void Dispose()

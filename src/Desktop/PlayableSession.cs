@@ -1,5 +1,6 @@
 using System.Globalization;
 using GumLab.Hosting;
+using GumLab.Desktop.Audio;
 using GumLab.Desktop.Input;
 using Raylib_cs;
 using Console = System.Console;
@@ -33,13 +34,13 @@ public static class PlayableSession
         }
     }
 
-    public static int Run(HostOptions options, string playable, WindowHost? window)
+    public static int Run(HostOptions options, string playable, WindowHost? window, GumLab.Desktop.Audio.WindowSound? sound = null)
     {
         var runtime = new DesktopRuntime();
-        GameHostOptions start = PlayableRun.Options(options.ToGameHostOptions(), playable) with
+        GameHostOptions start = (sound ?? GumLab.Desktop.Audio.WindowSound.Silent).For(PlayableRun.Options(options.ToGameHostOptions(), playable) with
         {
             Prepare = () => LunaUtils.Runtime = runtime,
-        };
+        });
         GameHost host;
         try
         {
@@ -57,6 +58,7 @@ public static class PlayableSession
         }
 
         using (host)
+        using (host.Enter())
         {
             if (window is not null) WindowRunner.Announce(host, options);
             PlayableLevel? level = PlayableRun.LevelOf(host);

@@ -43,7 +43,8 @@ public sealed class WindowHost : IDisposable
         Raylib.SetTargetFPS(0);
         renderer = new SceneRenderer();
         onResolution = (w, h) => gameRequest = (w, h);
-        ServeCurrentRun();
+        // The buffer has the window's size from the start; the game of a run hears of it at its first frame.
+        SizeBuffer();
     }
 
     /// <summary>The game's icon, shipped beside the executable (tools/IconGen draws it).</summary>
@@ -58,8 +59,9 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>
-    /// Tells the game of the current run about this window (refresh rate, graphics device, buffer size) and takes its
-    /// resolution requests. Every frame does it, so a window outlives the games (tests) it shows one after another.
+    /// Tells the game of the run entered on this thread about this window (refresh rate, graphics device, buffer size)
+    /// and takes its resolution requests. Every frame does it (<see cref="BeginFrame"/>), so a window outlives the games
+    /// (tests) it shows one after another; the window serves no run before its first frame.
     /// </summary>
     public void ServeCurrentRun()
     {
@@ -151,11 +153,17 @@ public sealed class WindowHost : IDisposable
         else input.UpdateHostOnly(device);
     }
 
+    /// <summary>Sizes the buffer and tells the game of the run entered; with none entered, the game hears of it at its next frame.</summary>
     private void UpdateBufferSize()
+    {
+        SizeBuffer();
+        if (EngineRun.IsAnyEntered) Screen.SetSize(buffer.Width, buffer.Height);
+    }
+
+    private void SizeBuffer()
     {
         (int w, int h) = requested ?? GameBufferSize() ?? (Math.Max(1, WindowWidth), Math.Max(1, WindowHeight));
         buffer.Ensure(w, h);
-        Screen.SetSize(buffer.Width, buffer.Height);
     }
 
     /// <summary>

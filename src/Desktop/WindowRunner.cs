@@ -11,20 +11,20 @@ public static class WindowRunner
 
     /// <summary>
     /// Opens the window (--width x --height) and the sound device (unless --mute), runs <paramref name="run"/> with the
-    /// window and what the sound set-up had to say, then closes both.
+    /// window and the sound, then closes both. The device is opened once; each mode hands it to the games it starts
+    /// (<see cref="WindowSound.For"/>), whose runs have ended before the device closes.
     /// </summary>
-    public static int InWindow(HostOptions options, Func<WindowHost, string?, int> run)
+    public static int InWindow(HostOptions options, Func<WindowHost, WindowSound, int> run)
     {
         using WindowHost window = WindowHost.Open(options.Width, options.Height, GameTitle.For(options.AssetsDirectory), verbose: options.Verbose);
-        RaylibAudioBackend? audio = AudioSetup.Install(options.Mute, options.Verbose, out string? audioMessage);
+        RaylibAudioBackend? audio = AudioSetup.Open(options.Mute, options.Verbose, out string? audioMessage);
         try
         {
-            return run(window, audioMessage);
+            return run(window, new WindowSound(audio, audioMessage));
         }
         finally
         {
             audio?.Dispose();
-            AudioSettings.Backend = new SimulatedAudioBackend();
         }
     }
 

@@ -116,8 +116,6 @@ public static class Cohort
         DateTime start = plan.FirstStart;
         for (int s = 0; s < plan.SessionFrames.Length; s++)
         {
-            // A fresh engine run for every session: a new launch of the game on the same device.
-            EngineRun.Begin();
             DateTime sessionStart = start;
             using GameHost host = GameHost.Start(new GameHostOptions
             {

@@ -18,6 +18,7 @@ public static class GimmickLevelScripts
     /// <summary>Where <paramref name="world"/> shows on the render buffer (pixels from the bottom-left).</summary>
     public static Vector2 ScreenOf(GameHost host, Vector3 world)
     {
+        using EngineRun.EnteredScope entered = host.Enter();
         Vector3 s = host.Main!.MainCamera!.WorldToScreenPoint(world);
         return new Vector2(s.X, s.Y);
     }

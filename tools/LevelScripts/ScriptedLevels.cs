@@ -85,7 +85,7 @@ public static class ScriptedLevels
         {
             GameHost host = recorder.Host;
             host.StepUntil(() => recorder.IsLevelStarted, GestureReplayer.LOAD_FRAMES);
-            play(host, host.Level!);
+            using (host.Enter()) play(host, host.Level!);
             host.TryStepUntil(() => recorder.IsDone, GestureRecording.DEFAULT_FRAME_LIMIT, out _);
             return recorder;
         }

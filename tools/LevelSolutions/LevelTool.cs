@@ -21,7 +21,7 @@ internal static class LevelTool
     /// <summary>The resource paths of the shipped level list, in order.</summary>
     public static IReadOnlyList<string> ListPaths(string assets)
     {
-        EngineRun run = EngineRun.Begin();
+        EngineRun run = new EngineRun();
         try
         {
             using (run.Enter())
@@ -36,7 +36,6 @@ internal static class LevelTool
         finally
         {
             run.End();
-            EngineRun.Begin();
         }
     }
 
@@ -54,7 +53,7 @@ internal static class LevelTool
     /// <summary>The global random state that seeding with <paramref name="seed"/> gives.</summary>
     public static Random.State StateOf(int seed)
     {
-        EngineRun run = EngineRun.Begin();
+        EngineRun run = new EngineRun();
         try
         {
             using (run.Enter())
@@ -66,8 +65,6 @@ internal static class LevelTool
         finally
         {
             run.End();
-            // The next game starts in a fresh run of its own, not in the ended one.
-            EngineRun.Begin();
         }
     }
 }

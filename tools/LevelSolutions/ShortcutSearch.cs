@@ -164,7 +164,6 @@ public static partial class ShortcutSearch
             {
                 if (job.Index < 0)
                 {
-                    EngineRun.Begin();
                     replays[job.Level] = GestureReplayer.Run(solutions[job.Level], new GameHostOptions { AssetsDirectory = assets, LogToStandardError = false });
                     continue;
                 }
@@ -183,8 +182,6 @@ public static partial class ShortcutSearch
     /// <summary>Starts the level of <paramref name="solution"/> from its random state, recording, and steps until the level has started.</summary>
     private static GestureRecorder Boot(string assets, GestureRecording solution)
     {
-        // Each game plays in a run of its own, whatever the thread ran before.
-        EngineRun.Begin();
         Random.State state = solution.RandomState;
         GestureRecorder recorder = GestureRecorder.Start(new GameHostOptions
         {
@@ -566,7 +563,7 @@ public static partial class ShortcutSearch
     /// <summary>The resource paths of the shipped level list, in order.</summary>
     public static IReadOnlyList<string> ListedLevels(string assets)
     {
-        EngineRun run = EngineRun.Begin();
+        EngineRun run = new EngineRun();
         try
         {
             using (run.Enter())
@@ -581,7 +578,6 @@ public static partial class ShortcutSearch
         finally
         {
             run.End();
-            EngineRun.Begin();
         }
     }
 

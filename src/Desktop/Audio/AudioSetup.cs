@@ -15,18 +15,37 @@ public static class AudioSetup
     /// </summary>
     public static RaylibAudioBackend? Install(bool mute, bool verbose, out string? message)
     {
-        RaylibAudioBackend? device = mute ? null : verbose ? RaylibAudioBackend.TryOpen() : OpenQuietly();
-        if (device is null)
-        {
-            AudioSettings.Backend = new SimulatedAudioBackend();
-            message = mute ? "Audio: muted (--mute); running silent on a simulated clock." : SILENT_MESSAGE;
-            return null;
-        }
-
-        AudioSettings.Backend = device;
-        message = null;
+        RaylibAudioBackend? device = Open(mute, verbose, out message);
+        AudioSettings.Backend = Backend(device);
         return device;
     }
+
+    /// <summary>
+    /// Opens the sound device (none when muted or when none opens; <paramref name="message"/> says so) without giving it to
+    /// any run: <see cref="PlayOn"/> hands it to the game a host starts.
+    /// </summary>
+    public static RaylibAudioBackend? Open(bool mute, bool verbose, out string? message)
+    {
+        RaylibAudioBackend? device = mute ? null : verbose ? RaylibAudioBackend.TryOpen() : OpenQuietly();
+        message = device is not null ? null : mute ? "Audio: muted (--mute); running silent on a simulated clock." : SILENT_MESSAGE;
+        return device;
+    }
+
+    /// <summary>The options with the game's sound on <paramref name="device"/> (the simulated clock when none), set in the host's run before its scene is built.</summary>
+    public static GumLab.Hosting.GameHostOptions PlayOn(this GumLab.Hosting.GameHostOptions options, RaylibAudioBackend? device)
+    {
+        Action? prepare = options.Prepare;
+        return options with
+        {
+            Prepare = () =>
+            {
+                AudioSettings.Backend = Backend(device);
+                prepare?.Invoke();
+            },
+        };
+    }
+
+    private static IAudioBackend Backend(RaylibAudioBackend? device) => (IAudioBackend?)device ?? new SimulatedAudioBackend();
 
     private static RaylibAudioBackend? OpenQuietly()
     {

@@ -14,5 +14,5 @@ public sealed class BenchLevelsMode : WindowMode
 
     public override IReadOnlyList<Option> Takes => CommonOptions.Window;
 
-    protected override int Run(WindowHost window, HostOptions options, string? audioMessage) => RenderBenchmark.RunLevels(window, options);
+    protected override int Run(WindowHost window, HostOptions options, GumLab.Desktop.Audio.WindowSound sound) => RenderBenchmark.RunLevels(window, options);
 }

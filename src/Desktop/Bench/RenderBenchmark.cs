@@ -65,6 +65,7 @@ public static class RenderBenchmark
             GestureRecording recording = GestureRecording.Load(file);
             using GestureReplayer replayer = GestureReplayer.Start(recording, options.ToIsolatedGameHostOptions() with { LogToStandardError = false });
             GameHost host = replayer.Host;
+            using EngineRun.EnteredScope entered = host.Enter();
             window.BeginFrame(null);
             Screen.SetResolution(recording.ScreenWidth, recording.ScreenHeight, false);
             var frames = new List<(long Total, long Render, int Draws)>();

@@ -11,5 +11,5 @@ public sealed class ContactSheetMode : WindowMode
 
     public override IReadOnlyList<Option> Takes => CommonOptions.Window;
 
-    protected override int Run(WindowHost window, HostOptions options, string? audioMessage) => ContactSheet.Run(window, options, options.ModeValue!);
+    protected override int Run(WindowHost window, HostOptions options, GumLab.Desktop.Audio.WindowSound sound) => ContactSheet.Run(window, options, options.ModeValue!);
 }

@@ -22,7 +22,7 @@ public sealed class DemoMode : WindowMode
         [CommonOptions.Frames, CommonOptions.Level, CommonOptions.DataDirectory, CommonOptions.Assets, CommonOptions.Width, CommonOptions.Height,
          CommonOptions.Mute, CommonOptions.NoAnalytics, CommonOptions.NoAds, CommonOptions.Seed, CommonOptions.Verbose];
 
-    protected override int Run(WindowHost window, HostOptions options, string? audioMessage)
+    protected override int Run(WindowHost window, HostOptions options, GumLab.Desktop.Audio.WindowSound sound)
     {
         var device = new RaylibPointerDevice();
         int frame = 0;
@@ -30,7 +30,7 @@ public sealed class DemoMode : WindowMode
         DemoSession demo;
         try
         {
-            demo = DemoSession.Start(window, options);
+            demo = DemoSession.Start(window, options, sound);
         }
         catch (InvalidOperationException e)
         {
@@ -40,7 +40,7 @@ public sealed class DemoMode : WindowMode
 
         using (demo)
         {
-            if (audioMessage is not null) Debug.Log(audioMessage);
+            demo.Tell(sound);
             while (options.Frames is not { } frames || frame < frames)
             {
                 window.HoldFrameRate(GestureRecording.FRAMES_PER_SECOND);
@@ -51,14 +51,14 @@ public sealed class DemoMode : WindowMode
                 playFrom = demo.LevelNumber;
                 string line = $"Demo left for play at level {demo.LevelNumber} ({demo.Reel.LevelPath})";
                 Console.WriteLine(line);
-                Debug.Log(line);
+                using (demo.Reel.Host.Enter()) Debug.Log(line);
                 break;
             }
         }
 
         if (playFrom is not int level) return 0;
         window.FollowWindowSize();
-        using GameHost host = GameHost.Start(PlayFrom(options, level));
+        using GameHost host = GameHost.Start(sound.For(PlayFrom(options, level)));
         return PlayMode.Loop(window, host, options, device, options.Frames - frame);
     }
 

@@ -19,6 +19,7 @@ public sealed class HeadlessMode : HostMode
     public override int Run(HostOptions options)
     {
         using GameHost host = GameHost.Start(options.ToGameHostOptions());
+        using EngineRun.EnteredScope entered = host.Enter();
         int frames = options.Frames!.Value;
         host.Step(frames);
         host.Save();

@@ -32,10 +32,10 @@ public abstract class HostMode : CommandMode
 /// <summary>A mode that runs in the window, with the sound device when one opens.</summary>
 public abstract class WindowMode : HostMode
 {
-    public sealed override int Run(HostOptions options) => WindowRunner.InWindow(options, (window, audioMessage) => Run(window, options, audioMessage));
+    public sealed override int Run(HostOptions options) => WindowRunner.InWindow(options, (window, sound) => Run(window, options, sound));
 
-    /// <summary>The run in the open window; <paramref name="audioMessage"/> is what the sound set-up had to say, if anything.</summary>
-    protected abstract int Run(WindowHost window, HostOptions options, string? audioMessage);
+    /// <summary>The run in the open window, with the sound device the games it starts play on.</summary>
+    protected abstract int Run(WindowHost window, HostOptions options, GumLab.Desktop.Audio.WindowSound sound);
 }
 
 /// <summary>A mode that plays the game, started from the options, in the window.</summary>
@@ -44,11 +44,12 @@ public abstract class GameWindowMode : WindowMode
     /// <summary>How the game starts in this mode.</summary>
     protected virtual GumLab.Hosting.GameHostOptions Start(HostOptions options) => options.ToGameHostOptions();
 
-    protected sealed override int Run(WindowHost window, HostOptions options, string? audioMessage)
+    protected sealed override int Run(WindowHost window, HostOptions options, GumLab.Desktop.Audio.WindowSound sound)
     {
-        using GumLab.Hosting.GameHost host = GumLab.Hosting.GameHost.Start(Start(options));
+        using GumLab.Hosting.GameHost host = GumLab.Hosting.GameHost.Start(sound.For(Start(options)));
+        using EngineRun.EnteredScope entered = host.Enter();
         WindowRunner.Announce(host, options);
-        if (audioMessage is not null) Debug.Log(audioMessage);
+        sound.Tell();
         return Play(window, host, options);
     }
 

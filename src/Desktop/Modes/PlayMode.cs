@@ -25,6 +25,7 @@ public sealed class PlayMode : GameWindowMode
     /// </summary>
     public static int Loop(WindowHost window, GameHost host, HostOptions options, IPointerDevice device, int? frameCount)
     {
+        using EngineRun.EnteredScope entered = host.Enter();
         for (int frame = 0; frameCount is not { } frames || frame < frames; frame++)
         {
             window.FollowTargetFrameRate();

@@ -24,5 +24,5 @@ public sealed class PlayableMode : HostMode
 
     public override int Run(HostOptions options) => options.Headless
         ? PlayableSession.Run(options, options.ModeValue!, null)
-        : WindowRunner.InWindow(options, (window, _) => PlayableSession.Run(options, options.ModeValue!, window));
+        : WindowRunner.InWindow(options, (window, sound) => PlayableSession.Run(options, options.ModeValue!, window, sound));
 }

@@ -21,14 +21,15 @@ public sealed class RecordMode : WindowMode
 
     public override IReadOnlyList<Option> Takes { get; } = [CommonOptions.Level, CommonOptions.Frames, .. CommonOptions.Window];
 
-    protected override int Run(WindowHost window, HostOptions options, string? audioMessage)
+    protected override int Run(WindowHost window, HostOptions options, GumLab.Desktop.Audio.WindowSound sound)
     {
         string file = options.ModeValue!;
-        GameHostOptions start = options.ToIsolatedGameHostOptions() with { ScreenWidth = window.Buffer.Width, ScreenHeight = window.Buffer.Height };
+        GameHostOptions start = sound.For(options.ToIsolatedGameHostOptions() with { ScreenWidth = window.Buffer.Width, ScreenHeight = window.Buffer.Height });
         using GestureRecorder recorder = GestureRecorder.Start(start);
         GameHost host = recorder.Host;
+        using EngineRun.EnteredScope entered = host.Enter();
         WindowRunner.Announce(host, options);
-        if (audioMessage is not null) Debug.Log(audioMessage);
+        sound.Tell();
         // The buffer keeps the recording's size when the window is resized, so positions keep meaning the same pixels.
         window.BeginFrame(null);
         window.HoldBufferSize(recorder.ScreenWidth, recorder.ScreenHeight);

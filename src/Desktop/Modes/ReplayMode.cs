@@ -48,15 +48,15 @@ public sealed class ReplayMode : HostMode
             return RunReports.Replay(result);
         }
 
-        return WindowRunner.InWindow(options, (window, _) => InWindow(window, options, file, recording));
+        return WindowRunner.InWindow(options, (window, sound) => InWindow(window, options, file, recording, sound));
     }
 
-    private static int InWindow(WindowHost window, HostOptions options, string file, GestureRecording recording)
+    private static int InWindow(WindowHost window, HostOptions options, string file, GestureRecording recording, GumLab.Desktop.Audio.WindowSound sound)
     {
         GestureReplayer replayer;
         try
         {
-            replayer = GestureReplayer.Start(recording, options.ToIsolatedGameHostOptions());
+            replayer = GestureReplayer.Start(recording, sound.For(options.ToIsolatedGameHostOptions()));
         }
         catch (InvalidOperationException e)
         {
@@ -65,6 +65,7 @@ public sealed class ReplayMode : HostMode
         }
 
         using (replayer)
+        using (replayer.Host.Enter())
         {
             GameHost host = replayer.Host;
             WindowRunner.Announce(host, options);

@@ -60,7 +60,7 @@ public static class Resources
         RegisterLoader<Texture2D>([".png"], static (full, path) => PngReader.Read(path, File.ReadAllBytes(full)));
     }
 
-    /// <summary>The folder resource paths are relative to.</summary>
+    /// <summary>The folder resource paths are relative to; setting it reads that project's settings into the run (<see cref="ProjectSettings"/>).</summary>
     public static string Root
     {
         get => root;
@@ -68,6 +68,7 @@ public static class Resources
         {
             State.Value.Root = Path.GetFullPath(value);
             ClearCaches();
+            ProjectSettings.ReadIntoRun();
         }
     }
 

@@ -1,11 +1,16 @@
 namespace GumLab.Engine;
 
-/// <summary>The 32 named layers objects live on (physics masks and camera culling use them).</summary>
+/// <summary>
+/// The 32 named layers objects live on (physics masks and camera culling use them). The engine names its built-in
+/// ones; the project names the rest in its settings (<see cref="ProjectSettings"/>), read into each run.
+/// </summary>
 public static class Layers
 {
-    private static readonly string[] Names = CreateDefaults();
+    private static readonly ClassState<string[]> State = new(static () => BuiltIn());
 
-    private static string[] CreateDefaults()
+    private static string[] Names => State.Value;
+
+    private static string[] BuiltIn()
     {
         var names = new string[32];
         for (int i = 0; i < 32; i++) names[i] = string.Empty;
@@ -14,12 +19,6 @@ public static class Layers
         names[2] = "Ignore Raycast";
         names[4] = "Water";
         names[5] = "UI";
-        names[6] = "Line";
-        names[7] = "Ragdoll";
-        names[8] = "Ground";
-        names[9] = "Gimmick";
-        names[10] = "Effect";
-        names[11] = "Background";
         return names;
     }
 
@@ -29,20 +28,24 @@ public static class Layers
     public static int NameToLayer(string name)
     {
         if (string.IsNullOrEmpty(name)) return -1;
+        string[] names = Names;
         for (int i = 0; i < 32; i++)
         {
-            if (Names[i] == name) return i;
+            if (names[i] == name) return i;
         }
 
         return -1;
     }
 
-    /// <summary>Names a layer (for project set-up); an empty name frees it.</summary>
+    /// <summary>Names a layer in the current run (the project's settings do it); an empty name frees it.</summary>
     public static void SetName(int layer, string name)
     {
         if (layer is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer));
         Names[layer] = name ?? string.Empty;
     }
+
+    /// <summary>Back to the engine's built-in names only, in the current run.</summary>
+    internal static void UseBuiltInNames() => Array.Copy(BuiltIn(), Names, 32);
 }
 
 /// <summary>A set of layers as a 32-bit mask.</summary>

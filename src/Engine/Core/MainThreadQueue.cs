@@ -5,7 +5,7 @@ namespace GumLab.Engine;
 /// posted at the start of its next frame, in posting order, on the frame loop's thread, where engine state may be
 /// touched. Take the queue (<see cref="Current"/>) on the main thread and give it to the background work: that
 /// work must not read or write engine state itself (the run's class-wide state belongs to the frame loop), it only
-/// posts back. Use <see cref="RunInBackground{T}"/> to start it and <see cref="Scheduler"/> (or
+/// posts back (engine state read there throws). Use <see cref="RunInBackground{T}"/> to start it and <see cref="Scheduler"/> (or
 /// <see cref="MainThreadTaskExtensions.ContinueWithOnMainThread{T}"/>) for its continuation.
 /// </summary>
 public sealed class MainThreadQueue
@@ -45,8 +45,9 @@ public sealed class MainThreadQueue
     }
 
     /// <summary>
-    /// Runs <paramref name="work"/> on a pool thread. The run does not flow into it, so code there that reaches for
-    /// engine state by mistake gets a run of its own instead of racing the frame loop.
+    /// Runs <paramref name="work"/> on a pool thread, where no run is entered: code there that reaches for engine
+    /// state by mistake throws (the task faults) instead of racing the frame loop. Give the work what it needs before
+    /// it starts.
     /// </summary>
     public static Task<T> RunInBackground<T>(Func<T> work)
     {

@@ -33,6 +33,9 @@ public static class Random
 
     public static void InitState(int initial) => Current.Value.Value = Seeded(initial);
 
+    /// <summary>The state <see cref="InitState"/> sets for <paramref name="initial"/>, without touching the run's generator.</summary>
+    public static State StateFor(int initial) => Seeded(initial);
+
     internal static State Seeded(int initial)
     {
         // Spread the initial value over the four words with the usual multiplicative recurrence; the state never ends up all zero.

@@ -19,7 +19,7 @@ public sealed class Material : DataAsset, ICloneableAsset
     private Shader? shaderObject;
 
     // Data form (read once in OnLoaded).
-    [SerializeField] private string shader = "Lit";
+    [SerializeField] private string shader = DEFAULT_SHADER;
     [SerializeField] private Dictionary<string, float> floats = new();
     [SerializeField] private Dictionary<string, Color> colors = new();
     [SerializeField] private Dictionary<string, Vector4> vectors = new();
@@ -27,8 +27,11 @@ public sealed class Material : DataAsset, ICloneableAsset
     [SerializeField] private List<string> keywords = new();
     [SerializeField] private int renderQueue = 2000;
 
+    /// <summary>The shader a material has when none is named.</summary>
+    public const string DEFAULT_SHADER = "Lit";
+
     public Material()
-        : this(global::GumLab.Engine.Shader.Find("Lit")!)
+        : this(global::GumLab.Engine.Shader.Named(DEFAULT_SHADER))
     {
     }
 

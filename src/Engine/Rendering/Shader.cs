@@ -4,15 +4,16 @@ using System.Numerics;
 namespace GumLab.Engine;
 
 /// <summary>
-/// A named shader and its property names, plus the global shader values every material sees.
-/// Drawing belongs to the host's renderer; the engine only holds the values.
+/// A named shader and its property names, plus the global shader values every material sees. Which shaders there
+/// are, and what each declares, is the project's (<see cref="ProjectSettings"/>, read into each run); drawing belongs
+/// to the host's renderer. The engine only holds the names and the values.
 /// </summary>
 public sealed class Shader
 {
     private static readonly ConcurrentDictionary<string, int> Ids = new(StringComparer.Ordinal);
     private static readonly List<string> IdNames = new();
     private static readonly ClassState<Globals> GlobalState = new(static () => new Globals());
-    private static readonly Dictionary<string, Shader> Shaders = new(StringComparer.Ordinal);
+    private static readonly ClassState<Dictionary<string, Shader>> Registered = new(static () => new Dictionary<string, Shader>(StringComparer.Ordinal));
 
     private readonly HashSet<int> properties;
 
@@ -22,35 +23,24 @@ public sealed class Shader
         properties = new HashSet<int>(propertyNames.Select(PropertyToID));
     }
 
-    static Shader()
-    {
-        // The lit shader of the game: base colour, emission, joint burn glow, rim glow and the eye values.
-        Register("Lit", "_BaseColor", "_BaseMap", "_MainTex", "_Smoothness", "_Emission", "_EmissionColor", "_BurnProgress",
-            "_BurnColor", "_FresnelAlpha", "_FresnelEmission", "_FresnelColor", "_ThresholdProgress", "_TearyProgress", "_ReceiveShadow");
-        Register("Unlit", "_BaseColor", "_BaseMap", "_MainTex", "_Emission", "_EmissionColor");
-        Register("Ground", "_BaseColor", "_MainTex", "_ReceiveShadow");
-        Register("Sky", "_TopColor", "_BottomColor", "_HorizonColor", "_Exponent");
-        Register("Particle", "_BaseColor", "_MainTex", "_EmissionColor");
-        Register("Line", "_BaseColor", "_MainTex", "_EmissionColor");
-        Register("UI", "_BaseColor", "_MainTex");
-        Register("ShadowCaster", "_BaseColor");
-    }
-
     public string name { get; }
 
-    /// <summary>Registers (or replaces) a shader and the property names it declares.</summary>
+    /// <summary>Registers (or replaces) a shader and the property names it declares, in the current run.</summary>
     public static Shader Register(string name, params string[] propertyNames)
     {
         var shader = new Shader(name, propertyNames);
-        lock (Shaders) Shaders[name] = shader;
+        Registered.Value[name] = shader;
         return shader;
     }
 
-    /// <summary>The shader of that name, or none.</summary>
-    public static Shader? Find(string name)
-    {
-        lock (Shaders) return Shaders.TryGetValue(name, out Shader? s) ? s : null;
-    }
+    /// <summary>The shader of that name registered in the current run, or none.</summary>
+    public static Shader? Find(string name) => Registered.Value.TryGetValue(name, out Shader? s) ? s : null;
+
+    /// <summary>The registered shader of that name, else one of that name that declares no property (not registered).</summary>
+    public static Shader Named(string name) => Find(name) ?? new Shader(name, []);
+
+    /// <summary>Forgets the shaders registered in the current run.</summary>
+    internal static void ClearRegistered() => Registered.Value.Clear();
 
     public bool Declares(int id) => properties.Contains(id);
 

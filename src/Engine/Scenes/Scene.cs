@@ -3,10 +3,9 @@ using System.Diagnostics.CodeAnalysis;
 namespace GumLab.Engine;
 
 /// <summary>
-/// The running world: root objects, the frame loop and the engine modules. A scene plays in one
-/// <see cref="EngineRun"/> (the class-wide state of the clock, input, physics settings and the rest): the first scene
-/// of a run takes it, with whatever was set up in it before; a further scene begins a fresh run, so it starts from
-/// the defaults.
+/// The running world: root objects, the frame loop and the engine modules. A scene plays in the
+/// <see cref="EngineRun"/> entered when it is made (the class-wide state of the clock, input, physics settings and the
+/// rest), with whatever was set up in it before; a run plays one scene, so another scene needs a run of its own.
 /// </summary>
 public sealed class Scene : IDisposable
 {
@@ -24,17 +23,15 @@ public sealed class Scene : IDisposable
     private double fixedAccumulator;
     private bool listsNeedCompaction;
 
+    /// <summary>
+    /// Makes the scene of the run entered on this thread (see <see cref="EngineRun.Enter"/>); throws when none is
+    /// entered or the run has played a scene already.
+    /// </summary>
     public Scene(string name = "Scene")
     {
         Name = name;
-        // A run plays one scene: a further scene begins a fresh run (the earlier scene and its run are left as they are).
         EngineRun run = EngineRun.Current;
-        if (!run.TryAttach(this))
-        {
-            run = EngineRun.Begin();
-            run.TryAttach(this);
-        }
-
+        run.Attach(this);
         Run = run;
         Coroutines = new CoroutineScheduler();
         mainThread = MainThreadQueue.Of(run);

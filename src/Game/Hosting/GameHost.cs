@@ -84,11 +84,11 @@ public readonly record struct LogEntry(LogType Type, string Message);
 
 /// <summary>
 /// Starts the game and owns everything class-wide that it uses: the window runner, the headless runner, the tests
-/// and the benchmarks all start it here. The host plays in a run of its own (<see cref="EngineRun"/>: a fresh one,
-/// or the caller's while no scene played in it), so no singleton, event subscription, time scale or gravity of an
-/// earlier game is left; it points the resources at the assets folder and the settings store at the data folder,
-/// builds the main scene and steps it. Its methods are meant for the flow of
-/// control that started it.
+/// and the benchmarks all start it here. The host plays in a fresh run of its own (<see cref="EngineRun"/>), so no
+/// singleton, event subscription, time scale or gravity of an earlier game or of another live host is seen; it points
+/// the resources at the assets folder and the settings store at the data folder, builds the main scene and steps it.
+/// Each of its members enters the host's run for the call, whatever run the caller is in; code that reads the game's
+/// state between those calls enters it itself (<see cref="Enter"/>).
 /// </summary>
 public sealed class GameHost : IDisposable
 {
@@ -156,10 +156,27 @@ public sealed class GameHost : IDisposable
     public OutsideServices OutsideServices { get; private set; } = null!;
 
     /// <summary>The game's main system, once it started.</summary>
-    public MainSystem? Main => MainSystem.Singleton;
+    public MainSystem? Main
+    {
+        get
+        {
+            using EngineRun.EnteredScope entered = Run.Enter();
+            return MainSystem.Singleton;
+        }
+    }
 
     /// <summary>The level that is loaded and initialised, if any.</summary>
-    public AbstractLevel? Level => Main?.CurrentLevel as AbstractLevel is { } level && level.Exists() && level.MainSystem is not null ? level : null;
+    public AbstractLevel? Level
+    {
+        get
+        {
+            using EngineRun.EnteredScope entered = Run.Enter();
+            return MainSystem.Singleton?.CurrentLevel as AbstractLevel is { } level && level.Exists() && level.MainSystem is not null ? level : null;
+        }
+    }
+
+    /// <summary>Makes the host's run current on this thread until the scope is disposed (to read the game's state between frames).</summary>
+    public EngineRun.EnteredScope Enter() => Run.Enter();
 
     /// <summary>
     /// Starts a game: a fresh run, the resources and data folders, the scene. Throws <see cref="SceneDataException"/>
@@ -173,10 +190,10 @@ public sealed class GameHost : IDisposable
                 ? "no 'assets' folder with Main.yaml found next to the program or above the working folder (use --assets DIR)"
                 : $"assets folder '{options.AssetsDirectory}' not found");
 
-        // A run that has played no scene yet is this game's (with what its caller set up in it); else a fresh one.
-        EngineRun run = EngineRun.Current;
-        if (run.HasHadScene) run = EngineRun.Begin();
+        // The game's own run, entered while it is set up (whatever run the caller is in stays as it was).
+        var run = new EngineRun();
         GameHost? host = null;
+        using EngineRun.EnteredScope entered = run.Enter();
         try
         {
             TypeRegistry.RegisterAssembly(typeof(GameHost).Assembly);
@@ -259,6 +276,7 @@ public sealed class GameHost : IDisposable
     /// <summary>Runs <paramref name="frames"/> fixed frames of <see cref="FRAME"/>.</summary>
     public void Step(int frames = 1)
     {
+        using EngineRun.EnteredScope entered = Run.Enter();
         for (int i = 0; i < frames; i++) Tick(FRAME);
     }
 
@@ -272,9 +290,10 @@ public sealed class GameHost : IDisposable
     public void Tick(float seconds)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        using EngineRun.EnteredScope entered = Run.Enter();
         FrameStarting?.Invoke();
         Scene.Tick(seconds);
-        using (Run.Enter()) Input.ClearEdges();
+        Input.ClearEdges();
         FrameEnded?.Invoke();
     }
 
@@ -291,6 +310,7 @@ public sealed class GameHost : IDisposable
     /// <summary>Steps fixed frames until <paramref name="condition"/> holds, at most <paramref name="maxFrames"/>.</summary>
     public bool TryStepUntil(Func<bool> condition, int maxFrames, out int frames)
     {
+        using EngineRun.EnteredScope entered = Run.Enter();
         for (frames = 0; frames < maxFrames; frames++)
         {
             if (condition()) return true;

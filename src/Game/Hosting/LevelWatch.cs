@@ -295,34 +295,23 @@ public sealed class LevelWatch : IDisposable
         {
             SetOutcome($"The solution of {name} does not replay: {e.Message}", good: false);
         }
-        finally
-        {
-            host.Run.Resume();
-        }
     }
 
     private void StepReplay()
     {
         if (replayer is null) return;
-        try
+        // The replay's frames run in its own run; the watched game's is entered again when the scope ends.
+        using (replayer.Host.Run.Enter())
         {
-            using (replayer.Host.Run.Enter())
+            for (int i = 0; i < ReplayFramesPerUpdate && replayer.Step(); i++)
             {
-                for (int i = 0; i < ReplayFramesPerUpdate && replayer.Step(); i++)
-                {
-                }
             }
-        }
-        finally
-        {
-            host.Run.Resume();
         }
 
         if (!replayer.IsDone) return;
         ReplayResult result = replayer.Result!;
         replayer.Dispose();
         replayer = null;
-        host.Run.Resume();
         SolutionResult = result;
         string name = result.Recording.LevelName;
         string line = result.Completed
@@ -386,7 +375,6 @@ public sealed class LevelWatch : IDisposable
         {
             replayer.Dispose();
             replayer = null;
-            if (!host.Run.IsEnded) host.Run.Resume();
         }
 
         record.Dispose();

@@ -54,6 +54,7 @@ public sealed class RecordedSoundTests(WindowFixture window, ITestOutputHelper o
                 LogToStandardError = false,
                 BeforeFirstFrame = _ => device = AudioSetup.Install(mute: false, verbose: false, out audioMessage),
             });
+            using EngineRun.EnteredScope entered = game.Enter();
             try
             {
                 Assert.True(device is not null, $"the sound device did not open on the sound server: {audioMessage}");

@@ -8,7 +8,9 @@ namespace GumLab.Desktop.Tests.Host;
 [Collection(WindowCollection.NAME)]
 public sealed class AudioSetupTests : IDisposable
 {
-    public void Dispose() => AudioSettings.Backend = new SimulatedAudioBackend();
+    private readonly SceneRig rig = new();
+
+    public void Dispose() => rig.Dispose();
 
     [Fact]
     public void Install_Mute_KeepsSimulatedClock()

@@ -31,7 +31,7 @@ public sealed class DemoTests
     private static (int changed, int white, int outside) LabelPixels(WindowHost host, DemoSession demo)
     {
         PixelImage labelled = host.Buffer.ReadPixels();
-        host.Render(demo.Reel.Host.Scene);
+        using (demo.Reel.Host.Enter()) host.Render(demo.Reel.Host.Scene);
         PixelImage bare = host.Buffer.ReadPixels();
         Raylib_cs.Rectangle box = demo.LabelBox;
         int changed = 0, white = 0, outside = 0;

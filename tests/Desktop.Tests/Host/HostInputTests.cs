@@ -59,7 +59,7 @@ public sealed class HostInputTests
     [Fact]
     public void Update_QuickClickInOneFrame_ReportsPressAndReleaseNotHeld()
     {
-        using var scene = new Scene();
+        using var rig = new SceneRig();
         var input = new HostInput();
         var device = new Device { MousePosition = new Vector2(10f, 20f), Held = true, Pressed = true, Released = true };
 
@@ -75,7 +75,7 @@ public sealed class HostInputTests
     [Fact]
     public void Update_RKey_AsksForRestart()
     {
-        using var scene = new Scene();
+        using var rig = new SceneRig();
         var input = new HostInput();
         var device = new Device { RDown = true };
         input.Update(device, ViewRect.Fit(100, 100, 100, 100), 100, 100);
@@ -87,7 +87,7 @@ public sealed class HostInputTests
     [Fact]
     public void Update_Touches_BeginMoveAndEndPerFinger()
     {
-        using var scene = new Scene();
+        using var rig = new SceneRig();
         var input = new HostInput();
         var view = ViewRect.Fit(100, 100, 100, 100);
         var device = new Device();

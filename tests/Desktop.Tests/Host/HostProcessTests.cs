@@ -23,7 +23,7 @@ public sealed class HostProcessTests : IDisposable
 
     private static int ListedLevelCount()
     {
-        using var scene = new Scene();
+        using var rig = new SceneRig();
         Resources.Root = Assets;
         GumLab.Engine.Data.TypeRegistry.RegisterAssembly(typeof(Tessaron.MainSystem).Assembly);
         return Resources.Load<Tessaron.LevelMasterData>("Lab/LevelMasterData")!.Count;

@@ -1,3 +1,4 @@
+using GumLab.Engine.Tests;
 using System.Diagnostics;
 using GumLab.Desktop.Input;
 using GumLab.Desktop.Tests.Window;
@@ -57,7 +58,7 @@ public sealed class KeyTapTests
     [InlineData(KeyCode.Escape)]
     public void Update_KeyTappedBetweenFrames_ActsThisFrame_AndIsNotHeld(KeyCode key)
     {
-        using var scene = new Scene();
+        using var rig = new SceneRig();
         var input = new HostInput();
         var device = new TappedKeys(key);
 
@@ -74,7 +75,7 @@ public sealed class KeyTapTests
     [Fact]
     public void UpdateHostOnly_TappedKeys_ReachTheHostButNotTheGame()
     {
-        using var scene = new Scene();
+        using var rig = new SceneRig();
         var input = new HostInput();
 
         input.UpdateHostOnly(new TappedKeys(KeyCode.F12, KeyCode.R, KeyCode.Space));
@@ -100,7 +101,8 @@ public sealed class KeyTapTests
 
         window.Run(host =>
         {
-            (Scene scene, _) = TestScenes.Load(host);
+            (SceneRig rig, _) = TestScenes.Load(host);
+            Scene scene = rig.Scene;
             try
             {
                 var device = new RaylibPointerDevice();
@@ -133,7 +135,7 @@ public sealed class KeyTapTests
             }
             finally
             {
-                scene.Dispose();
+                rig.Dispose();
             }
         });
     }

@@ -42,13 +42,14 @@ public sealed class PointerInputTests
     {
         window.Run(host =>
         {
-            (Scene scene, GameObject root) = TestScenes.Load(host);
+            (SceneRig rig, GameObject root) = TestScenes.Load(host);
+            Scene scene = rig.Scene;
             Button button = TestScenes.Find<Button>(root, "UI/Button");
 
             int clicks = ClickAt(host, scene, button, new Vector2(x, y));
 
             Assert.Equal(expectedClicks, clicks);
-            scene.Dispose();
+            rig.Dispose();
         });
     }
 
@@ -57,7 +58,8 @@ public sealed class PointerInputTests
     {
         window.Run(host =>
         {
-            (Scene scene, GameObject root) = TestScenes.Load(host);
+            (SceneRig rig, GameObject root) = TestScenes.Load(host);
+            Scene scene = rig.Scene;
             Button button = TestScenes.Find<Button>(root, "UI/Button");
             try
             {
@@ -75,10 +77,8 @@ public sealed class PointerInputTests
             finally
             {
                 host.FollowWindowSize();
-                scene.Dispose();
+                using (rig) Assert.Equal(WindowFixture.WIDTH, Screen.width);
             }
-
-            Assert.Equal(WindowFixture.WIDTH, Screen.width);
         });
     }
 
@@ -87,12 +87,13 @@ public sealed class PointerInputTests
     {
         window.Run(host =>
         {
-            (Scene scene, _) = TestScenes.Load(host);
+            (SceneRig rig, _) = TestScenes.Load(host);
+            Scene scene = rig.Scene;
             TestScenes.Frame(host, scene);
             Assert.Equal(host.WindowWidth, Screen.width);
             Assert.Equal(host.WindowHeight, Screen.height);
             Assert.Equal(Screen.width, Camera.main!.pixelWidth);
-            scene.Dispose();
+            rig.Dispose();
         });
     }
 
@@ -103,7 +104,8 @@ public sealed class PointerInputTests
 
         window.Run(host =>
         {
-            (Scene scene, GameObject root) = TestScenes.Load(host);
+            (SceneRig rig, GameObject root) = TestScenes.Load(host);
+            Scene scene = rig.Scene;
             Button button = TestScenes.Find<Button>(root, "UI/Button");
             int clicks = 0;
             button.onClick.AddListener(() => clicks++);
@@ -121,7 +123,7 @@ public sealed class PointerInputTests
             while (clicks == 0 && DateTime.UtcNow < deadline) TestScenes.Frame(host, scene, device);
             click.WaitForExit(2000);
             Assert.Equal(1, clicks);
-            scene.Dispose();
+            rig.Dispose();
         });
     }
 
@@ -130,7 +132,8 @@ public sealed class PointerInputTests
     {
         window.Run(host =>
         {
-            (Scene scene, _) = TestScenes.Load(host);
+            (SceneRig rig, _) = TestScenes.Load(host);
+            Scene scene = rig.Scene;
             try
             {
                 Screen.SetResolution(270, 480, true);
@@ -148,10 +151,8 @@ public sealed class PointerInputTests
                 Raylib_cs.Raylib.SetWindowSize(WindowFixture.WIDTH, WindowFixture.HEIGHT);
                 for (int i = 0; i < 30 && host.WindowWidth != WindowFixture.WIDTH; i++) TestScenes.Frame(host, scene);
                 host.FollowWindowSize();
-                scene.Dispose();
+                using (rig) Assert.Equal(WindowFixture.WIDTH, Screen.width);
             }
-
-            Assert.Equal(WindowFixture.WIDTH, Screen.width);
         });
     }
 }

@@ -81,11 +81,13 @@ public sealed class WatchModeWindowTests(WindowFixture window, ITestOutputHelper
                 ScreenHeight = WindowFixture.HEIGHT,
                 LogToStandardError = false,
             });
+            using EngineRun.EnteredScope inGame = game.Enter();
             using LevelWatch watch = LevelWatch.Start(game);
             var device = new ScriptedPointerDevice { MousePosition = new Vector2(-10f, -10f) };
 
             void Frame()
             {
+                using EngineRun.EnteredScope entered = game.Enter();
                 host.BeginFrame(device);
                 game.Step();
                 watch.Update();

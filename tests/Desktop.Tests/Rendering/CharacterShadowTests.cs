@@ -54,6 +54,7 @@ public sealed class CharacterShadowTests(WindowFixture window, ITestOutputHelper
                 Level = 1,
                 LogToStandardError = false,
             });
+            using EngineRun.EnteredScope entered = game.Enter();
             host.ServeCurrentRun();
             game.WaitForLevel();
             ShadowCaster caster = game.Root!.GetComponentInChildren<ShadowCaster>()!;

@@ -24,7 +24,8 @@ public sealed class EffectRenderingTests
     {
         window.Run(host =>
         {
-            (Scene scene, GameObject root) = TestScenes.Load(host);
+            (SceneRig rig, GameObject root) = TestScenes.Load(host);
+            Scene scene = rig.Scene;
             var a = new Vector3(-0.9f, 1.6f, -1.5f);
             var b = new Vector3(0.8f, 0.9f, -2f);
             var go = new GameObject("Gum");
@@ -56,7 +57,7 @@ public sealed class EffectRenderingTests
             (int mx, int my) = ScreenPixel(Vector3.Lerp(a, b, 0.5f));
             (byte r, byte g, byte bl, _) = host.Buffer.ReadPixels()[mx, my];
             Assert.True(r < 30 && g > 40 && g < 110 && bl > 200, $"tinted line is ({r}, {g}, {bl})");
-            scene.Dispose();
+            rig.Dispose();
         });
     }
 
@@ -65,7 +66,8 @@ public sealed class EffectRenderingTests
     {
         window.Run(host =>
         {
-            (Scene scene, _) = TestScenes.Load(host);
+            (SceneRig rig, _) = TestScenes.Load(host);
+            Scene scene = rig.Scene;
             var go = new GameObject("Local line");
             go.transform.position = new Vector3(-1f, 1f, -1f);
             LineRenderer line = go.AddComponent<LineRenderer>();
@@ -79,7 +81,7 @@ public sealed class EffectRenderingTests
 
             (int x, int y) = ScreenPixel(new Vector3(-0.6f, 1f, -1f));
             Assert.True(IsMagenta(host.Buffer.ReadPixels()[x, y]));
-            scene.Dispose();
+            rig.Dispose();
         });
     }
 
@@ -88,7 +90,8 @@ public sealed class EffectRenderingTests
     {
         window.Run(host =>
         {
-            (Scene scene, _) = TestScenes.Load(host);
+            (SceneRig rig, _) = TestScenes.Load(host);
+            Scene scene = rig.Scene;
             var go = new GameObject("Sparks");
             go.SetActive(false);
             go.transform.position = new Vector3(-0.8f, 1.8f, -1.5f);
@@ -118,7 +121,7 @@ public sealed class EffectRenderingTests
             (int cx, int cy) = ScreenPixel(corner);
             (byte r2, byte g2, byte b2, _) = image[cx, cy];
             Assert.False(r2 > 200 && g2 > 170 && b2 < 90, $"corner ({cx}, {cy}) is ({r2}, {g2}, {b2})");
-            scene.Dispose();
+            rig.Dispose();
         });
     }
 }

@@ -60,6 +60,7 @@ public sealed class GimmickPictureTests
         window.Run(host =>
         {
             using GameHost game = Start(FUSE);
+            using EngineRun.EnteredScope entered = game.Enter();
             AbstractLevel level = game.WaitForLevel();
             game.Step(20);
             PixelImage before = Picture(host, game, "bomb-before");
@@ -111,6 +112,7 @@ public sealed class GimmickPictureTests
         window.Run(host =>
         {
             using GameHost game = Start(SPARK);
+            using EngineRun.EnteredScope entered = game.Enter();
             AbstractLevel level = game.WaitForLevel();
             game.Step(20);
             (Conductor generator, Conductor weight) = PlaySpark(game, level);
@@ -140,6 +142,7 @@ public sealed class GimmickPictureTests
         window.Run(host =>
         {
             using GameHost game = Start(MachineLevelScripts.CATAPULT);
+            using EngineRun.EnteredScope entered = game.Enter();
             AbstractLevel level = game.WaitForLevel();
             game.Step(20);
             Transform knob = level.transform.Find("Lever/Base/Handle/Knob")!;

@@ -16,7 +16,8 @@ public sealed class MaterialLookTests
     {
         return window.Run(host =>
         {
-            (Scene scene, GameObject root) = TestScenes.Load(host, "MaterialScene");
+            (SceneRig rig, GameObject root) = TestScenes.Load(host, "MaterialScene");
+            Scene scene = rig.Scene;
             MeshRenderer ball = TestScenes.Find<MeshRenderer>(root, "Ball");
             if (faceCamera) ball.transform.rotation = Quaternion.Euler(0f, 180f, 0f);
             configure(ball.material!);
@@ -25,7 +26,7 @@ public sealed class MaterialLookTests
             Camera cam = Camera.main!;
             Vector3 c = cam.WorldToScreenPoint(Vector3.Zero);
             float radius = cam.WorldToScreenPoint(new Vector3(0.5f, 0f, 0f)).X - c.X;
-            scene.Dispose();
+            rig.Dispose();
             return (image, (int)c.X, (int)c.Y, radius);
         });
     }

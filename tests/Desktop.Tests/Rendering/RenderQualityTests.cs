@@ -46,7 +46,8 @@ public sealed class RenderQualityTests(WindowFixture window)
     {
         window.Run(host =>
         {
-            (Scene scene, GameObject root) = TestScenes.Load(host);
+            (SceneRig rig, GameObject root) = TestScenes.Load(host);
+            Scene scene = rig.Scene;
             try
             {
                 TestScenes.Frames(host, scene, 3);
@@ -74,7 +75,7 @@ public sealed class RenderQualityTests(WindowFixture window)
             finally
             {
                 GraphicsSettings.renderPipelineAsset = null;
-                scene.Dispose();
+                rig.Dispose();
             }
         });
     }

@@ -29,7 +29,8 @@ public sealed class SceneRendererTests
     {
         window.Run(host =>
         {
-            (Scene scene, GameObject root) = TestScenes.Load(host);
+            (SceneRig rig, GameObject root) = TestScenes.Load(host);
+            Scene scene = rig.Scene;
             Transform cube = root.transform.Find("RedCube")!;
             cube.position = new Vector3(x, 0.5f, z);
             TestScenes.Frames(host, scene, 3);
@@ -47,7 +48,7 @@ public sealed class SceneRendererTests
                 Assert.False(IsRed(image[ox, oy]), $"pixel ({ox}, {oy}) away from the cube is red: {image[ox, oy]}");
             }
 
-            scene.Dispose();
+            rig.Dispose();
         });
     }
 
@@ -56,7 +57,8 @@ public sealed class SceneRendererTests
     {
         window.Run(host =>
         {
-            (Scene scene, GameObject root) = TestScenes.Load(host);
+            (SceneRig rig, GameObject root) = TestScenes.Load(host);
+            Scene scene = rig.Scene;
             ShadowCaster caster = TestScenes.Find<ShadowCaster>(root, "ShadowCamera");
             TestScenes.Frames(host, scene, 3);
 
@@ -80,7 +82,7 @@ public sealed class SceneRendererTests
             // Lit floor on the other side of the cube is the same either way.
             Assert.InRange(plain.Brightness(lx, ly, 2) - shadowed.Brightness(lx, ly, 2), -3f, 3f);
             Assert.True(plain.Brightness(lx, ly, 2) > 150f, "the lit floor is bright");
-            scene.Dispose();
+            rig.Dispose();
         });
     }
 
@@ -89,7 +91,8 @@ public sealed class SceneRendererTests
     {
         window.Run(host =>
         {
-            (Scene scene, _) = TestScenes.Load(host);
+            (SceneRig rig, _) = TestScenes.Load(host);
+            Scene scene = rig.Scene;
             Camera.main!.clearFlags = CameraClearFlags.Skybox;
             RenderSettings.skybox = Resources.Load<Material>("Materials/Sky");
             TestScenes.Frames(host, scene, 2);
@@ -102,7 +105,7 @@ public sealed class SceneRendererTests
             Assert.InRange((int)b, 192 - 20, 192 + 20);
             // Lower down the sky turns towards the horizon colour (#C0E0F0): lighter.
             Assert.True(image.Brightness(image.Width / 2, image.Height * 3 / 4) > image.Brightness(image.Width / 2, image.Height - 2) + 20f);
-            scene.Dispose();
+            rig.Dispose();
         });
     }
 
@@ -111,7 +114,8 @@ public sealed class SceneRendererTests
     {
         window.Run(host =>
         {
-            (Scene scene, GameObject root) = TestScenes.Load(host);
+            (SceneRig rig, GameObject root) = TestScenes.Load(host);
+            Scene scene = rig.Scene;
             TestScenes.Frames(host, scene, 2);
 
             PixelImage image = host.Buffer.ReadPixels();
@@ -126,7 +130,7 @@ public sealed class SceneRendererTests
             TestScenes.Frames(host, scene, 1);
             (byte r3, byte g3, byte b3, _) = host.Buffer.ReadPixels()[80, 50];
             Assert.False(g3 > 150 && r3 < 80 && b3 < 110, "hidden by the canvas group");
-            scene.Dispose();
+            rig.Dispose();
         });
     }
 
@@ -137,7 +141,8 @@ public sealed class SceneRendererTests
     {
         window.Run(host =>
         {
-            (Scene scene, GameObject root) = TestScenes.Load(host);
+            (SceneRig rig, GameObject root) = TestScenes.Load(host);
+            Scene scene = rig.Scene;
             int effect = LayerMask.NameToLayer("Effect");
             Camera main = Camera.main!;
             main.cullingMask = ~(1 << effect);
@@ -163,7 +168,7 @@ public sealed class SceneRendererTests
             Assert.Equal(overlayVisible, blue > 150 && blue > red + 80 && blue > green + 60);
             (int cx, int cy) = ScreenPixel(root.transform.Find("RedCube")!.position);
             Assert.True(IsRed(image[cx, cy]), "the first camera's picture stays");
-            scene.Dispose();
+            rig.Dispose();
         });
     }
 
@@ -199,7 +204,8 @@ public sealed class SceneRendererTests
     {
         window.Run(host =>
         {
-            (Scene scene, GameObject root) = TestScenes.Load(host);
+            (SceneRig rig, GameObject root) = TestScenes.Load(host);
+            Scene scene = rig.Scene;
             GameObject label = AddElement(root, "Label", 200, 600, 200, 100);
             Text text = label.AddComponent<Text>();
             text.text = "HHH";
@@ -214,7 +220,7 @@ public sealed class SceneRendererTests
             int around = CountColour(image, 150, 550, 450, 750, Yellow) - inside;
             Assert.True(inside > 500, $"{inside} text pixels inside the rect");
             Assert.Equal(0, around);
-            scene.Dispose();
+            rig.Dispose();
         });
     }
 
@@ -225,7 +231,8 @@ public sealed class SceneRendererTests
     {
         window.Run(host =>
         {
-            (Scene scene, GameObject root) = TestScenes.Load(host);
+            (SceneRig rig, GameObject root) = TestScenes.Load(host);
+            Scene scene = rig.Scene;
             GameObject box = AddElement(root, "Toggle", 300, 300, 100, 100);
             box.AddComponent<Image>().color = Color.white;
             Toggle toggle = box.AddComponent<Toggle>();
@@ -241,7 +248,7 @@ public sealed class SceneRendererTests
             (byte r, byte g, byte b, _) = host.Buffer.ReadPixels()[350, 350];
             bool magenta = r > 200 && g < 60 && b > 200;
             Assert.Equal(isOn, magenta);
-            scene.Dispose();
+            rig.Dispose();
         });
     }
 }

@@ -65,6 +65,7 @@ public sealed class ServiceOverlayWindowTests(WindowFixture window, ITestOutputH
         window.Run(host =>
         {
             using GameHost game = Start(data, 2);
+            using EngineRun.EnteredScope entered = game.Enter();
             SystemService service = game.Root!.GetComponentInChildren<SystemService>()!;
             for (int i = 0; i < 300 && !(game.Level is not null && service.InterstitialReady); i++) Frame(host, game);
             Assert.True(service.InterstitialReady, "the house network filled the interstitial");
@@ -119,6 +120,7 @@ public sealed class ServiceOverlayWindowTests(WindowFixture window, ITestOutputH
         window.Run(host =>
         {
             using GameHost game = Start(data, 0);
+            using EngineRun.EnteredScope entered = game.Enter();
             SystemService service = game.Root!.GetComponentInChildren<SystemService>()!;
             var device = new RaylibPointerDevice();
             for (int i = 0; i < 120; i++) Frame(host, game, device);

@@ -12,15 +12,18 @@ internal static class TestScenes
 
     public static string FixtureRoot => Path.Combine(AppContext.BaseDirectory, "Fixtures");
 
-    /// <summary>A fresh scene (in a run of its own) built from the fixture <paramref name="path"/>, shown by <paramref name="host"/>.</summary>
-    public static (Scene scene, GameObject root) Load(WindowHost host, string path = "RenderScene")
+    /// <summary>
+    /// A fresh scene in a run of its own (entered on this thread until the rig is disposed) built from the fixture
+    /// <paramref name="path"/>, shown by <paramref name="host"/>.
+    /// </summary>
+    public static (SceneRig rig, GameObject root) Load(WindowHost host, string path = "RenderScene")
     {
         TypeRegistry.RegisterAssembly(typeof(ShadowCaster).Assembly);
-        var scene = new Scene("Test");
+        var rig = new SceneRig("Test");
         host.ServeCurrentRun();
         Resources.Root = FixtureRoot;
         GameObject root = Resources.InstantiateScene(path);
-        return (scene, root);
+        return (rig, root);
     }
 
     /// <summary>One frame as the host runs it: input, tick, render, present.</summary>

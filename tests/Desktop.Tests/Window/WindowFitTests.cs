@@ -45,7 +45,7 @@ public sealed class WindowFitTests(WindowFixture window, ITestOutputHelper outpu
             {
                 Raylib_cs.Raylib.SetWindowSize(WindowFixture.WIDTH, WindowFixture.HEIGHT);
                 for (int i = 0; i < 30 && host.WindowWidth != WindowFixture.WIDTH; i++) Frame(host, game);
-                host.FollowWindowSize();
+                using (game.Enter()) host.FollowWindowSize();
             }
 
             return 0;
@@ -54,6 +54,7 @@ public sealed class WindowFitTests(WindowFixture window, ITestOutputHelper outpu
 
     private static void Frame(WindowHost host, GameHost game)
     {
+        using EngineRun.EnteredScope entered = game.Enter();
         host.BeginFrame(null);
         game.Step();
         host.Render(game.Scene);

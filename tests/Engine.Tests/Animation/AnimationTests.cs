@@ -23,9 +23,9 @@ public class AnimationTests
 
     private static string Fixtures => Path.Combine(AppContext.BaseDirectory, "Fixtures", "assets");
 
-    private static (Scene scene, Animator animator, Transform arm, Dial dial) Rig()
+    private static (SceneRig rig, Animator animator, Transform arm, Dial dial) Rig()
     {
-        var scene = new Scene();
+        var rig = new SceneRig();
         Resources.Root = Fixtures;
         var root = new GameObject("Rig");
         var shoulder = new GameObject("Shoulder");
@@ -34,7 +34,7 @@ public class AnimationTests
         var arm = new GameObject("Arm");
         arm.transform.SetParent(shoulder.transform, false);
         Animator animator = root.AddComponent<Animator>();
-        return (scene, animator, arm.transform, dial);
+        return (rig, animator, arm.transform, dial);
     }
 
     private static AnimationClip LoadArm() => Resources.Load<AnimationClip>("Animations/Arm")!;
@@ -42,7 +42,7 @@ public class AnimationTests
     [Fact]
     public void Clip_FromData_SlerpsRotationsAndLerpsPositionsBetweenKeys()
     {
-        using var scene = new Scene();
+        using var rig = new SceneRig();
         Resources.Root = Fixtures;
         AnimationClip clip = LoadArm();
         Assert.Equal(2f, clip.length);
@@ -73,7 +73,7 @@ public class AnimationTests
     [Fact]
     public void Clip_WithBadCurves_ReportsEachAndKeepsTheGoodOne()
     {
-        using var scene = new Scene();
+        using var rig = new SceneRig();
         Resources.Root = Fixtures;
         var errors = new List<string>();
         Application.LogCallback onLog = (message, _, type) =>
@@ -100,13 +100,13 @@ public class AnimationTests
     [Fact]
     public void PlayClip_PosesAfterUpdateAndBeforeLateUpdate()
     {
-        (Scene scene, Animator animator, Transform arm, _) = Rig();
-        using (scene)
+        (SceneRig rig, Animator animator, Transform arm, _) = Rig();
+        using (rig)
         {
             PoseWatcher watcher = animator.gameObject.AddComponent<PoseWatcher>();
             watcher.Arm = arm;
             AnimationPlayableUtilities.PlayClip(animator, LoadArm(), out PlayableGraph graph);
-            for (int i = 0; i < 30; i++) scene.Tick(FRAME);
+            rig.Step(30);
 
             // Half a second in: the pose of this frame is 45 degrees; Update still saw the previous frame's pose.
             Assert.Equal(45f, watcher.InLateUpdate, 2);
@@ -120,11 +120,11 @@ public class AnimationTests
     [Fact]
     public void PlayClip_DrivesComponentProperties_AndSkipsMissingBones()
     {
-        (Scene scene, Animator animator, _, Dial dial) = Rig();
-        using (scene)
+        (SceneRig rig, Animator animator, _, Dial dial) = Rig();
+        using (rig)
         {
             AnimationPlayableUtilities.PlayClip(animator, LoadArm(), out _);
-            for (int i = 0; i < 60; i++) scene.Tick(FRAME);
+            rig.Step(60);
             Assert.Equal(5f, dial.Value, 3);
             Assert.Null(animator.transform.Find("Shoulder/NoSuchBone"));
         }
@@ -133,8 +133,8 @@ public class AnimationTests
     [Fact]
     public void Speeds_ScaleTheClock_AndTheTimeScaleOnlyGameTime()
     {
-        (Scene scene, Animator animator, _, _) = Rig();
-        using (scene)
+        (SceneRig rig, Animator animator, _, _) = Rig();
+        using (rig)
         {
             AnimationClipPlayable scaled = AnimationPlayableUtilities.PlayClip(animator, LoadArm(), out _);
             scaled.SetSpeed(2.0);
@@ -147,7 +147,7 @@ public class AnimationTests
             Time.timeScale = 0.5f;
             try
             {
-                for (int i = 0; i < 60; i++) scene.Tick(FRAME);
+                rig.Step(60);
             }
             finally
             {
@@ -162,15 +162,15 @@ public class AnimationTests
     [Fact]
     public void DisabledAnimator_KeepsItsPoseAndClock()
     {
-        (Scene scene, Animator animator, Transform arm, _) = Rig();
-        using (scene)
+        (SceneRig rig, Animator animator, Transform arm, _) = Rig();
+        using (rig)
         {
             AnimationClipPlayable playable = AnimationPlayableUtilities.PlayClip(animator, LoadArm(), out _);
-            for (int i = 0; i < 15; i++) scene.Tick(FRAME);
+            rig.Step(15);
             animator.enabled = false;
             float angle = arm.localEulerAngles.Z;
             double time = playable.GetTime();
-            for (int i = 0; i < 15; i++) scene.Tick(FRAME);
+            rig.Step(15);
             Assert.Equal(angle, arm.localEulerAngles.Z);
             Assert.Equal(time, playable.GetTime());
         }
@@ -179,14 +179,14 @@ public class AnimationTests
     [Fact]
     public void DestroyedGraph_IsInvalid_LeavesThePose_AndEmptiesTheState()
     {
-        (Scene scene, Animator animator, Transform arm, _) = Rig();
-        using (scene)
+        (SceneRig rig, Animator animator, Transform arm, _) = Rig();
+        using (rig)
         {
             AnimationClipPlayable playable = AnimationPlayableUtilities.PlayClip(animator, LoadArm(), out PlayableGraph graph);
-            for (int i = 0; i < 30; i++) scene.Tick(FRAME);
+            rig.Step(30);
             Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Arm"));
             graph.Destroy();
-            for (int i = 0; i < 30; i++) scene.Tick(FRAME);
+            rig.Step(30);
 
             Assert.False(graph.IsValid());
             Assert.False(playable.IsValid());
@@ -200,15 +200,15 @@ public class AnimationTests
     [Fact]
     public void StateInfo_GrowsPastOneOnLoops_AndStopsAtOneOnClipsThatPlayOnce()
     {
-        (Scene scene, Animator animator, _, _) = Rig();
-        using (scene)
+        (SceneRig rig, Animator animator, _, _) = Rig();
+        using (rig)
         {
             AnimationClip once = AnimationClip.Create("Once", 0.5f, WrapMode.Once);
             once.SetBoneCurve("Shoulder", [0f, 0.5f], [Quaternion.Identity, Quaternion.Euler(0, 90, 0)]);
             var other = new GameObject("Other").AddComponent<Animator>();
             AnimationPlayableUtilities.PlayClip(animator, LoadArm(), out _);
             AnimationPlayableUtilities.PlayClip(other, once, out _);
-            for (int i = 0; i < 150; i++) scene.Tick(FRAME);
+            rig.Step(150);
 
             AnimatorStateInfo loop = animator.GetCurrentAnimatorStateInfo(0);
             Assert.Equal(1.25f, loop.normalizedTime, 3);
@@ -222,8 +222,8 @@ public class AnimationTests
     [Fact]
     public void ManualGraph_MovesOnlyWhenEvaluated()
     {
-        (Scene scene, Animator animator, Transform arm, _) = Rig();
-        using (scene)
+        (SceneRig rig, Animator animator, Transform arm, _) = Rig();
+        using (rig)
         {
             PlayableGraph graph = PlayableGraph.Create("manual");
             graph.SetTimeUpdateMode(DirectorUpdateMode.Manual);
@@ -231,7 +231,7 @@ public class AnimationTests
             AnimationClipPlayable playable = AnimationClipPlayable.Create(graph, LoadArm());
             output.SetSourcePlayable(playable);
             graph.Play();
-            for (int i = 0; i < 10; i++) scene.Tick(FRAME);
+            rig.Step(10);
             Assert.Equal(0.0, playable.GetTime());
 
             graph.Evaluate(0.25f);
@@ -246,10 +246,13 @@ public class AnimationTests
     [Fact]
     public void Scene_Disposal_DestroysItsGraphs()
     {
-        (Scene scene, Animator animator, _, _) = Rig();
-        AnimationPlayableUtilities.PlayClip(animator, LoadArm(), out PlayableGraph graph);
-        scene.Dispose();
-        Assert.False(graph.IsValid());
+        (SceneRig rig, Animator animator, _, _) = Rig();
+        using (rig)
+        {
+            AnimationPlayableUtilities.PlayClip(animator, LoadArm(), out PlayableGraph graph);
+            rig.Scene.Dispose();
+            Assert.False(graph.IsValid());
+        }
     }
 
     /// <summary>A still clip: the arm held at <paramref name="angle"/> degrees about Z and the dial at <paramref name="dial"/>.</summary>
@@ -282,11 +285,11 @@ public class AnimationTests
     [InlineData(0.5f, 0.5f, 40f, 5f)]
     public void Mixer_BlendsItsInputsByTheirNormalisedWeights(float weightA, float weightB, float angle, float dial)
     {
-        (Scene scene, Animator animator, Transform arm, Dial d) = Rig();
-        using (scene)
+        (SceneRig rig, Animator animator, Transform arm, Dial d) = Rig();
+        using (rig)
         {
             Mixer(animator, Hold("A", 0f, 0f), weightA, Hold("B", 80f, 10f), weightB, out _);
-            scene.Tick(FRAME);
+            rig.Step();
             Assert.Equal(angle, arm.localEulerAngles.Z, 2);
             Assert.Equal(dial, d.Value, 3);
         }
@@ -295,12 +298,12 @@ public class AnimationTests
     [Fact]
     public void Mixer_WithNoWeight_LeavesThePose()
     {
-        (Scene scene, Animator animator, Transform arm, _) = Rig();
-        using (scene)
+        (SceneRig rig, Animator animator, Transform arm, _) = Rig();
+        using (rig)
         {
             arm.localRotation = Quaternion.Euler(0f, 0f, 33f);
             Mixer(animator, Hold("A", 0f, 0f), 0f, Hold("B", 80f, 10f), 0f, out _);
-            scene.Tick(FRAME);
+            rig.Step();
             Assert.Equal(33f, arm.localEulerAngles.Z, 3);
             Assert.Equal(0f, animator.GetCurrentAnimatorStateInfo(0).length);
         }
@@ -309,11 +312,11 @@ public class AnimationTests
     [Fact]
     public void Mixer_ReportsItsHeaviestClip_AndATransitionWhileTwoShow()
     {
-        (Scene scene, Animator animator, _, _) = Rig();
-        using (scene)
+        (SceneRig rig, Animator animator, _, _) = Rig();
+        using (rig)
         {
             AnimationMixerPlayable mixer = Mixer(animator, Hold("A", 0f, 0f), 0.7f, LoadArm(), 0.3f, out PlayableGraph graph);
-            for (int i = 0; i < 30; i++) scene.Tick(FRAME);
+            rig.Step(30);
             Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("A"));
             Assert.True(animator.IsInTransition(0));
 
@@ -331,15 +334,15 @@ public class AnimationTests
     [Fact]
     public void ClipPlayable_GivenAnotherClip_PosesItFromItsOwnTime()
     {
-        (Scene scene, Animator animator, Transform arm, _) = Rig();
-        using (scene)
+        (SceneRig rig, Animator animator, Transform arm, _) = Rig();
+        using (rig)
         {
             AnimationClipPlayable playable = AnimationPlayableUtilities.PlayClip(animator, Hold("A", 10f, 0f), out _);
-            for (int i = 0; i < 15; i++) scene.Tick(FRAME);
+            rig.Step(15);
             Assert.Equal(10f, arm.localEulerAngles.Z, 2);
 
             playable.SetAnimationClip(LoadArm());
-            scene.Tick(FRAME);
+            rig.Step();
             Assert.Equal(90f * 16f / 60f, arm.localEulerAngles.Z, 2);
             Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Arm"));
         }
@@ -348,8 +351,8 @@ public class AnimationTests
     [Fact]
     public void Mixer_RefusesClipsOfAnotherGraphOrAlreadyMixed_AndDiesWithItsGraph()
     {
-        (Scene scene, Animator animator, _, _) = Rig();
-        using (scene)
+        (SceneRig rig, Animator animator, _, _) = Rig();
+        using (rig)
         {
             AnimationMixerPlayable mixer = Mixer(animator, Hold("A", 0f, 0f), 1f, Hold("B", 1f, 1f), 0f, out PlayableGraph graph);
             PlayableGraph other = PlayableGraph.Create("other");

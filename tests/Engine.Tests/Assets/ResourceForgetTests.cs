@@ -6,8 +6,9 @@ namespace GumLab.Engine.Tests.Assets;
 /// </summary>
 public sealed class ResourceForgetTests : IDisposable
 {
+    // A run of its own, entered for the test: the class-wide state the test sets lives in it.
+    private readonly SceneRig rig = new();
     private readonly string folder = Path.Combine(Path.GetTempPath(), "gumlab-forget-" + Guid.NewGuid().ToString("N"));
-    private readonly string previousRoot = Resources.Root;
     private readonly Scene scene;
 
     public ResourceForgetTests()
@@ -20,13 +21,12 @@ public sealed class ResourceForgetTests : IDisposable
         Write("Holder", "name: Holder\nchildren:\n  - prefab: \"@Leaf\"\n    name: Leaf\n");
         Write("Other", "name: Other\ncomponents:\n  - { type: MeshRenderer, mesh: Cube, materials: [\"@Blue\"] }\n");
         Resources.Root = folder;
-        scene = new Scene();
+        scene = rig.Scene;
     }
 
     public void Dispose()
     {
-        scene.Dispose();
-        Resources.Root = previousRoot;
+        rig.Dispose();
         Directory.Delete(folder, true);
     }
 

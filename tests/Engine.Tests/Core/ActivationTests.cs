@@ -38,8 +38,8 @@ public class ActivationTests
     [Fact]
     public void Activation_MakesTheWholeSubtreeActiveBeforeTheFirstAwake()
     {
-        using var scene = new Scene();
-        (GameObject root, Counter counter) = Tree(scene);
+        using var rig = new SceneRig();
+        (GameObject root, Counter counter) = Tree(rig.Scene);
         root.SetActive(true);
         Assert.Equal(2, counter.Seen);
         Assert.True(counter.ChildActive);
@@ -48,8 +48,8 @@ public class ActivationTests
     [Fact]
     public void Instantiate_AwakesTheCopyWithItsChildrenActive()
     {
-        using var scene = new Scene();
-        (GameObject root, _) = Tree(scene);
+        using var rig = new SceneRig();
+        (GameObject root, _) = Tree(rig.Scene);
         root.SetActive(true);
         GameObject copy = EngineObject.Instantiate(root);
         Assert.Equal(2, copy.GetComponent<Counter>()!.Seen);
@@ -58,7 +58,7 @@ public class ActivationTests
     [Fact]
     public void AwakeThatHidesAChild_KeepsThatChildAsleep()
     {
-        using var scene = new Scene();
+        using var rig = new SceneRig();
         var root = new GameObject("Root");
         root.SetActive(false);
         var child = new GameObject("Child");

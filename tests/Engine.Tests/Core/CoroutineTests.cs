@@ -8,11 +8,11 @@ public class CoroutineTests
     {
     }
 
-    private static Scene NewScene(out Host host)
+    private static SceneRig NewScene(out Host host)
     {
-        var scene = new Scene();
+        var rig = new SceneRig();
         host = new GameObject("host").AddComponent<Host>();
-        return scene;
+        return rig;
     }
 
     private static IEnumerator Waits(List<int> frames, float seconds)
@@ -25,12 +25,12 @@ public class CoroutineTests
     [Fact]
     public void WaitForSeconds_UsesScaledTime()
     {
-        using Scene scene = NewScene(out Host host);
+        using SceneRig rig = NewScene(out Host host);
         Time.timeScale = 0.5f;
         var frames = new List<int>();
-        scene.Tick(1f / 60f);
+        rig.Step();
         host.StartCoroutine(Waits(frames, 0.5f));
-        for (int i = 0; i < 130; i++) scene.Tick(1f / 60f);
+        rig.Step(130);
         Assert.Equal(2, frames.Count);
         int waited = frames[1] - frames[0];
         Assert.InRange(waited, 59, 61);
@@ -39,7 +39,7 @@ public class CoroutineTests
     [Fact]
     public void YieldNull_ResumesNextFrame_AndNestedRoutinesReturnToCaller()
     {
-        using Scene scene = NewScene(out Host host);
+        using SceneRig rig = NewScene(out Host host);
         var log = new List<string>();
         IEnumerator Inner()
         {
@@ -55,16 +55,16 @@ public class CoroutineTests
             log.Add("outer end " + Time.frameCount);
         }
 
-        scene.Tick(1f / 60f);
+        rig.Step();
         host.StartCoroutine(Outer());
-        scene.Tick(1f / 60f);
+        rig.Step();
         Assert.Equal(["outer 1", "inner 1", "inner end 2", "outer end 2"], log);
     }
 
     [Fact]
     public void Coroutine_StopsWhenOwnerIsDestroyedOrDeactivated()
     {
-        using Scene scene = NewScene(out Host host);
+        using SceneRig rig = NewScene(out Host host);
         int steps = 0;
         IEnumerator Loop()
         {
@@ -76,25 +76,25 @@ public class CoroutineTests
         }
 
         host.StartCoroutine(Loop());
-        scene.Tick(1f / 60f);
+        rig.Step();
         host.gameObject.SetActive(false);
         int atStop = steps;
-        scene.Tick(1f / 60f);
+        rig.Step();
         Assert.Equal(atStop, steps);
 
         var other = new GameObject("o").AddComponent<Host>();
         other.StartCoroutine(Loop());
         EngineObject.Destroy(other.gameObject);
-        scene.Tick(1f / 60f);
+        rig.Step();
         int afterDestroy = steps;
-        scene.Tick(1f / 60f);
+        rig.Step();
         Assert.Equal(afterDestroy, steps);
     }
 
     [Fact]
     public void WaitUntil_ResumesInFirstFrameConditionHolds()
     {
-        using Scene scene = NewScene(out Host host);
+        using SceneRig rig = NewScene(out Host host);
         bool flag = false;
         int resumedAt = -1;
         IEnumerator Routine()
@@ -104,20 +104,20 @@ public class CoroutineTests
         }
 
         host.StartCoroutine(Routine());
-        scene.Tick(1f / 60f);
-        scene.Tick(1f / 60f);
+        rig.Step();
+        rig.Step();
         flag = true;
-        scene.Tick(1f / 60f);
+        rig.Step();
         Assert.Equal(3, resumedAt);
     }
 
     [Fact]
     public void LoadAsync_CompletesOnALaterFrame()
     {
-        using Scene scene = NewScene(out Host host);
+        using SceneRig rig = NewScene(out Host host);
         ResourceRequest request = Resources.LoadAsync<TextAsset>("nothing/here");
         Assert.False(request.isDone);
-        scene.Tick(1f / 60f);
+        rig.Step();
         Assert.True(request.isDone);
         Assert.Null(request.asset);
     }

@@ -39,18 +39,18 @@ public class LifecycleTests
     [Fact]
     public void Frame_RunsHooksInOrder()
     {
-        using var scene = new Scene();
+        using var rig = new SceneRig();
         var r = new GameObject("a").AddComponent<Recorder>();
         r.Tag = "a";
         Recorder.Log.Clear();
-        scene.Tick(1f / 60f);
+        rig.Step();
         Assert.Equal(["a.Start", "a.FixedUpdate", "a.Update", "a.LateUpdate"], Recorder.Log);
     }
 
     [Fact]
     public void AddComponent_OnActiveObject_AwakesAndEnablesAtOnce()
     {
-        using var scene = new Scene();
+        using var rig = new SceneRig();
         new GameObject("a").AddComponent<Recorder>();
         Assert.Equal([".Awake", ".OnEnable"], Recorder.Log);
     }
@@ -58,30 +58,30 @@ public class LifecycleTests
     [Fact]
     public void Destroy_TakesEffectAtFrameEnd()
     {
-        using var scene = new Scene();
+        using var rig = new SceneRig();
         var go = new GameObject("a");
         go.AddComponent<Recorder>();
-        scene.Tick(1f / 60f);
+        rig.Step();
         Recorder.Log.Clear();
         EngineObject.Destroy(go);
         Assert.True(go.Exists());
-        scene.Tick(1f / 60f);
+        rig.Step();
         Assert.False(go.Exists());
         Assert.Equal([".FixedUpdate", ".Update", ".LateUpdate", ".OnDisable", ".OnDestroy"], Recorder.Log);
-        Assert.DoesNotContain(go, scene.RootObjects);
+        Assert.DoesNotContain(go, rig.Scene.RootObjects);
     }
 
     [Fact]
     public void Destroy_OfNeverActiveObject_DoesNotCallOnDestroy()
     {
-        using var scene = new Scene();
+        using var rig = new SceneRig();
         var parent = new GameObject("p");
         parent.SetActive(false);
         var child = new GameObject("c");
         child.transform.SetParent(parent.transform);
         child.AddComponent<Recorder>();
         EngineObject.Destroy(parent);
-        scene.Tick(1f / 60f);
+        rig.Step();
         Assert.Empty(Recorder.Log);
         Assert.False(child.Exists());
     }
@@ -89,32 +89,32 @@ public class LifecycleTests
     [Fact]
     public void SetActive_SwitchesEnableAndUpdates()
     {
-        using var scene = new Scene();
+        using var rig = new SceneRig();
         var go = new GameObject("a");
         go.AddComponent<Recorder>();
-        scene.Tick(1f / 60f);
+        rig.Step();
         Recorder.Log.Clear();
         go.SetActive(false);
-        scene.Tick(1f / 60f);
+        rig.Step();
         Assert.Equal([".OnDisable"], Recorder.Log);
         Recorder.Log.Clear();
         go.SetActive(true);
-        scene.Tick(1f / 60f);
+        rig.Step();
         Assert.Equal([".OnEnable", ".FixedUpdate", ".Update", ".LateUpdate"], Recorder.Log);
     }
 
     [Fact]
     public void Behaviour_CreatedDuringUpdate_StartsNextFrame()
     {
-        using var scene = new Scene();
+        using var rig = new SceneRig();
         var spawner = new GameObject("s").AddComponent<Spawner>();
-        scene.Tick(1f / 60f);
+        rig.Step();
         Assert.NotNull(spawner.Spawned);
         Assert.Equal([".Awake", ".OnEnable"], Recorder.Log);
         Assert.DoesNotContain(".Update", Recorder.Log);
         Assert.DoesNotContain(".Start", Recorder.Log);
         Recorder.Log.Clear();
-        scene.Tick(1f / 60f);
+        rig.Step();
         Assert.Equal(".Start", Recorder.Log[0]);
         Assert.Contains(".Update", Recorder.Log);
     }
@@ -129,7 +129,7 @@ public class LifecycleTests
     [Fact]
     public void ComponentSearches_AreDepthFirstAndSkipInactive()
     {
-        using var scene = new Scene();
+        using var rig = new SceneRig();
         var root = new GameObject("root");
         var a = new GameObject("a");
         a.transform.SetParent(root.transform);
@@ -156,7 +156,7 @@ public class LifecycleTests
     [Fact]
     public void Transform_WorldPoseFollowsParentChanges()
     {
-        using var scene = new Scene();
+        using var rig = new SceneRig();
         var parent = new GameObject("p");
         var child = new GameObject("c");
         child.transform.SetParent(parent.transform);
@@ -174,7 +174,7 @@ public class LifecycleTests
     [Fact]
     public void SetParent_KeepsWorldPoseByDefault()
     {
-        using var scene = new Scene();
+        using var rig = new SceneRig();
         var parent = new GameObject("p");
         parent.transform.position = new Vector3(5, 1, 0);
         parent.transform.rotation = Quaternion.Euler(0, 45, 0);

@@ -5,10 +5,10 @@ public class MainThreadQueueTests
     [Fact]
     public void Post_FromPoolThreads_RunsAtTheStartOfTheNextFrameOnTheFrameThreadInOrder()
     {
-        using var scene = new Scene();
+        using var rig = new SceneRig();
         MainThreadQueue queue = MainThreadQueue.Current;
         var ran = new List<(int value, int frame, int thread)>();
-        scene.Tick(1f / 60f);
+        rig.Step();
 
         // One background task posts in a known order; the frame loop must keep it.
         var poster = new Thread(() =>
@@ -24,7 +24,7 @@ public class MainThreadQueueTests
 
         Assert.Empty(ran);
         Assert.Equal(5, queue.PendingCount);
-        scene.Tick(1f / 60f);
+        rig.Step();
 
         Assert.Equal([0, 1, 2, 3, 4], ran.Select(static r => r.value));
         Assert.All(ran, r => Assert.Equal(2, r.frame));
@@ -35,7 +35,7 @@ public class MainThreadQueueTests
     [Fact]
     public void RunPending_ActionThrowsOrPostsMore_LogsItRunsTheRestAndLeavesTheNewOnesForTheNextFrame()
     {
-        using var scene = new Scene();
+        using var rig = new SceneRig();
         var logged = new List<(string message, LogType type)>();
         Application.logMessageReceived += (message, _, type) => logged.Add((message, type));
         Debug.WriteToStandardError = false;
@@ -48,31 +48,31 @@ public class MainThreadQueueTests
             queue.Post(() => ran.Add("posted while running"));
         });
 
-        scene.Tick(1f / 60f);
+        rig.Step();
         Assert.Equal(["second"], ran);
         Assert.Contains(logged, l => l.type == LogType.Exception && l.message.Contains("broken", StringComparison.Ordinal));
 
-        scene.Tick(1f / 60f);
+        rig.Step();
         Assert.Equal(["second", "posted while running"], ran);
     }
 
     [Fact]
     public void ContinueWithOnMainThread_BackgroundWork_ComesBackInAFrameOfTheRunAndTheWorkDoesNotSeeTheRun()
     {
-        using var scene = new Scene();
-        EngineRun run = scene.Run;
+        using var rig = new SceneRig();
+        EngineRun run = rig.Scene.Run;
         using var release = new ManualResetEventSlim();
-        EngineRun? seenInBackground = null;
+        bool runEnteredInBackground = true;
         Task<int> work = MainThreadQueue.RunInBackground(() =>
         {
             release.Wait();
-            seenInBackground = EngineRun.Current;
+            runEnteredInBackground = EngineRun.IsAnyEntered;
             return 42;
         });
         (int result, int frame, EngineRun run)? continued = null;
         Task done = work.ContinueWithOnMainThread(t => continued = (t.Result, Time.frameCount, EngineRun.Current));
 
-        scene.Tick(1f / 60f);
+        rig.Step();
         Assert.Null(continued);
         release.Set();
         Assert.True(SpinWait.SpinUntil(() => work.IsCompleted, 5000));
@@ -82,7 +82,7 @@ public class MainThreadQueueTests
         for (int i = 0; i < 100 && continued is null; i++)
         {
             Thread.Sleep(1);
-            scene.Tick(1f / 60f);
+            rig.Step();
         }
 
         Assert.NotNull(continued);
@@ -90,6 +90,6 @@ public class MainThreadQueueTests
         Assert.Same(run, continued.Value.run);
         Assert.True(continued.Value.frame >= 2);
         Assert.True(done.IsCompletedSuccessfully);
-        Assert.NotSame(run, seenInBackground);
+        Assert.False(runEnteredInBackground);
     }
 }

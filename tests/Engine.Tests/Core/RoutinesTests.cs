@@ -11,7 +11,7 @@ public class RoutinesTests
     [Fact]
     public void Forget_RoutineThatFailsLater_LogsItsErrorAsAnException_AndIgnoresCancellation()
     {
-        using var scene = new Scene();
+        using var rig = new SceneRig();
         var logged = new List<(string message, LogType type)>();
         Debug.WriteToStandardError = false;
         Application.logMessageReceived += (message, _, type) => logged.Add((message, type));

@@ -2,6 +2,7 @@ namespace GumLab.Engine.Tests.Core;
 
 public class SettingsStoreTests : IDisposable
 {
+    private readonly SceneRig rig = new();
     private readonly string dir = Path.Combine(Path.GetTempPath(), "gumlab-settings-" + Guid.NewGuid().ToString("N"));
 
     private string File => Path.Combine(dir, "settings.json");
@@ -9,6 +10,7 @@ public class SettingsStoreTests : IDisposable
     public void Dispose()
     {
         SettingsStore.UseMemoryOnly();
+        rig.Dispose();
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
     }
 
@@ -98,7 +100,7 @@ public class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public async Task NamedPipeInPlaceOfTheStore_IsLeftAloneWithoutWaitingOnIt()
+    public void NamedPipeInPlaceOfTheStore_IsLeftAloneWithoutWaitingOnIt()
     {
         Directory.CreateDirectory(dir);
         using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", File)) mkfifo.WaitForExit();
@@ -108,10 +110,15 @@ public class SettingsStoreTests : IDisposable
             if (t == LogType.Error) errors.Add(c);
         };
 
-        Task open = Task.Run(() => SettingsStore.Open(File));
-        Task first = await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(10)));
+        // Opened on a pool thread that enters the test's run (this thread waits), so that a hang fails the test instead of blocking it.
+        EngineRun run = rig.Run;
+        Task open = Task.Run(() =>
+        {
+            using (run.Enter()) SettingsStore.Open(File);
+        });
 
-        Assert.Same(open, first);
+        Assert.True(SpinWait.SpinUntil(() => open.IsCompleted, TimeSpan.FromSeconds(10)));
+        Assert.True(open.IsCompletedSuccessfully);
         Assert.Contains(errors, e => e.Contains("not an ordinary file"));
         Assert.False(SettingsStore.HasKey("LevelIndex"));
     }
@@ -244,6 +251,7 @@ public static class SettingsWriterProcess
     {
         string? path = Environment.GetEnvironmentVariable("GUMLAB_SETTINGS_WRITER");
         if (string.IsNullOrEmpty(path)) return;
+        using EngineRun.EnteredScope entered = new EngineRun().Enter();
         SettingsStore.Open(path);
         Console.Out.WriteLine("saving");
         Console.Out.Flush();

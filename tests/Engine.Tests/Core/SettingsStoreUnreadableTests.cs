@@ -7,6 +7,8 @@ namespace GumLab.Engine.Tests.Core;
 /// </summary>
 public sealed class SettingsStoreUnreadableTests : IDisposable
 {
+    // A run of its own, entered for the test: the class-wide state the test sets lives in it.
+    private readonly SceneRig rig = new();
     private const string PROGRESS = "{\"LevelIndex\":{\"int\":17}}";
 
     private readonly string dir = Path.Combine(Path.GetTempPath(), "gumlab-unreadable-" + Guid.NewGuid().ToString("N"));
@@ -34,6 +36,7 @@ public sealed class SettingsStoreUnreadableTests : IDisposable
         }
 
         Directory.Delete(dir, true);
+        rig.Dispose();
     }
 
     private static byte[] Denied(string path) => throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.");

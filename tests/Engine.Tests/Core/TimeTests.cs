@@ -17,20 +17,20 @@ public class TimeTests
     [InlineData(1f / 60f, 0f, 60, 0)]
     public void FixedSteps_FollowScaledTime(float frame, float scale, int frames, int expectedSteps)
     {
-        using var scene = new Scene();
+        using var rig = new SceneRig();
         var counter = new GameObject("c").AddComponent<FixedCounter>();
         Time.timeScale = scale;
-        for (int i = 0; i < frames; i++) scene.Tick(frame);
+        for (int i = 0; i < frames; i++) rig.Scene.Tick(frame);
         Assert.InRange(counter.Steps, expectedSteps - 1, expectedSteps);
     }
 
     [Fact]
     public void LongFrame_IsCappedByMaximumDeltaTime()
     {
-        using var scene = new Scene();
+        using var rig = new SceneRig();
         var counter = new GameObject("c").AddComponent<FixedCounter>();
         Time.maximumDeltaTime = 0.1f;
-        scene.Tick(5f);
+        rig.Scene.Tick(5f);
         Assert.Equal(0.1f, Time.deltaTime, 5);
         Assert.Equal(6, counter.Steps);
         Assert.Equal(5f, Time.unscaledTime, 5);
@@ -39,9 +39,9 @@ public class TimeTests
     [Fact]
     public void Time_ScaledAndUnscaledDiverge()
     {
-        using var scene = new Scene();
+        using var rig = new SceneRig();
         Time.timeScale = 0.1f;
-        for (int i = 0; i < 60; i++) scene.Tick(1f / 60f);
+        rig.Step(60);
         Assert.Equal(0.1f, Time.time, 4);
         Assert.Equal(1f, Time.unscaledTime, 4);
         Assert.Equal(60, Time.frameCount);

@@ -6,20 +6,19 @@ namespace GumLab.Engine.Tests.Data;
 /// <summary>Damaged or hostile data files are refused with a clear problem, never a crash, a hang or a memory blow-up.</summary>
 public class DataLimitsTests : IDisposable
 {
+    private readonly SceneRig rig = new();
     private readonly string root = Path.Combine(Path.GetTempPath(), "gumlab-limits-" + Guid.NewGuid().ToString("N"));
-    private readonly Scene scene;
 
     public DataLimitsTests()
     {
         Directory.CreateDirectory(root);
-        scene = new Scene();
         Debug.WriteToStandardError = false;
         Resources.Root = root;
     }
 
     public void Dispose()
     {
-        scene.Dispose();
+        rig.Dispose();
         if (Directory.Exists(root)) Directory.Delete(root, true);
     }
 

@@ -5,6 +5,8 @@ namespace GumLab.Engine.Tests.Data;
 /// <summary>A data asset's value that does not convert is a problem with file, line and the kind expected, never a throw.</summary>
 public sealed class MaterialValueTests : IDisposable
 {
+    // A run of its own, entered for the test: the class-wide state the test sets lives in it.
+    private readonly SceneRig rig = new();
     private readonly string root = Path.Combine(Path.GetTempPath(), "gumlab-material-" + Guid.NewGuid().ToString("N"));
     private readonly Scene scene;
     private readonly List<string> errors = new();
@@ -13,7 +15,7 @@ public sealed class MaterialValueTests : IDisposable
     public MaterialValueTests()
     {
         Directory.CreateDirectory(root);
-        scene = new Scene();
+        scene = rig.Scene;
         Debug.WriteToStandardError = false;
         Resources.Root = root;
         listener = (message, _, type) =>
@@ -26,7 +28,7 @@ public sealed class MaterialValueTests : IDisposable
     public void Dispose()
     {
         Application.logMessageReceived -= listener;
-        scene.Dispose();
+        rig.Dispose();
         Directory.Delete(root, true);
     }
 

@@ -3,8 +3,8 @@ namespace GumLab.Engine.Tests.Data;
 /// <summary>An asset released by the unused-asset pass and loaded again is built from the data read the first time.</summary>
 public class ParsedDataCacheTests : IDisposable
 {
+    private readonly SceneRig rig = new();
     private readonly string folder = Path.Combine(Path.GetTempPath(), "gumlab-parsed-" + Guid.NewGuid().ToString("N"));
-    private readonly string previousRoot = Resources.Root;
 
     public ParsedDataCacheTests()
     {
@@ -16,7 +16,7 @@ public class ParsedDataCacheTests : IDisposable
 
     public void Dispose()
     {
-        Resources.Root = previousRoot;
+        rig.Dispose();
         Directory.Delete(folder, true);
     }
 
@@ -38,7 +38,6 @@ public class ParsedDataCacheTests : IDisposable
     [Fact]
     public void Load_PrefabReleasedAndLoadedAgain_HasTheSameValuesAndAllocatesLittle()
     {
-        var scene = new Scene();
         GameObject first = Resources.Load<GameObject>("Thing")!;
         Resources.UnloadAsset(first);
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -49,6 +48,5 @@ public class ParsedDataCacheTests : IDisposable
         Assert.Equal(new Vector3(1f, 2f, 3f), second.GetComponent<BoxCollider>()!.size);
         // The object, its transform and collider; no file read, no parse.
         Assert.InRange(bytes, 1, 16 * 1024);
-        scene.Dispose();
     }
 }

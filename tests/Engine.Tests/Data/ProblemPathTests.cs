@@ -2,13 +2,17 @@ using GumLab.Engine.Data;
 
 namespace GumLab.Engine.Tests.Data;
 
-public class ProblemPathTests
+public class ProblemPathTests : IDisposable
 {
+    private readonly SceneRig rig = new();
+
     public ProblemPathTests()
     {
         TypeRegistry.RegisterAssembly(typeof(Probe).Assembly);
         Resources.Root = Path.Combine(AppContext.BaseDirectory, "Fixtures", "assets");
     }
+
+    public void Dispose() => rig.Dispose();
 
     [Fact]
     public void BadListItemAndRecordEntry_AreNamedByIndexAndKey_EveryTimeTheFileIsChecked()

@@ -4,16 +4,15 @@ namespace GumLab.Engine.Tests.Data;
 
 public class SceneDataTests : IDisposable
 {
-    private readonly Scene scene;
+    private readonly SceneRig rig = new();
 
     public SceneDataTests()
     {
-        scene = new Scene();
         TypeRegistry.RegisterAssembly(typeof(Probe).Assembly);
         Resources.Root = Path.Combine(AppContext.BaseDirectory, "Fixtures", "assets");
     }
 
-    public void Dispose() => scene.Dispose();
+    public void Dispose() => rig.Dispose();
 
     private static GameObject Build(string path) => EngineObject.Instantiate(Resources.Load<GameObject>(path)!);
 
@@ -130,7 +129,7 @@ public class SceneDataTests : IDisposable
         var e = Assert.Throws<SceneDataException>(() => Resources.LoadTemplate("Broken/ThreeProblems"));
         Assert.Equal(3, e.Problems.Count);
         Assert.Null(Resources.Load<GameObject>("Broken/ThreeProblems"));
-        Assert.Empty(scene.RootObjects);
+        Assert.Empty(rig.Scene.RootObjects);
     }
 
     [Fact]
@@ -173,14 +172,14 @@ public class SceneDataTests : IDisposable
         Material red = go.GetComponent<Probe>()!.material!;
         Resources.Load<GameObject>("Prefabs/Leaf");
         AsyncOperation op = Resources.UnloadUnusedAssets();
-        scene.Tick(1f / 60f);
+        rig.Step();
         Assert.True(op.isDone);
         Assert.Same(red, Resources.Load<Material>("Materials/Red"));
 
         EngineObject.Destroy(go);
-        scene.Tick(1f / 60f);
+        rig.Step();
         Resources.UnloadUnusedAssets();
-        scene.Tick(1f / 60f);
+        rig.Step();
         Assert.NotSame(red, Resources.Load<Material>("Materials/Red"));
     }
 }

@@ -3,6 +3,8 @@ namespace GumLab.Engine.Tests.Diagnostics;
 /// <summary>The log never takes the game down: a log file that fails is given up with one warning and the log goes on.</summary>
 public sealed class LogFileFaultTests : IDisposable
 {
+    // A run of its own, entered for the test: the class-wide state the test sets lives in it.
+    private readonly SceneRig rig = new();
     private readonly string dir = Path.Combine(Path.GetTempPath(), "gumlab-log-" + Guid.NewGuid().ToString("N"));
     private readonly List<(LogType type, string message)> heard = new();
     private readonly Application.LogCallback listener;
@@ -19,6 +21,7 @@ public sealed class LogFileFaultTests : IDisposable
         Application.logMessageReceived -= listener;
         Debug.CloseLogFile();
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        rig.Dispose();
     }
 
     /// <summary>A stream that takes <paramref name="room"/> bytes, then fails as a full disk does.</summary>

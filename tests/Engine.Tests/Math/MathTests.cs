@@ -66,6 +66,7 @@ public class MathTests
     [Fact]
     public void Random_RestoredState_RepeatsSequence()
     {
+        using var rig = new SceneRig();
         Random.InitState(42);
         Random.State saved = Random.state;
         float[] first = [Random.value, Random.value, Random.Range(0f, 5f)];
@@ -77,6 +78,7 @@ public class MathTests
     [Fact]
     public void Random_IntRange_ExcludesMaximum()
     {
+        using var rig = new SceneRig();
         Random.InitState(7);
         var seen = new HashSet<int>();
         for (int i = 0; i < 2000; i++) seen.Add(Random.Range(3, 6));
@@ -87,6 +89,7 @@ public class MathTests
     [Fact]
     public void Random_ValuesStayInRange()
     {
+        using var rig = new SceneRig();
         Random.InitState(9);
         for (int i = 0; i < 5000; i++)
         {

@@ -27,7 +27,7 @@ public class ParticleSystemTests
     [Fact]
     public void Emit_BurstsFromTheSphereShape_AtOnce_AndLeavesTheGlobalRandomAlone()
     {
-        _ = new Scene();
+        using var rig = new SceneRig();
         ParticleSystem ps = Make(new Vector3(1f, 2f, 3f));
         ps.shape.shapeType = ParticleSystemShapeType.Sphere;
         ps.shape.radius = 0.5f;
@@ -51,7 +51,7 @@ public class ParticleSystemTests
     [Fact]
     public void Emit_StopsAtMaxParticles()
     {
-        _ = new Scene();
+        using var rig = new SceneRig();
         ParticleSystem ps = Make(Vector3.Zero);
         ps.main.maxParticles = 10;
         ps.Emit(32);
@@ -61,7 +61,7 @@ public class ParticleSystemTests
     [Fact]
     public void Emit_InSeveralBursts_KeepsTheEarlierParticles_UpToMaxParticles()
     {
-        _ = new Scene();
+        using var rig = new SceneRig();
         ParticleSystem ps = Make(Vector3.Zero);
         ps.shape.shapeType = ParticleSystemShapeType.Sphere;
         ps.shape.radius = 0.5f;
@@ -86,23 +86,23 @@ public class ParticleSystemTests
     [Fact]
     public void Particles_DieAtTheEndOfTheirLifetime()
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         ParticleSystem ps = Make(Vector3.Zero);
         ps.main.startLifetime = 0.5f;
         ps.Emit(5);
-        for (int i = 0; i < 25; i++) scene.Tick(Dt);
+        rig.Step(25);
         Assert.Equal(5, ps.particleCount);
-        for (int i = 0; i < 10; i++) scene.Tick(Dt);
+        rig.Step(10);
         Assert.Equal(0, ps.particleCount);
     }
 
     [Fact]
     public void Playing_EmitsAtItsRate()
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         ParticleSystem ps = Make(Vector3.Zero, playOnAwake: true);
         ps.emission.rateOverTime = 30f;
-        for (int i = 0; i < 60; i++) scene.Tick(Dt);
+        rig.Step(60);
         Assert.True(ps.isPlaying);
         Assert.InRange(ps.particleCount, 29, 31);
     }
@@ -110,7 +110,7 @@ public class ParticleSystemTests
     [Fact]
     public void NonLoopingSystem_StopsEmittingAfterItsDuration_AndStopsPlayingWhenItsParticlesDie()
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         ParticleSystem ps = Make(Vector3.Zero);
         ps.main.loop = false;
         ps.main.duration = 0.5f;
@@ -118,14 +118,14 @@ public class ParticleSystemTests
         ps.emission.rateOverTime = 0f;
         ps.emission.bursts.Add(new ParticleSystem.Burst { time = 0f, count = 7 });
         ps.Play();
-        scene.Tick(Dt);
+        rig.Step();
         Assert.Equal(7, ps.particleCount);
 
-        for (int i = 0; i < 40; i++) scene.Tick(Dt);
+        rig.Step(40);
         Assert.False(ps.isEmitting);
         Assert.True(ps.isPlaying);
 
-        for (int i = 0; i < 40; i++) scene.Tick(Dt);
+        rig.Step(40);
         Assert.False(ps.isPlaying);
         Assert.Equal(0, ps.particleCount);
     }
@@ -133,14 +133,14 @@ public class ParticleSystemTests
     [Fact]
     public void LoopingSystem_RepeatsItsBurstsEachCycle()
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         ParticleSystem ps = Make(Vector3.Zero);
         ps.main.duration = 0.5f;
         ps.main.startLifetime = 10f;
         ps.emission.rateOverTime = 0f;
         ps.emission.bursts.Add(new ParticleSystem.Burst { time = 0.1f, count = 3 });
         ps.Play();
-        for (int i = 0; i < 60; i++) scene.Tick(Dt);
+        rig.Step(60);
         Assert.Equal(6, ps.particleCount);
     }
 
@@ -149,13 +149,13 @@ public class ParticleSystemTests
     [InlineData(ParticleSystemStopBehavior.StopEmittingAndClear, 0)]
     public void Stop_EndsEmission_AndClearsOnlyWhenAsked(ParticleSystemStopBehavior behavior, int left)
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         ParticleSystem ps = Make(Vector3.Zero, playOnAwake: true);
         ps.emission.rateOverTime = 0f;
         ps.Emit(4);
-        scene.Tick(Dt);
+        rig.Step();
         ps.Stop(true, behavior);
-        scene.Tick(Dt);
+        rig.Step();
         Assert.False(ps.isEmitting);
         Assert.Equal(left, ps.particleCount);
     }
@@ -163,13 +163,13 @@ public class ParticleSystemTests
     [Fact]
     public void GravityModifier_PullsParticlesDown()
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         ParticleSystem ps = Make(Vector3.Zero);
         ps.shape.enabled = false;
         ps.main.startSpeed = 0f;
         ps.main.gravityModifier = 1f;
         ps.Emit(1);
-        for (int i = 0; i < 60; i++) scene.Tick(Dt);
+        rig.Step(60);
         Particle p = ps.AliveParticles[0];
         Assert.InRange(p.velocity.Y, -9.9f, -9.7f);
         Assert.True(p.position.Y < -4.5f);
@@ -178,22 +178,22 @@ public class ParticleSystemTests
     [Fact]
     public void LocalSimulation_CarriesLiveParticlesWithTheTransform()
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         ParticleSystem ps = Make(Vector3.Zero);
         ps.main.simulationSpace = ParticleSystemSimulationSpace.Local;
         ps.shape.enabled = false;
         ps.main.startSpeed = 0f;
         ps.Emit(1);
-        scene.Tick(Dt);
+        rig.Step();
         ps.transform.position = new Vector3(5f, 0f, 0f);
-        scene.Tick(Dt);
+        rig.Step();
         Assert.Equal(5f, ps.AliveParticles[0].position.X, 3);
     }
 
     [Fact]
     public void Collision_ReportsEachHitToTheSystemAndTheObjectHit_AndBounces()
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         var wall = new GameObject("Wall");
         wall.transform.position = new Vector3(0f, 0f, 3f);
         wall.AddComponent<BoxCollider>().size = new Vector3(10f, 10f, 1f);
@@ -210,7 +210,7 @@ public class ParticleSystemTests
         ps.Emit(3);
 
         int frames = 0;
-        while (onSystem.Others.Count == 0 && frames++ < 60) scene.Tick(Dt);
+        while (onSystem.Others.Count == 0 && frames++ < 60) rig.Step();
 
         Assert.Same(wall, Assert.Single(onSystem.Others));
         Assert.Same(ps.gameObject, Assert.Single(onWall.Others));
@@ -229,7 +229,7 @@ public class ParticleSystemTests
     [Fact]
     public void MeshRendererShape_EmitsOnTheRenderersSurface()
     {
-        _ = new Scene();
+        using var rig = new SceneRig();
         var body = new GameObject("Body");
         body.transform.position = new Vector3(0f, 3f, 0f);
         MeshRenderer renderer = body.AddComponent<MeshRenderer>();

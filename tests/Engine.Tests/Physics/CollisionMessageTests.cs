@@ -10,13 +10,13 @@ public class CollisionMessageTests
     [InlineData(4f)]
     public void BallDroppedOnFloor_EntersOnce_WithTheImpactSpeed(float height)
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         GameObject floor = Floor();
         MessageRecorder floorRecorder = floor.AddComponent<MessageRecorder>();
         Rigidbody ball = Ball(new Vector3(0f, 0.5f + height, 0f), mass: 2f);
         MessageRecorder recorder = ball.gameObject.AddComponent<MessageRecorder>();
 
-        Step(scene, 60 + (int)(MathF.Sqrt(2f * height / 9.81f) * 60f));
+        rig.Step(60 + (int)(MathF.Sqrt(2f * height / 9.81f) * 60f));
 
         MessageRecorder.ContactRecord enter = Assert.Single(recorder.Enters);
         float expected = MathF.Sqrt(2f * 9.81f * height);
@@ -44,7 +44,7 @@ public class CollisionMessageTests
     [Fact]
     public void ColliderOnChildObject_MessageGoesToTheColliderAndTheBodyObjects()
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         Floor();
         var root = new GameObject("Body");
         root.transform.position = new Vector3(0f, 1.5f, 0f);
@@ -55,7 +55,7 @@ public class CollisionMessageTests
         MessageRecorder onRoot = root.AddComponent<MessageRecorder>();
         MessageRecorder onChild = child.AddComponent<MessageRecorder>();
 
-        Step(scene, 90);
+        rig.Step(90);
 
         Assert.Single(onRoot.Enters);
         Assert.Single(onChild.Enters);
@@ -66,15 +66,15 @@ public class CollisionMessageTests
     [Fact]
     public void BodyLiftedOffTheFloor_ReportsExit()
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         Floor();
         Rigidbody ball = Ball(new Vector3(0f, 0.6f, 0f));
         MessageRecorder recorder = ball.gameObject.AddComponent<MessageRecorder>();
-        Step(scene, 30);
+        rig.Step(30);
         Assert.Single(recorder.Enters);
 
         ball.transform.position = new Vector3(0f, 5f, 0f);
-        Step(scene, 3);
+        rig.Step(3);
 
         Assert.Single(recorder.Exits);
         Assert.Equal(0, recorder.Exits[0].ContactCount);
@@ -83,14 +83,14 @@ public class CollisionMessageTests
     [Fact]
     public void IgnoredLayerPair_FallsThrough()
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         GameObject floor = Floor();
         floor.layer = 8;
         Rigidbody ball = Ball(new Vector3(0f, 1f, 0f));
         ball.gameObject.layer = 9;
         Physics.IgnoreLayerCollision(8, 9);
 
-        Step(scene, 60);
+        rig.Step(60);
 
         Assert.True(ball.transform.position.Y < -1f);
         Assert.True(Physics.GetIgnoreLayerCollision(9, 8));
@@ -99,13 +99,13 @@ public class CollisionMessageTests
     [Fact]
     public void IgnoredColliderPair_FallsThrough_OthersStillCollide()
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         GameObject floor = Floor();
         Rigidbody ignored = Ball(new Vector3(-2f, 1f, 0f));
         Rigidbody kept = Ball(new Vector3(2f, 1f, 0f));
         Physics.IgnoreCollision(ignored.GetComponent<Collider>()!, floor.GetComponent<Collider>()!);
 
-        Step(scene, 60);
+        rig.Step(60);
 
         Assert.True(ignored.transform.position.Y < -1f);
         Assert.InRange(kept.transform.position.Y, 0.45f, 0.55f);
@@ -114,12 +114,14 @@ public class CollisionMessageTests
     [Fact]
     public void NewSceneAfterChangedSettings_StartsFromTheDefaults()
     {
-        _ = new Scene();
-        Physics.IgnoreLayerCollision(3, 4);
-        Physics.queriesHitTriggers = false;
-        Physics.gravity = Vector3.Zero;
+        using (new SceneRig())
+        {
+            Physics.IgnoreLayerCollision(3, 4);
+            Physics.queriesHitTriggers = false;
+            Physics.gravity = Vector3.Zero;
+        }
 
-        _ = new Scene();
+        using var rig = new SceneRig();
 
         Assert.False(Physics.GetIgnoreLayerCollision(3, 4));
         Assert.True(Physics.queriesHitTriggers);

@@ -17,7 +17,7 @@ internal static class DeterminismScene
 
     public static (ulong hash, int contacts, float travelled) Run(int frames = FRAMES)
     {
-        var scene = new Scene("Determinism");
+        using var rig = new SceneRig("Determinism");
         Counter.Enters = 0;
         var floor = new GameObject("Floor");
         floor.transform.position = new Vector3(0f, -0.5f, 0f);
@@ -94,7 +94,7 @@ internal static class DeterminismScene
             }
 
             if (frame == 400) Physics.gravity = new Vector3(1f, -9.81f, 0f);
-            scene.Tick(1f / 60f);
+            rig.Step();
         }
 
         travelled = Vector3.Distance(start, bodies[0].transform.position);
@@ -111,7 +111,6 @@ internal static class DeterminismScene
 
         Mix(ref hash, Counter.Enters);
         int contacts = Counter.Enters;
-        scene.Dispose();
         return (hash, contacts, travelled);
     }
 

@@ -23,12 +23,12 @@ public class JointTests
     [InlineData(typeof(CharacterJoint))]
     public void JointCarryingAWeight_BreaksAboveItsBreakForce_OnceWithTheMeasuredForce(Type jointType)
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         (Rigidbody box, Joint joint, MessageRecorder recorder) = Hanging(jointType, new Vector3(0f, 5f, 0f));
         float limit = 0.8f * Weight;
         joint.breakForce = limit;
 
-        Step(scene, 60);
+        rig.Step(60);
 
         float force = Assert.Single(recorder.JointBreaks);
         Assert.InRange(force, limit, 1.5f * Weight);
@@ -43,11 +43,11 @@ public class JointTests
     [InlineData(typeof(CharacterJoint))]
     public void JointCarryingAWeight_HoldsBelowItsBreakForce_AndMeasuresTheWeight(Type jointType)
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         (Rigidbody box, Joint joint, MessageRecorder recorder) = Hanging(jointType, new Vector3(0f, 5f, 0f));
         joint.breakForce = 1.25f * Weight;
 
-        Step(scene, 120);
+        rig.Step(120);
 
         Assert.Empty(recorder.JointBreaks);
         Assert.False(joint.IsDestroyed);
@@ -58,7 +58,7 @@ public class JointTests
     [Fact]
     public void ArmHeldAtOneEnd_BreaksOnTorque()
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         Rigidbody arm = Box(new Vector3(1f, 5f, 0f), new Vector3(2f, 0.2f, 0.2f), Mass);
         FixedJoint joint = arm.gameObject.AddComponent<FixedJoint>();
         joint.anchor = new Vector3(-1f, 0f, 0f);
@@ -66,7 +66,7 @@ public class JointTests
         // The weight pulls 1 m from the anchor: about 19.6 N·m.
         joint.breakTorque = 15f;
 
-        Step(scene, 30);
+        rig.Step(30);
 
         Assert.Single(recorder.JointBreaks);
     }
@@ -74,25 +74,25 @@ public class JointTests
     [Fact]
     public void ArmHeldAtOneEnd_MeasuresItsTorque()
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         Rigidbody arm = Box(new Vector3(1f, 5f, 0f), new Vector3(2f, 0.2f, 0.2f), Mass);
         FixedJoint joint = arm.gameObject.AddComponent<FixedJoint>();
         joint.anchor = new Vector3(-1f, 0f, 0f);
         joint.breakTorque = 25f;
-        Step(scene, 60);
+        rig.Step(60);
         Assert.InRange(joint.currentTorque.Length(), 0.9f * Weight, 1.1f * Weight);
     }
 
     [Fact]
     public void BreakForceZero_BreaksAtTheNextStep()
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         (_, Joint joint, MessageRecorder recorder) = Hanging(typeof(FixedJoint), new Vector3(0f, 5f, 0f));
-        Step(scene, 10);
+        rig.Step(10);
         Assert.Empty(recorder.JointBreaks);
 
         joint.breakForce = 0f;
-        Step(scene, 1);
+        rig.Step(1);
 
         Assert.Single(recorder.JointBreaks);
     }
@@ -102,13 +102,13 @@ public class JointTests
     [InlineData(800f)]
     public void SpringJoint_SagsByMassTimesGravityOverStiffness(float stiffness)
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         (Rigidbody box, Joint joint, _) = Hanging(typeof(SpringJoint), new Vector3(0f, 5f, 0f));
         var spring = (SpringJoint)joint;
         spring.spring = stiffness;
         spring.damper = 5f;
 
-        Step(scene, 300);
+        rig.Step(300);
 
         float sag = 5f - box.transform.position.Y;
         Assert.InRange(sag, 0.95f * Weight / stiffness, 1.05f * Weight / stiffness);
@@ -117,7 +117,7 @@ public class JointTests
     [Fact]
     public void SpringJoint_WithADistanceRange_IsSlackInsideItAndPullsBeyondIt()
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         (Rigidbody box, Joint joint, _) = Hanging(typeof(SpringJoint), new Vector3(0f, 5f, 0f));
         var spring = (SpringJoint)joint;
         spring.spring = 400f;
@@ -125,9 +125,9 @@ public class JointTests
         spring.minDistance = 0.5f;
         spring.maxDistance = 2f;
 
-        Step(scene, 20);
+        rig.Step(20);
         Assert.True(box.velocity.Y < -2f, "inside the range the box falls freely");
-        Step(scene, 280);
+        rig.Step(280);
 
         float drop = 5f - box.transform.position.Y;
         Assert.InRange(drop, 2f + 0.9f * Weight / 400f, 2f + 1.1f * Weight / 400f);
@@ -136,16 +136,16 @@ public class JointTests
     [Fact]
     public void SpringJoint_StiffenedWhileRunning_SagsLess()
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         (Rigidbody box, Joint joint, _) = Hanging(typeof(SpringJoint), new Vector3(0f, 5f, 0f));
         var spring = (SpringJoint)joint;
         spring.spring = 100f;
         spring.damper = 5f;
-        Step(scene, 300);
+        rig.Step(300);
         float soft = 5f - box.transform.position.Y;
 
         spring.spring = 400f;
-        Step(scene, 300);
+        rig.Step(300);
 
         float stiff = 5f - box.transform.position.Y;
         Assert.InRange(stiff / soft, 0.23f, 0.27f);
@@ -154,7 +154,7 @@ public class JointTests
     [Fact]
     public void SpringJoint_BetweenTwoBodies_PullsTheAnchorsTogether()
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         Rigidbody a = Box(new Vector3(-2f, 0f, 0f), Vector3.One, name: "A");
         Rigidbody b = Box(new Vector3(2f, 0f, 0f), Vector3.One, name: "B");
         a.useGravity = b.useGravity = false;
@@ -167,7 +167,7 @@ public class JointTests
         spring.spring = 100f;
         spring.damper = 2f;
 
-        Step(scene, 240);
+        rig.Step(240);
 
         Vector3 anchorA = a.transform.TransformPoint(spring.anchor);
         Vector3 anchorB = b.transform.TransformPoint(spring.connectedAnchor);
@@ -177,20 +177,20 @@ public class JointTests
     [Fact]
     public void AutoConfiguredConnectedAnchor_IsWhereTheAnchorStarted()
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         Rigidbody a = Box(new Vector3(0f, 2f, 0f), Vector3.One, name: "A");
         Rigidbody b = Box(new Vector3(3f, 2f, 0f), Vector3.One, name: "B");
         HingeJoint hinge = a.gameObject.AddComponent<HingeJoint>();
         hinge.anchor = new Vector3(1f, 0f, 0f);
         hinge.connectedBody = b;
-        Step(scene, 1);
+        rig.Step(1);
         Assert.Equal(new Vector3(-2f, 0f, 0f), hinge.connectedAnchor);
     }
 
     [Fact]
     public void HingeWithLimits_StopsTheSwingAtItsLimit()
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         Rigidbody bar = Box(new Vector3(1f, 5f, 0f), new Vector3(2f, 0.2f, 0.2f), Mass);
         HingeJoint hinge = bar.gameObject.AddComponent<HingeJoint>();
         hinge.anchor = new Vector3(-1f, 0f, 0f);
@@ -199,7 +199,7 @@ public class JointTests
         hinge.limits = new JointLimits { min = -30f, max = 30f };
         bar.angularDrag = 2f;
 
-        Step(scene, 240);
+        rig.Step(240);
 
         float tilt = Vector3.Angle(Vector3.right, bar.transform.right);
         Assert.InRange(tilt, 26f, 34f);
@@ -209,7 +209,7 @@ public class JointTests
     [Fact]
     public void CharacterJoint_KeepsTheSwingInsideItsCone()
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         Rigidbody limb = Box(new Vector3(0f, 4f, 0f), new Vector3(0.2f, 2f, 0.2f), 1f);
         CharacterJoint joint = limb.gameObject.AddComponent<CharacterJoint>();
         joint.anchor = new Vector3(0f, 1f, 0f);
@@ -217,13 +217,13 @@ public class JointTests
         joint.swingAxis = Vector3.right;
         joint.swing1Limit = new SoftJointLimit { limit = 20f };
         joint.swing2Limit = new SoftJointLimit { limit = 20f };
-        Step(scene, 2);
+        rig.Step(2);
         limb.velocity = new Vector3(6f, 0f, 0f);
 
         float largest = 0f;
         for (int i = 0; i < 120; i++)
         {
-            scene.Tick(Dt);
+            rig.Step();
             largest = MathF.Max(largest, Vector3.Angle(Vector3.up, limb.transform.up));
         }
 
@@ -235,7 +235,7 @@ public class JointTests
     [InlineData(true, true)]
     public void JoinedBodies_CollideWithEachOtherOnlyWithEnableCollision(bool enableCollision, bool pushedApart)
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         Rigidbody a = Box(Vector3.Zero, Vector3.One, name: "A");
         Rigidbody b = Box(new Vector3(0.6f, 0f, 0f), Vector3.One, name: "B");
         a.useGravity = b.useGravity = false;
@@ -245,7 +245,7 @@ public class JointTests
         joint.damper = 0f;
         joint.enableCollision = enableCollision;
 
-        Step(scene, 60);
+        rig.Step(60);
 
         float gap = b.transform.position.X - a.transform.position.X;
         Assert.Equal(pushedApart, gap > 0.9f);
@@ -254,16 +254,16 @@ public class JointTests
     [Fact]
     public void ConnectedBodyDestroyed_JointKeepsRunningWithoutIt()
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         Rigidbody a = Box(new Vector3(0f, 5f, 0f), Vector3.One, name: "A");
         Rigidbody b = Box(new Vector3(0f, 6.5f, 0f), Vector3.One, name: "B");
         b.isKinematic = true;
         FixedJoint joint = a.gameObject.AddComponent<FixedJoint>();
         joint.connectedBody = b;
-        Step(scene, 10);
+        rig.Step(10);
 
         EngineObject.Destroy(b.gameObject);
-        Step(scene, 30);
+        rig.Step(30);
 
         Assert.False(joint.IsDestroyed);
     }

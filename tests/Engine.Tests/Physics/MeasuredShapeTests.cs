@@ -69,10 +69,10 @@ public class MeasuredShapeTests
         int overlapping = 0;
         for (int round = 0; round < 40; round++)
         {
-            var scene = new Scene();
+            using var rig = new SceneRig();
             var pairs = new List<(Collider, Collider)>();
             for (int i = 0; i < 25; i++) pairs.Add((RandomBody(random, kindA, 0.8f), RandomBody(random, kindB, 0.8f)));
-            PhysicsWorld.For(scene).EnsureBuilt();
+            PhysicsWorld.For(rig.Scene).EnsureBuilt();
             foreach ((Collider a, Collider b) in pairs)
             {
                 bool solver = SolverOverlap(ShapeOf(a), ShapeOf(b));
@@ -81,7 +81,7 @@ public class MeasuredShapeTests
                 if (solver) overlapping++;
             }
 
-            scene.Dispose();
+            rig.Scene.Dispose();
         }
 
         // Both answers occur often enough for the comparison to mean something.
@@ -99,10 +99,10 @@ public class MeasuredShapeTests
         int hits = 0;
         for (int round = 0; round < 40; round++)
         {
-            var scene = new Scene();
+            using var rig = new SceneRig();
             var targets = new List<Collider>();
             for (int i = 0; i < 25; i++) targets.Add(RandomBody(random, kind, 2f));
-            PhysicsWorld.For(scene).EnsureBuilt();
+            PhysicsWorld.For(rig.Scene).EnsureBuilt();
             foreach (Collider target in targets)
             {
                 // From a few metres away, aimed at the target give or take a metre: hits, near misses and clear misses.
@@ -119,7 +119,7 @@ public class MeasuredShapeTests
                 Assert.False(hit, $"a sweep skipped as a certain miss hits at {lambda} of {length}");
             }
 
-            scene.Dispose();
+            rig.Scene.Dispose();
         }
 
         Assert.True(skipped > 100, $"only {skipped} sweeps were skipped");
@@ -133,10 +133,10 @@ public class MeasuredShapeTests
         int hits = 0;
         for (int round = 0; round < 20; round++)
         {
-            var scene = new Scene();
+            using var rig = new SceneRig();
             var bodies = new List<Collider>();
             for (int i = 0; i < 30; i++) bodies.Add(RandomBody(random, i % 3, 2.5f));
-            PhysicsWorld.For(scene).EnsureBuilt();
+            PhysicsWorld.For(rig.Scene).EnsureBuilt();
             for (int ray = 0; ray < 20; ray++)
             {
                 var origin = new Vector3(Next(random, 2f), Next(random, 2f), -8f);
@@ -161,7 +161,7 @@ public class MeasuredShapeTests
                 Assert.Equal(best, hit.distance, 3);
             }
 
-            scene.Dispose();
+            rig.Scene.Dispose();
         }
 
         Assert.True(hits > 50, $"only {hits} casts hit");
@@ -170,7 +170,7 @@ public class MeasuredShapeTests
     [Fact]
     public void TriggerPass_KeptAnswer_FollowsAShapeThatGrowsInPlaceAndATriggerThatMoves()
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         var zone = new GameObject("Zone");
         BoxCollider box = zone.AddComponent<BoxCollider>();
         box.isTrigger = true;
@@ -183,22 +183,22 @@ public class MeasuredShapeTests
         CapsuleCollider capsule = post.AddComponent<CapsuleCollider>();
         capsule.radius = 0.1f;
         capsule.height = 1.2f;
-        Step(scene, 4);
+        rig.Step(4);
         Assert.Empty(listener.TriggerEnters);
 
         // Nothing moves; then the post thickens where it stands and reaches 0.15 m into the zone.
         capsule.radius = 0.5f;
-        Step(scene, 2);
+        rig.Step(2);
         Assert.Collection(listener.TriggerEnters, c => Assert.Same(capsule, c));
 
         // Thin again: the kept "overlapping" must not stand.
         capsule.radius = 0.1f;
-        Step(scene, 2);
+        rig.Step(2);
         Assert.Single(listener.TriggerExits);
 
         // The zone moves under the post: in again.
         zone.transform.position = new Vector3(0.4f, 0.4f, 0f);
-        Step(scene, 2);
+        rig.Step(2);
         Assert.Equal(2, listener.TriggerEnters.Count);
     }
 }

@@ -16,7 +16,7 @@ public class MessageOrderTests
     [Fact]
     public void ContactsBeginningInTheSameStep_AreReportedInTheOrderTheBodiesWereMade()
     {
-        using var scene = new Scene();
+        using var rig = new SceneRig();
         OrderLog.Log.Clear();
         PhysicsTestKit.Floor();
         var names = new List<string>();
@@ -28,7 +28,7 @@ public class MessageOrderTests
             names.Add(name);
         }
 
-        PhysicsTestKit.Step(scene, 90);
+        rig.Step(90);
         // All balls fall the same height: they land in the same step, and their messages follow their creation.
         Assert.Equal(8, OrderLog.Log.Count);
         Assert.Single(OrderLog.Log.Select(l => l.frame).Distinct());

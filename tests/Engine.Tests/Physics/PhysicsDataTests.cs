@@ -2,8 +2,8 @@ namespace GumLab.Engine.Tests.PhysicsLayer;
 
 public class PhysicsDataTests : IDisposable
 {
+    private readonly SceneRig rig = new();
     private readonly string folder = Path.Combine(Path.GetTempPath(), "gumlab-physics-data-" + Guid.NewGuid().ToString("N"));
-    private readonly string previousRoot = Resources.Root;
 
     private const string Rig = """
         name: Rig
@@ -86,7 +86,7 @@ public class PhysicsDataTests : IDisposable
 
     public void Dispose()
     {
-        Resources.Root = previousRoot;
+        rig.Dispose();
         Directory.Delete(folder, true);
     }
 
@@ -94,24 +94,23 @@ public class PhysicsDataTests : IDisposable
     public void SceneData_SetsEveryBodyColliderAndJointSetting()
     {
         Assert.Empty(Resources.Check("Rig"));
-        var scene = new Scene();
-        GameObject rig = Resources.InstantiateScene("Rig");
+        GameObject built = Resources.InstantiateScene("Rig");
 
-        Rigidbody root = rig.GetComponent<Rigidbody>()!;
+        Rigidbody root = built.GetComponent<Rigidbody>()!;
         Assert.Equal(3f, root.mass);
         Assert.Equal(0.5f, root.drag);
         Assert.Equal(1f, root.angularDrag);
         Assert.False(root.useGravity);
         Assert.True(root.isKinematic);
         Assert.Equal(CollisionDetectionMode.Continuous, root.collisionDetectionMode);
-        BoxCollider box = rig.GetComponent<BoxCollider>()!;
+        BoxCollider box = built.GetComponent<BoxCollider>()!;
         Assert.Equal(new Vector3(0f, 0.5f, 0f), box.center);
         Assert.Equal(new Vector3(1f, 2f, 1f), box.size);
-        SphereCollider sensor = rig.GetComponent<SphereCollider>()!;
+        SphereCollider sensor = built.GetComponent<SphereCollider>()!;
         Assert.True(sensor.isTrigger);
         Assert.False(sensor.enabled);
 
-        HingeJoint hinge = rig.transform.Find("Arm")!.GetComponent<HingeJoint>()!;
+        HingeJoint hinge = built.transform.Find("Arm")!.GetComponent<HingeJoint>()!;
         Assert.Same(root, hinge.connectedBody);
         Assert.Equal(new Vector3(0f, 0f, 1f), hinge.axis);
         Assert.True(hinge.useLimits);
@@ -119,37 +118,36 @@ public class PhysicsDataTests : IDisposable
         Assert.Equal(45f, hinge.limits.max);
         Assert.Equal(500f, hinge.breakForce);
         Assert.True(float.IsPositiveInfinity(hinge.breakTorque));
-        Assert.Equal(0, rig.transform.Find("Arm")!.GetComponent<CapsuleCollider>()!.direction);
+        Assert.Equal(0, built.transform.Find("Arm")!.GetComponent<CapsuleCollider>()!.direction);
 
-        SpringJoint spring = rig.transform.Find("Weight")!.GetComponent<SpringJoint>()!;
+        SpringJoint spring = built.transform.Find("Weight")!.GetComponent<SpringJoint>()!;
         Assert.False(spring.autoConfigureConnectedAnchor);
         Assert.True(spring.enableCollision);
         Assert.Equal(new Vector3(0f, -0.5f, 0f), spring.connectedAnchor);
         Assert.Equal((300f, 4f, 0.5f, 1.5f), (spring.spring, spring.damper, spring.minDistance, spring.maxDistance));
 
-        CharacterJoint limb = rig.transform.Find("Limb")!.GetComponent<CharacterJoint>()!;
+        CharacterJoint limb = built.transform.Find("Limb")!.GetComponent<CharacterJoint>()!;
         Assert.Equal(-10f, limb.lowTwistLimit.limit);
         Assert.Equal(30f, limb.swing1Limit.limit);
         Assert.Equal(15f, limb.swing2Limit.limit);
         Assert.Equal(new Vector3(1f, 0f, 0f), limb.swingAxis);
 
         // And the whole rig runs: the weight hangs on its spring within its distance range, the welded box stays put.
-        for (int i = 0; i < 180; i++) scene.Tick(1f / 60f);
-        float drop = Vector3.Distance(rig.transform.Find("Weight")!.position, rig.transform.TransformPoint(spring.connectedAnchor));
+        rig.Step(180);
+        float drop = Vector3.Distance(built.transform.Find("Weight")!.position, built.transform.TransformPoint(spring.connectedAnchor));
         Assert.InRange(drop, 1.3f, 1.75f);
-        Assert.True(Vector3.Distance(new Vector3(0f, 7f, 0f), rig.transform.Find("Welded")!.position) < 0.05f);
-        Assert.True(rig.transform.Find("Arm")!.GetComponent<HingeJoint>()!.Exists());
+        Assert.True(Vector3.Distance(new Vector3(0f, 7f, 0f), built.transform.Find("Welded")!.position) < 0.05f);
+        Assert.True(built.transform.Find("Arm")!.GetComponent<HingeJoint>()!.Exists());
     }
 
     [Fact]
     public void InstantiatedRig_KeepsItsSettingsAndItsJointsPointInsideTheCopy()
     {
-        var scene = new Scene();
-        GameObject rig = Resources.InstantiateScene("Rig");
-        scene.Tick(1f / 60f);
+        GameObject built = Resources.InstantiateScene("Rig");
+        rig.Step();
 
-        GameObject copy = EngineObject.Instantiate(rig, new Vector3(10f, 5f, 0f), Quaternion.Identity);
-        scene.Tick(1f / 60f);
+        GameObject copy = EngineObject.Instantiate(built, new Vector3(10f, 5f, 0f), Quaternion.Identity);
+        rig.Step();
 
         HingeJoint hinge = copy.transform.Find("Arm")!.GetComponent<HingeJoint>()!;
         Assert.Same(copy.GetComponent<Rigidbody>(), hinge.connectedBody);

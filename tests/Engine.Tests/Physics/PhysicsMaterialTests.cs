@@ -5,7 +5,7 @@ public class PhysicsMaterialTests
     /// <summary>The highest point a ball dropped from 3 m on a floor reaches after its first bounce.</summary>
     private static float Rebound(PhysicsMaterial? material)
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         PhysicsTestKit.Floor();
         Rigidbody ball = PhysicsTestKit.Ball(new Vector3(0f, 3f, 0f), 0.25f);
         ball.GetComponent<Collider>()!.sharedMaterial = material;
@@ -13,12 +13,12 @@ public class PhysicsMaterialTests
         float highest = 0f;
         for (int i = 0; i < 240; i++)
         {
-            scene.Tick(PhysicsTestKit.Dt);
+            rig.Step();
             if (falling && ball.velocity.Y > 0.1f) falling = false;
             if (!falling) highest = MathF.Max(highest, ball.position.Y);
         }
 
-        scene.Dispose();
+        rig.Scene.Dispose();
         return highest;
     }
 

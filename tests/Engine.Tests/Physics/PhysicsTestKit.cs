@@ -1,14 +1,9 @@
 namespace GumLab.Engine.Tests.PhysicsLayer;
 
-/// <summary>Small scene builders for the physics tests.</summary>
+/// <summary>Small object builders for the physics tests (the scene is the test's <see cref="SceneRig"/>).</summary>
 internal static class PhysicsTestKit
 {
-    public const float Dt = 1f / 60f;
-
-    public static void Step(Scene scene, int frames)
-    {
-        for (int i = 0; i < frames; i++) scene.Tick(Dt);
-    }
+    public const float Dt = SceneRig.FRAME;
 
     /// <summary>A static floor whose top face is at y = <paramref name="top"/>.</summary>
     public static GameObject Floor(float top = 0f, float size = 40f)

@@ -16,7 +16,7 @@ public class QueryTests
     [Fact]
     public void Raycast_ReportsTheNearestCollider_WithPointNormalAndDistance()
     {
-        _ = new Scene();
+        using var rig = new SceneRig();
         StaticBox("Far", new Vector3(0f, 0f, 10f), Vector3.One);
         BoxCollider near = StaticBox("Near", new Vector3(0f, 0f, 5f), Vector3.One);
 
@@ -33,10 +33,10 @@ public class QueryTests
     [Fact]
     public void Raycast_HitOnABody_ReportsTheBodyAndItsTransform()
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         Rigidbody ball = Ball(new Vector3(0f, 0f, 5f));
         ball.useGravity = false;
-        Step(scene, 1);
+        rig.Step(1);
         Assert.True(Physics.Raycast(Vector3.Zero, Vector3.forward, out RaycastHit hit));
         Assert.Same(ball, hit.rigidbody);
         Assert.Same(ball.transform, hit.transform);
@@ -47,7 +47,7 @@ public class QueryTests
     [InlineData(4.4f, false)]
     public void Raycast_StopsAtMaxDistance(float maxDistance, bool hits)
     {
-        _ = new Scene();
+        using var rig = new SceneRig();
         StaticBox("Box", new Vector3(0f, 0f, 5f), Vector3.One);
         Assert.Equal(hits, Physics.Raycast(Vector3.Zero, Vector3.forward, maxDistance));
     }
@@ -55,7 +55,8 @@ public class QueryTests
     [Fact]
     public void Raycast_SkipsLayersOutsideTheMask()
     {
-        _ = new Scene();
+        using var rig = new SceneRig();
+        Layers.SetName(6, "Line");
         StaticBox("Line", new Vector3(0f, 0f, 3f), Vector3.One, layer: 6);
         BoxCollider body = StaticBox("Body", new Vector3(0f, 0f, 6f), Vector3.One);
 
@@ -68,7 +69,7 @@ public class QueryTests
     [Fact]
     public void Raycast_FromInsideACollider_DoesNotReportIt()
     {
-        _ = new Scene();
+        using var rig = new SceneRig();
         StaticBox("Around", Vector3.Zero, Vector3.One * 2f);
         BoxCollider ahead = StaticBox("Ahead", new Vector3(0f, 0f, 5f), Vector3.One);
         Assert.True(Physics.Raycast(Vector3.Zero, Vector3.forward, out RaycastHit hit));
@@ -82,7 +83,7 @@ public class QueryTests
     [InlineData(false, QueryTriggerInteraction.Collide, "Trigger")]
     public void Raycast_Triggers_AsTheGlobalSettingOrTheQuerySays(bool global, QueryTriggerInteraction interaction, string expected)
     {
-        _ = new Scene();
+        using var rig = new SceneRig();
         StaticBox("Trigger", new Vector3(0f, 0f, 3f), Vector3.One).isTrigger = true;
         StaticBox("Solid", new Vector3(0f, 0f, 6f), Vector3.One);
         Physics.queriesHitTriggers = global;
@@ -94,7 +95,7 @@ public class QueryTests
     [Fact]
     public void Raycast_SeesCollidersMadeThisFrame()
     {
-        _ = new Scene();
+        using var rig = new SceneRig();
         BoxCollider box = StaticBox("New", new Vector3(0f, 0f, 5f), Vector3.One);
         Assert.True(Physics.Raycast(Vector3.Zero, Vector3.forward, out RaycastHit hit));
         Assert.Same(box, hit.collider);
@@ -103,7 +104,7 @@ public class QueryTests
     [Fact]
     public void RaycastAll_ReportsEveryCollider()
     {
-        _ = new Scene();
+        using var rig = new SceneRig();
         StaticBox("A", new Vector3(0f, 0f, 3f), Vector3.One);
         StaticBox("B", new Vector3(0f, 0f, 6f), Vector3.One);
         RaycastHit[] hits = Physics.RaycastAll(new Ray(Vector3.Zero, Vector3.forward));
@@ -118,7 +119,7 @@ public class QueryTests
     [InlineData(0.3f, false)]
     public void SphereCast_HitsWithinItsRadiusOfTheBox(float pastTheEdge, bool hits)
     {
-        _ = new Scene();
+        using var rig = new SceneRig();
         StaticBox("Box", new Vector3(0f, 0f, 5f), Vector3.One);
         bool hit = Physics.SphereCast(new Ray(new Vector3(0.5f + pastTheEdge, 0f, 0f), Vector3.forward), 0.2f, out RaycastHit info, 100f);
         Assert.Equal(hits, hit);
@@ -131,7 +132,7 @@ public class QueryTests
     [Fact]
     public void SphereCast_ReportsTheNearest()
     {
-        _ = new Scene();
+        using var rig = new SceneRig();
         StaticBox("Far", new Vector3(0f, 0f, 8f), Vector3.One);
         StaticBox("Near", new Vector3(0.3f, 0f, 4f), Vector3.One);
         Assert.True(Physics.SphereCast(new Ray(Vector3.Zero, Vector3.forward), 0.5f, out RaycastHit hit, 100f));
@@ -141,7 +142,7 @@ public class QueryTests
     [Fact]
     public void OverlapSphereNonAlloc_FillsTheCallersBuffer_WithTouchingCollidersOnly()
     {
-        _ = new Scene();
+        using var rig = new SceneRig();
         StaticBox("Touching", new Vector3(1.2f, 0f, 0f), Vector3.One);
         StaticBox("AlsoTouching", new Vector3(-1.2f, 0f, 0f), Vector3.One);
         StaticBox("Apart", new Vector3(3f, 0f, 0f), Vector3.One);
@@ -159,7 +160,7 @@ public class QueryTests
     [Fact]
     public void Queries_WithoutAnyPhysicsInTheScene_FindNothing()
     {
-        _ = new Scene();
+        using var rig = new SceneRig();
         Assert.False(Physics.Raycast(Vector3.Zero, Vector3.forward));
         Assert.Equal(0, Physics.OverlapSphereNonAlloc(Vector3.Zero, 10f, new Collider[2]));
     }
@@ -167,11 +168,11 @@ public class QueryTests
     [Fact]
     public void StaticColliderMovedByItsTransform_IsFoundAtItsNewPlaceAfterTheStep()
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         BoxCollider box = StaticBox("Mover", new Vector3(0f, 0f, 5f), Vector3.One);
-        Step(scene, 1);
+        rig.Step(1);
         box.transform.position = new Vector3(10f, 0f, 5f);
-        Step(scene, 1);
+        rig.Step(1);
         Assert.False(Physics.Raycast(Vector3.Zero, Vector3.forward));
         Assert.True(Physics.Raycast(new Vector3(10f, 0f, 0f), Vector3.forward));
     }
@@ -179,14 +180,14 @@ public class QueryTests
     [Fact]
     public void StaticCapsuleResized_ChangesItsShapeInPlace()
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         var go = new GameObject("Capsule");
         go.transform.position = new Vector3(0f, 0f, 5f);
         CapsuleCollider capsule = go.AddComponent<CapsuleCollider>();
         capsule.direction = 0;
         capsule.radius = 0.2f;
         capsule.height = 1f;
-        Step(scene, 1);
+        rig.Step(1);
         Assert.False(Physics.Raycast(new Vector3(2f, 0f, 0f), Vector3.forward));
 
         capsule.height = 6f;

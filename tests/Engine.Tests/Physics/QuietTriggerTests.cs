@@ -31,21 +31,21 @@ public class QuietTriggerTests
     [Fact]
     public void StaticTrigger_MovedAndResizedEveryFrame_StaysOutOfTheSolversTree_AndCastsFollowIt()
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         Floor();
         CapsuleCollider link = Link(new Vector3(-1f, 1f, 0f), new Vector3(1f, 1f, 0f));
-        Step(scene, 1);
-        int proxies = World(scene).Solver.DynamicTree.Proxies.Count;
-        Assert.False(World(scene).Solver.DynamicTree.Proxies.Contains(link.shape!));
+        rig.Step(1);
+        int proxies = World(rig.Scene).Solver.DynamicTree.Proxies.Count;
+        Assert.False(World(rig.Scene).Solver.DynamicTree.Proxies.Contains(link.shape!));
 
         for (int i = 0; i < 30; i++)
         {
             float x = i * 0.1f;
             Place(link, new Vector3(x - 1f, 1f, 0f), new Vector3(x + 1f + i * 0.05f, 1f, 0f));
-            Step(scene, 1);
+            rig.Step(1);
         }
 
-        Assert.Equal(proxies, World(scene).Solver.DynamicTree.Proxies.Count);
+        Assert.Equal(proxies, World(rig.Scene).Solver.DynamicTree.Proxies.Count);
         // Last placed from x = 1.9 to x = 5.35 at y = 1, radius 0.2.
         Assert.True(Physics.SphereCast(new Vector3(4f, 5f, 0f), 0.1f, Vector3.down, out RaycastHit hit, 10f));
         Assert.Same(link, hit.collider);
@@ -67,7 +67,7 @@ public class QuietTriggerTests
     [InlineData(false)]
     public void QuietTrigger_CrossingAListeningTrigger_IsHeardThere_WhicheverWasMadeFirst(bool quietFirst)
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         CapsuleCollider? link = quietFirst ? Link(new Vector3(-4f, 0f, 0f), new Vector3(-3f, 0f, 0f)) : null;
         var reach = new GameObject("Reach");
         SphereCollider sphere = reach.AddComponent<SphereCollider>();
@@ -75,13 +75,13 @@ public class QuietTriggerTests
         sphere.radius = 1f;
         MessageRecorder listener = reach.AddComponent<MessageRecorder>();
         link ??= Link(new Vector3(-4f, 0f, 0f), new Vector3(-3f, 0f, 0f));
-        Step(scene, 2);
+        rig.Step(2);
         Assert.Empty(listener.TriggerEnters);
 
         Place(link, new Vector3(-0.5f, 0f, 0f), new Vector3(0.5f, 0f, 0f));
-        Step(scene, 2);
+        rig.Step(2);
         Place(link, new Vector3(3f, 0f, 0f), new Vector3(4f, 0f, 0f));
-        Step(scene, 2);
+        rig.Step(2);
 
         Assert.Same(link, Assert.Single(listener.TriggerEnters));
         Assert.Same(link, Assert.Single(listener.TriggerExits));
@@ -90,15 +90,15 @@ public class QuietTriggerTests
     [Fact]
     public void QuietTrigger_OverASolidWhoseBodyListens_IsHeardByTheBody()
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         Rigidbody ball = Ball(new Vector3(0f, 5f, 0f), 0.3f);
         ball.useGravity = false;
         MessageRecorder bodySide = ball.gameObject.AddComponent<MessageRecorder>();
         CapsuleCollider link = Link(new Vector3(-1f, 0f, 0f), new Vector3(1f, 0f, 0f));
-        Step(scene, 2);
+        rig.Step(2);
 
         ball.position = new Vector3(0f, 0.1f, 0f);
-        Step(scene, 2);
+        rig.Step(2);
 
         Assert.Same(link, Assert.Single(bodySide.TriggerEnters));
     }
@@ -106,21 +106,21 @@ public class QuietTriggerTests
     [Fact]
     public void Listener_AddedWhileATriggerAlreadyOverlaps_HearsOnlyOverlapsThatBeginLater()
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         CapsuleCollider link = Link(new Vector3(-1f, 0f, 0f), new Vector3(1f, 0f, 0f));
         var first = new GameObject("First");
         first.AddComponent<SphereCollider>().radius = 0.3f;
         var second = new GameObject("Second");
         second.transform.position = new Vector3(0f, 3f, 0f);
         second.AddComponent<SphereCollider>().radius = 0.3f;
-        Step(scene, 2);
+        rig.Step(2);
 
         MessageRecorder listener = link.gameObject.AddComponent<MessageRecorder>();
-        Step(scene, 2);
+        rig.Step(2);
         Assert.Empty(listener.TriggerEnters);
 
         second.transform.position = new Vector3(0.5f, 0f, 0f);
-        Step(scene, 2);
+        rig.Step(2);
 
         Assert.Collection(listener.TriggerEnters, c => Assert.Same(second.GetComponent<Collider>(), c));
     }
@@ -132,7 +132,7 @@ public class QuietTriggerTests
     [InlineData(0.805f, 0.3f, false)]
     public void ListeningSphere_AgainstBoxesAndCapsules_OverlapsExactlyAsTheSolverSays(float distance, float radius, bool overlaps)
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         var reach = new GameObject("Reach");
         SphereCollider sphere = reach.AddComponent<SphereCollider>();
         sphere.isTrigger = true;
@@ -146,7 +146,7 @@ public class QuietTriggerTests
         CapsuleCollider c = capsule.AddComponent<CapsuleCollider>();
         c.radius = radius;
         c.height = 3f;
-        Step(scene, 2);
+        rig.Step(2);
 
         Assert.Equal(overlaps ? 2 : 0, listener.TriggerEnters.Count);
     }
@@ -154,9 +154,9 @@ public class QuietTriggerTests
     [Fact]
     public void Collider_MovedToAnotherLayer_IsFoundByMasksOfItsNewLayerOnly()
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         GameObject floor = Floor();
-        Step(scene, 1);
+        rig.Step(1);
         Assert.True(Physics.Raycast(new Vector3(0f, 5f, 0f), Vector3.down, out _, 10f, 1 << 0));
 
         floor.layer = 9;

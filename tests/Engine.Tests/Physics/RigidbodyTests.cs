@@ -7,9 +7,9 @@ public class RigidbodyTests
     [Fact]
     public void FreeFall_GainsGravityPerSecond_AndMovesItsTransform()
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         Rigidbody ball = Ball(new Vector3(0f, 100f, 0f));
-        Step(scene, 61);
+        rig.Step(61);
 
         Assert.InRange(ball.velocity.Y, -9.81f * 1.02f, -9.81f * 0.98f);
         Assert.Equal(ball.position, ball.transform.position);
@@ -19,22 +19,22 @@ public class RigidbodyTests
     [Fact]
     public void UseGravityOff_Floats()
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         Rigidbody ball = Ball(new Vector3(0f, 5f, 0f));
         ball.useGravity = false;
-        Step(scene, 60);
+        rig.Step(60);
         Assert.Equal(5f, ball.transform.position.Y);
     }
 
     [Fact]
     public void Drag_SlowsByOneOverOnePlusDragDtPerStep()
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         Rigidbody ball = Ball(Vector3.Zero);
         ball.useGravity = false;
         ball.drag = 1f;
         ball.velocity = new Vector3(10f, 0f, 0f);
-        Step(scene, 61);
+        rig.Step(61);
 
         float expected = 10f * MathF.Pow(1f / (1f + Dt), 60f);
         Assert.InRange(ball.velocity.X, expected * 0.98f, expected * 1.02f);
@@ -47,10 +47,10 @@ public class RigidbodyTests
     [InlineData(ForceMode.VelocityChange, 10f)]
     public void AddForce_ChangesVelocityAsItsModeSays(ForceMode mode, float expected)
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         Rigidbody box = Box(Vector3.Zero, Vector3.One, mass: 2f);
         box.useGravity = false;
-        Step(scene, 1);
+        rig.Step(1);
 
         box.AddForce(new Vector3(10f, 0f, 0f), mode);
 
@@ -60,12 +60,12 @@ public class RigidbodyTests
     [Fact]
     public void AddForce_OnKinematicBody_DoesNothing()
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         Rigidbody box = Box(Vector3.Zero, Vector3.One);
         box.isKinematic = true;
-        Step(scene, 1);
+        rig.Step(1);
         box.AddForce(Vector3.UnitX * 100f, ForceMode.VelocityChange);
-        Step(scene, 10);
+        rig.Step(10);
         Assert.Equal(Vector3.Zero, box.transform.position);
     }
 
@@ -77,10 +77,10 @@ public class RigidbodyTests
     [InlineData(6f, 0f)]
     public void AddExplosionForce_PushesAway_FallingToZeroAtTheRadius(float distance, float share)
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         Rigidbody ball = Ball(new Vector3(distance, 0f, 0f));
         ball.useGravity = false;
-        Step(scene, 1);
+        rig.Step(1);
 
         ball.AddExplosionForce(100f, Vector3.Zero, 4f, 0f, ForceMode.Impulse);
 
@@ -91,10 +91,10 @@ public class RigidbodyTests
     [Fact]
     public void AddExplosionForce_UpwardsModifier_LiftsABodyLevelWithTheCentre()
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         Rigidbody ball = Ball(new Vector3(2f, 0f, 0f));
         ball.useGravity = false;
-        Step(scene, 1);
+        rig.Step(1);
 
         ball.AddExplosionForce(10f, Vector3.Zero, 0f, 2f, ForceMode.VelocityChange);
 
@@ -106,10 +106,10 @@ public class RigidbodyTests
     [Fact]
     public void AddTorque_SpinsAboutItsAxis_ByInverseInertia()
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         Rigidbody ball = Ball(Vector3.Zero, radius: 0.5f, mass: 2f);
         ball.useGravity = false;
-        Step(scene, 1);
+        rig.Step(1);
 
         ball.AddTorque(new Vector3(0f, 1f, 0f), ForceMode.Impulse);
 
@@ -121,7 +121,7 @@ public class RigidbodyTests
     [Fact]
     public void CompoundColliders_PutTheCentreOfMassByVolume()
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         var root = new GameObject("Dumbbell");
         Rigidbody rb = root.AddComponent<Rigidbody>();
         rb.useGravity = false;
@@ -133,7 +133,7 @@ public class RigidbodyTests
         big.transform.SetParent(root.transform, false);
         big.transform.localPosition = new Vector3(1f, 0f, 0f);
         big.AddComponent<BoxCollider>().size = new Vector3(1f, 1f, 3f);
-        Step(scene, 1);
+        rig.Step(1);
 
         // Volumes 1 and 3: (−1·1 + 1·3) / 4 = 0.5.
         Assert.Equal(0.5f, rb.centerOfMass.X, 3);
@@ -144,7 +144,7 @@ public class RigidbodyTests
     [Fact]
     public void Trigger_AddsNoMass_AndBodyRestsOnItsSolidShape()
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         Floor();
         Rigidbody ball = Ball(new Vector3(0f, 0.6f, 0f));
         var sensor = new GameObject("Sensor");
@@ -153,7 +153,7 @@ public class RigidbodyTests
         SphereCollider s = sensor.AddComponent<SphereCollider>();
         s.isTrigger = true;
         s.radius = 2f;
-        Step(scene, 60);
+        rig.Step(60);
 
         Assert.Equal(Vector3.Zero, ball.centerOfMass);
         Assert.InRange(ball.transform.position.Y, 0.45f, 0.55f);
@@ -163,17 +163,17 @@ public class RigidbodyTests
     [Fact]
     public void KinematicBody_FollowsItsTransform_AndPushesWhatItMeets()
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         Floor();
         Rigidbody pusher = Box(new Vector3(-3f, 0.5f, 0f), new Vector3(1f, 1f, 2f), name: "Pusher");
         pusher.isKinematic = true;
         Rigidbody box = Box(new Vector3(0f, 0.5f, 0f), Vector3.One, name: "Pushed");
-        Step(scene, 30);
+        rig.Step(30);
 
         for (int i = 0; i < 90; i++)
         {
             pusher.transform.position += new Vector3(2f * Dt, 0f, 0f);
-            scene.Tick(Dt);
+            rig.Step();
         }
 
         // The pusher's right face ends at x = 0.5, so the box's left face must be there or beyond.
@@ -185,15 +185,15 @@ public class RigidbodyTests
     [Fact]
     public void MovePosition_OnKinematicBody_ArrivesAfterTheNextStep()
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         Rigidbody body = Box(Vector3.Zero, Vector3.One);
         body.isKinematic = true;
-        Step(scene, 1);
+        rig.Step(1);
 
         body.MovePosition(new Vector3(1f, 2f, 3f));
         body.MoveRotation(Quaternion.Euler(0f, 90f, 0f));
         Assert.Equal(Vector3.Zero, body.transform.position);
-        scene.Tick(Dt);
+        rig.Step();
 
         Assert.Equal(new Vector3(1f, 2f, 3f), body.transform.position);
         Assert.True(Quaternion.Angle(Quaternion.Euler(0f, 90f, 0f), body.transform.rotation) < 0.01f);
@@ -203,13 +203,13 @@ public class RigidbodyTests
     [Fact]
     public void MovedTransformOfDynamicBody_TeleportsIt()
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         Floor();
         Rigidbody ball = Ball(new Vector3(0f, 0.6f, 0f));
-        Step(scene, 30);
+        rig.Step(30);
 
         ball.transform.position = new Vector3(5f, 0.6f, 0f);
-        Step(scene, 30);
+        rig.Step(30);
 
         Assert.InRange(ball.transform.position.X, 4.99f, 5.01f);
         Assert.InRange(ball.transform.position.Y, 0.45f, 0.55f);
@@ -218,14 +218,14 @@ public class RigidbodyTests
     [Fact]
     public void ChangingGravity_WakesSleepingBodies()
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         Floor();
         Rigidbody ball = Ball(new Vector3(0f, 0.5f, 0f));
-        Step(scene, 240);
+        rig.Step(240);
         Assert.True(ball.IsSleeping());
 
         Physics.gravity = new Vector3(0f, 9.81f, 0f);
-        Step(scene, 30);
+        rig.Step(30);
 
         Assert.False(ball.IsSleeping());
         Assert.True(ball.transform.position.Y > 1f);
@@ -234,26 +234,26 @@ public class RigidbodyTests
     [Fact]
     public void SleepThresholdZero_KeepsBodiesAwake()
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         Physics.sleepThreshold = 0f;
         Floor();
         Rigidbody ball = Ball(new Vector3(0f, 0.5f, 0f));
-        Step(scene, 240);
+        rig.Step(240);
         Assert.False(ball.IsSleeping());
     }
 
     [Fact]
     public void DestroyedBody_LeavesTheWorld_AndItsCollidersBecomeStatic()
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         Floor();
         Rigidbody ball = Ball(new Vector3(0f, 3f, 0f));
-        Step(scene, 5);
+        rig.Step(5);
 
         EngineObject.Destroy(ball);
-        Step(scene, 1);
+        rig.Step(1);
         float y = ball.transform.position.Y;
-        Step(scene, 30);
+        rig.Step(30);
 
         Assert.Equal(y, ball.transform.position.Y);
         Assert.Null(ball.GetComponent<Collider>()!.attachedRigidbody);
@@ -268,7 +268,7 @@ public class RigidbodyTests
     [InlineData(CollisionDetectionMode.ContinuousSpeculative, true)]
     public void FastSmallBall_StaysOutOfAThinWall_OnlyWhenSwept(CollisionDetectionMode mode, bool staysOut)
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         var wall = new GameObject("Wall");
         wall.transform.position = new Vector3(2f, 0f, 0f);
         wall.AddComponent<BoxCollider>().size = new Vector3(0.5f, 4f, 4f);
@@ -276,7 +276,7 @@ public class RigidbodyTests
         ball.useGravity = false;
         ball.collisionDetectionMode = mode;
         ball.velocity = new Vector3(50f, 0f, 0f);
-        Step(scene, 30);
+        rig.Step(30);
 
         Assert.Equal(staysOut, ball.position.X < 1.75f);
     }
@@ -284,14 +284,14 @@ public class RigidbodyTests
     [Fact]
     public void ContinuousModes_SweepAKinematicBody_OnlyWhenSpeculative()
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         Rigidbody dynamic = Ball(Vector3.Zero, name: "Dynamic");
         Rigidbody speculative = Ball(new Vector3(3f, 0f, 0f), name: "Speculative");
         dynamic.collisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
         speculative.collisionDetectionMode = CollisionDetectionMode.ContinuousSpeculative;
         dynamic.isKinematic = true;
         speculative.isKinematic = true;
-        Step(scene, 1);
+        rig.Step(1);
         Assert.False(dynamic.physicsBody!.JBody!.EnableCcd);
         Assert.True(speculative.physicsBody!.JBody!.EnableCcd);
 

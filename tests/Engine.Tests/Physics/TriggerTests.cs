@@ -27,7 +27,7 @@ public class TriggerTests
     [InlineData(Visitor.Static)]
     public void VisitorPassingThrough_EntersOnceAndExitsOnce_OnBothSides(Visitor kind)
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         BoxCollider trigger = TriggerBox(new Vector3(0f, 3f, 0f), new Vector3(2f, 1f, 2f));
         MessageRecorder triggerSide = trigger.gameObject.AddComponent<MessageRecorder>();
         var visitor = new GameObject("Visitor");
@@ -45,7 +45,7 @@ public class TriggerTests
         {
             // Gravity moves the dynamic one; the others are carried down by their transform.
             if (kind != Visitor.Dynamic) visitor.transform.position += new Vector3(0f, -5f * Dt, 0f);
-            scene.Tick(Dt);
+            rig.Step();
         }
 
         Assert.True(visitor.transform.position.Y < 1f, $"visitor ended at {visitor.transform.position}");
@@ -59,12 +59,12 @@ public class TriggerTests
     [Fact]
     public void BodyResting_InsideATrigger_StaysInWhileAsleep()
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         Floor();
         BoxCollider trigger = TriggerBox(new Vector3(0f, 0.5f, 0f), new Vector3(3f, 1f, 3f));
         MessageRecorder recorder = trigger.gameObject.AddComponent<MessageRecorder>();
         Rigidbody ball = Ball(new Vector3(0f, 0.5f, 0f));
-        Step(scene, 300);
+        rig.Step(300);
 
         Assert.True(ball.IsSleeping());
         Assert.Single(recorder.TriggerEnters);
@@ -74,31 +74,31 @@ public class TriggerTests
     [Fact]
     public void TriggerOnIgnoredLayer_ReportsNothing()
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         BoxCollider trigger = TriggerBox(Vector3.Zero, Vector3.One * 2f);
         trigger.gameObject.layer = 10;
         MessageRecorder recorder = trigger.gameObject.AddComponent<MessageRecorder>();
         var inside = new GameObject("Inside") { layer = 11 };
         inside.AddComponent<SphereCollider>();
         Physics.IgnoreLayerCollision(10, 11);
-        Step(scene, 3);
+        rig.Step(3);
         Assert.Empty(recorder.TriggerEnters);
     }
 
     [Fact]
     public void DisabledTrigger_StopsReporting_AndTheVisitorHearsTheExit()
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         BoxCollider trigger = TriggerBox(Vector3.Zero, Vector3.One * 2f);
         MessageRecorder triggerSide = trigger.gameObject.AddComponent<MessageRecorder>();
         var inside = new GameObject("Inside");
         inside.AddComponent<SphereCollider>();
         MessageRecorder visitorSide = inside.AddComponent<MessageRecorder>();
-        Step(scene, 2);
+        rig.Step(2);
         Assert.Single(visitorSide.TriggerEnters);
 
         trigger.enabled = false;
-        Step(scene, 2);
+        rig.Step(2);
 
         Assert.Single(visitorSide.TriggerExits);
         Assert.Empty(triggerSide.TriggerExits);
@@ -107,19 +107,19 @@ public class TriggerTests
     [Fact]
     public void TwoOverlappingTriggers_ReportThePairOnce()
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         BoxCollider a = TriggerBox(Vector3.Zero, Vector3.One);
         BoxCollider b = TriggerBox(new Vector3(0.5f, 0f, 0f), Vector3.One);
         MessageRecorder ra = a.gameObject.AddComponent<MessageRecorder>();
         MessageRecorder rb = b.gameObject.AddComponent<MessageRecorder>();
-        Step(scene, 3);
+        rig.Step(3);
         Assert.Same(b, Assert.Single(ra.TriggerEnters));
         Assert.Same(a, Assert.Single(rb.TriggerEnters));
     }
     [Fact]
     public void GrowingTriggerOnAMovingBody_ReachesVisitorsInTurn_ChangingInPlace()
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         Rigidbody body = Ball(Vector3.Zero, 0.2f, 2f);
         body.useGravity = false;
         var wave = new GameObject("Wave");
@@ -135,7 +135,7 @@ public class TriggerTests
         far.transform.position = new Vector3(0f, 0f, 3f);
         Collider farCollider = far.AddComponent<SphereCollider>();
         foreach (GameObject visitor in new[] { near, far }) ((SphereCollider)visitor.GetComponent<Collider>()!).radius = 0.1f;
-        Step(scene, 2);
+        rig.Step(2);
         body.velocity = new Vector3(1f, 0f, 0f);
         Vector3 centre = body.worldCenterOfMass - body.position;
 
@@ -145,7 +145,7 @@ public class TriggerTests
         {
             sphere.radius += 0.05f;
             long before = GC.GetAllocatedBytesForCurrentThread();
-            Step(scene, 1);
+            rig.Step(1);
             if (i is >= 5 and < 15) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             foreach (Collider c in recorder.TriggerEnters) enteredAt.TryAdd(c, sphere.radius);
         }

@@ -2,8 +2,8 @@ namespace GumLab.Engine.Tests.PhysicsLayer;
 
 public class UnusedAssetWalkTests : IDisposable
 {
+    private readonly SceneRig rig = new();
     private readonly string folder = Path.Combine(Path.GetTempPath(), "gumlab-physics-assets-" + Guid.NewGuid().ToString("N"));
-    private readonly string previousRoot = Resources.Root;
 
     public UnusedAssetWalkTests()
     {
@@ -15,14 +15,13 @@ public class UnusedAssetWalkTests : IDisposable
 
     public void Dispose()
     {
-        Resources.Root = previousRoot;
+        rig.Dispose();
         Directory.Delete(folder, true);
     }
 
     [Fact]
     public void UnloadUnusedAssets_WithPhysicsRunning_KeepsWhatObjectsUse_AndReleasesTheRest()
     {
-        var scene = new Scene();
         Material used = Resources.Load<Material>("Used")!;
         Material unused = Resources.Load<Material>("Unused")!;
         Rigidbody a = PhysicsTestKit.Box(new Vector3(0f, 5f, 0f), Vector3.One);
@@ -32,10 +31,10 @@ public class UnusedAssetWalkTests : IDisposable
         var effect = new GameObject("Effect").AddComponent<ParticleSystem>();
         effect.Emit(100);
         PhysicsTestKit.Floor();
-        PhysicsTestKit.Step(scene, 30);
+        rig.Step(30);
 
         AsyncOperation operation = Resources.UnloadUnusedAssets();
-        scene.Tick(PhysicsTestKit.Dt);
+        rig.Step();
 
         Assert.True(operation.isDone);
         Assert.Same(used, Resources.Load<Material>("Used"));
@@ -64,7 +63,6 @@ public class UnusedAssetWalkTests : IDisposable
     [InlineData("object")]
     public void UnloadUnusedAssets_AssetInsideAStructOrListBesidePlainArrays_IsKept_AndTheWalkBoxesNothing(string where)
     {
-        var scene = new Scene();
         Material used = Resources.Load<Material>("Used")!;
         Holder holder = new GameObject("Holder").AddComponent<Holder>();
         switch (where)
@@ -80,10 +78,10 @@ public class UnusedAssetWalkTests : IDisposable
                 break;
         }
 
-        scene.Tick(PhysicsTestKit.Dt);
+        rig.Step();
         Resources.UnloadUnusedAssets();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        scene.Tick(PhysicsTestKit.Dt);
+        rig.Step();
         long walked = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Same(used, Resources.Load<Material>("Used"));

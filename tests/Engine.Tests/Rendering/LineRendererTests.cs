@@ -5,7 +5,7 @@ public class LineRendererTests
     [Fact]
     public void PositionCount_GrowsKeepingThePoints_AndSetPositionChecksTheIndex()
     {
-        _ = new Scene();
+        using var rig = new SceneRig();
         LineRenderer line = new GameObject("Line").AddComponent<LineRenderer>();
         line.SetPosition(1, new Vector3(1f, 2f, 3f));
         line.positionCount = 3;
@@ -19,7 +19,7 @@ public class LineRendererTests
     [Fact]
     public void LocalSpaceLine_GivesWorldPointsThroughItsTransform()
     {
-        _ = new Scene();
+        using var rig = new SceneRig();
         var go = new GameObject("Line");
         go.transform.position = new Vector3(10f, 0f, 0f);
         LineRenderer line = go.AddComponent<LineRenderer>();

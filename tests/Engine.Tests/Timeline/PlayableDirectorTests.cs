@@ -39,17 +39,17 @@ public class PlayableDirectorTests
     [Fact]
     public void ParticleTrack_RisingPastHalf_PlaysTheBurst_AndFallingBelowEmptiesIt()
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         (PlayableDirector director, ParticleSystem confetti) = Make();
         director.Play();
-        for (int i = 0; i < 6; i++) scene.Tick(Dt);
+        rig.Step(6);
         Assert.Equal(0, confetti.particleCount);
 
-        for (int i = 0; i < 12; i++) scene.Tick(Dt);
+        rig.Step(12);
         Assert.True(confetti.isPlaying);
         Assert.Equal(12, confetti.particleCount);
 
-        for (int i = 0; i < 36; i++) scene.Tick(Dt);
+        rig.Step(36);
         Assert.False(confetti.isPlaying);
         Assert.Equal(0, confetti.particleCount);
     }
@@ -57,10 +57,10 @@ public class PlayableDirectorTests
     [Fact]
     public void ParticleTrack_PlayedAgainFromTheStart_FiresTheBurstAgain()
     {
-        var scene = new Scene();
+        using var rig = new SceneRig();
         (PlayableDirector director, ParticleSystem confetti) = Make();
         director.Play();
-        for (int i = 0; i < 20; i++) scene.Tick(Dt);
+        rig.Step(20);
         Assert.Equal(12, confetti.particleCount);
 
         // As the main system hides the completion between levels: stop, back to the start, evaluate.
@@ -70,7 +70,7 @@ public class PlayableDirectorTests
         Assert.Equal(0, confetti.particleCount);
 
         director.Play();
-        for (int i = 0; i < 20; i++) scene.Tick(Dt);
+        rig.Step(20);
         Assert.Equal(12, confetti.particleCount);
     }
 }

@@ -21,7 +21,7 @@ public class EventSystemTests : IDisposable
         public void OnPointerUp(PointerEventData eventData) => Ups++;
     }
 
-    private readonly Scene scene = new();
+    private readonly SceneRig rig = new();
     private readonly Button button;
     private readonly CatchAll catchAll;
     private int clicks;
@@ -53,12 +53,12 @@ public class EventSystemTests : IDisposable
         button.onClick.AddListener(() => clicks++);
     }
 
-    public void Dispose() => scene.Dispose();
+    public void Dispose() => rig.Dispose();
 
     private void Frame(Vector2 position, bool held)
     {
         Input.SimulateMouse(position, held);
-        scene.Tick(1f / 60f);
+        rig.Step();
     }
 
     [Fact]
@@ -106,12 +106,12 @@ public class EventSystemTests : IDisposable
         try
         {
             Input.SetTouches([new Touch { fingerId = 3, position = new Vector2(150, 150), phase = TouchPhase.Began }]);
-            scene.Tick(1f / 60f);
+            rig.Step();
             Input.SetTouches([new Touch { fingerId = 3, position = new Vector2(150, 150), phase = TouchPhase.Ended }]);
-            scene.Tick(1f / 60f);
+            rig.Step();
             Assert.Equal(1, clicks);
             Input.SetTouches([new Touch { fingerId = 5, position = new Vector2(800, 800), phase = TouchPhase.Began }]);
-            scene.Tick(1f / 60f);
+            rig.Step();
             Assert.Equal(1, catchAll.Downs);
         }
         finally

@@ -21,7 +21,7 @@ public class AssetDataTests
     [MemberData(nameof(DataFiles))]
     public void ShippedDataFile_HasNoProblems(string path)
     {
-        _ = new Scene();
+        using var rig = new SceneRig();
         MainSystemRig.UseRepoAssets();
         IReadOnlyList<DataDiagnostic> problems = Resources.Check(path);
         Assert.True(problems.Count == 0, string.Join("\n", problems));
@@ -29,7 +29,7 @@ public class AssetDataTests
 
     public static TheoryData<string> ListedLevels()
     {
-        _ = new Scene();
+        using var rig = new SceneRig();
         MainSystemRig.UseRepoAssets();
         var list = Resources.Load<Tessaron.LevelMasterData>("Lab/LevelMasterData")!;
         var data = new TheoryData<string>();
@@ -42,7 +42,7 @@ public class AssetDataTests
     [MemberData(nameof(ListedLevels))]
     public void ListedLevel_HasCompletionConditionsAndAGumTool(string path)
     {
-        using var scene = new Scene();
+        using var rig = new SceneRig();
         MainSystemRig.UseRepoAssets();
         GameObject level = Resources.Load<GameObject>(path)!;
         Assert.NotNull(level);

@@ -10,7 +10,7 @@ public class BasicsLevelTests
 {
     private static int ListCount()
     {
-        using var scene = new Scene();
+        using var rig = new SceneRig();
         Resources.Root = GameFixture.RepoAssets;
         GumLab.Engine.Data.TypeRegistry.RegisterAssembly(typeof(MainSystem).Assembly);
         return Resources.Load<LevelMasterData>("Lab/LevelMasterData")!.Count;

@@ -29,7 +29,7 @@ public class GimmickLevelPlayTests
 
     private static int ListCount()
     {
-        using var scene = new Scene();
+        using var rig = new SceneRig();
         Resources.Root = GameFixture.RepoAssets;
         GumLab.Engine.Data.TypeRegistry.RegisterAssembly(typeof(MainSystem).Assembly);
         return Resources.Load<LevelMasterData>("Lab/LevelMasterData")!.Count;
@@ -37,7 +37,7 @@ public class GimmickLevelPlayTests
 
     private static int IndexOf(string level)
     {
-        using var scene = new Scene();
+        using var rig = new SceneRig();
         Resources.Root = GameFixture.RepoAssets;
         GumLab.Engine.Data.TypeRegistry.RegisterAssembly(typeof(MainSystem).Assembly);
         var list = Resources.Load<LevelMasterData>("Lab/LevelMasterData")!;

@@ -16,9 +16,11 @@ public class IdleLevelTests
     [MemberData(nameof(ListedLevels))]
     public void ListedLevel_LeftAloneForTwentySeconds_KeepsEveryCharacterStandingAndAlive(int number, string path)
     {
-        SettingsStore.UseMemoryOnly();
-        SettingsStore.SetInt(MainSystem.LEVEL_INDEX_KEY, number - 1);
-        using var game = new GameFixture(GameFixture.RepoAssets, quiet: true);
+        using var game = new GameFixture(GameFixture.RepoAssets, quiet: true, prepare: () =>
+        {
+            SettingsStore.UseMemoryOnly();
+            SettingsStore.SetInt(MainSystem.LEVEL_INDEX_KEY, number - 1);
+        });
         LocalLevel level = game.WaitForLevel();
         Assert.Equal(path, game.Main.LevelMasterData!.GetPath(number - 1));
 

@@ -19,7 +19,7 @@ public class LevelPlayTests
     /// </summary>
     public static TheoryData<int> ListedLevelIndices()
     {
-        using var scene = new Scene();
+        using var rig = new SceneRig();
         Resources.Root = GameFixture.RepoAssets;
         GumLab.Engine.Data.TypeRegistry.RegisterAssembly(typeof(MainSystem).Assembly);
         var list = Resources.Load<LevelMasterData>("Lab/LevelMasterData")!;
@@ -54,12 +54,14 @@ public class LevelPlayTests
     [MemberData(nameof(LevelsAndRandomStates))]
     public void ListedLevel_TyingEveryCharacterBetweenTheWalls_FinishesItAndLoadsTheNext(int index, int randomState)
     {
-        Random.InitState(randomState);
-        SettingsStore.UseMemoryOnly();
-        SettingsStore.SetInt(MainSystem.LEVEL_INDEX_KEY, index);
-        // The recorded solution is for the default groups (with JointStrength "Off" the joints hold against it).
-        StoredGroups.Store();
-        using var game = new GameFixture(GameFixture.RepoAssets);
+        using var game = new GameFixture(GameFixture.RepoAssets, prepare: () =>
+        {
+            Random.InitState(randomState);
+            SettingsStore.UseMemoryOnly();
+            SettingsStore.SetInt(MainSystem.LEVEL_INDEX_KEY, index);
+            // The recorded solution is for the default groups (with JointStrength "Off" the joints hold against it).
+            StoredGroups.Store();
+        });
         LocalLevel level = game.WaitForLevel();
         game.Step(30);
         FragileRagdoll[] characters = level.GetComponentsInChildren<FragileRagdoll>();

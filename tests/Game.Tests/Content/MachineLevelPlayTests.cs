@@ -41,7 +41,7 @@ public class MachineLevelPlayTests
     /// <summary>The level's place in the shipped list and the list's length (read in a scene of its own).</summary>
     private static (int Index, int Count) Place(string path)
     {
-        using var scene = new Scene();
+        using var rig = new SceneRig();
         Resources.Root = GameFixture.RepoAssets;
         GumLab.Engine.Data.TypeRegistry.RegisterAssembly(typeof(MainSystem).Assembly);
         LevelMasterData list = Resources.Load<LevelMasterData>("Lab/LevelMasterData")!;

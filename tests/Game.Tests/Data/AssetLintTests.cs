@@ -20,7 +20,7 @@ public class AssetLintTests
     [MemberData(nameof(ShippedDataFiles))]
     public void ShippedFile_HasNoProblems(string path)
     {
-        using var scene = new Scene();
+        using var rig = new SceneRig();
         TypeRegistry.RegisterAssembly(typeof(GameHost).Assembly);
         Resources.Root = GameFixture.RepoAssets;
         IReadOnlyList<DataDiagnostic> problems = Resources.Check(path);
@@ -42,7 +42,7 @@ public class BrokenLevelTests
     [Fact]
     public void BrokenLevel_FailsWithEveryProblemByFileAndLine()
     {
-        using var scene = new Scene();
+        using var rig = new SceneRig();
         TypeRegistry.RegisterAssembly(typeof(GameFixture).Assembly);
         Resources.Root = GameFixture.FixtureAssets;
         IReadOnlyList<DataDiagnostic> problems = Resources.Check("Levels/Broken");

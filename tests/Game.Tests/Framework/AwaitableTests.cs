@@ -9,16 +9,16 @@ public class AwaitableTests : IDisposable
     {
     }
 
-    private readonly Scene scene = new();
+    private readonly SceneRig rig = new();
     private readonly CoroutioneManager manager;
 
     public AwaitableTests()
     {
         manager = new GameObject("co").AddComponent<CoroutioneManager>();
-        scene.Tick(1f / 60f);
+        rig.Step();
     }
 
-    public void Dispose() => scene.Dispose();
+    public void Dispose() => rig.Dispose();
 
     /// <summary>Awaits a delay; <paramref name="result"/> gets the frame it resumed in, or -1 when cancelled.</summary>
     private static async Task AwaitDelay(int ms, CancellationToken token, List<string> log, StrongBox<int> result)
@@ -44,7 +44,7 @@ public class AwaitableTests : IDisposable
         int start = Time.frameCount;
         var result = new StrongBox<int>();
         Task t = AwaitDelay(500, CancellationToken.None, log, result);
-        for (int i = 0; i < 70 && !t.IsCompleted; i++) scene.Tick(1f / 60f);
+        rig.StepUntil(() => t.IsCompleted, 70);
         Assert.True(t.IsCompleted);
         Assert.InRange(result.Value - start, 59, 61);
     }
@@ -57,7 +57,7 @@ public class AwaitableTests : IDisposable
         var result = new StrongBox<int>();
         Task t = AwaitDelay(1, CancellationToken.None, log, result);
         Assert.False(t.IsCompleted);
-        scene.Tick(1f / 60f);
+        rig.Step();
         Assert.True(t.IsCompleted);
         Assert.Equal(start + 1, result.Value);
     }
@@ -79,11 +79,11 @@ public class AwaitableTests : IDisposable
         var log = new List<string>();
         var result = new StrongBox<int>();
         Task t = AwaitDelay(500, owner.destroyCancellationToken, log, result);
-        scene.Tick(1f / 60f);
+        rig.Step();
         EngineObject.Destroy(owner.gameObject);
-        scene.Tick(1f / 60f);
+        rig.Step();
         Assert.False(t.IsCompleted);
-        for (int i = 0; i < 40; i++) scene.Tick(1f / 60f);
+        rig.Step(40);
         Assert.True(t.IsCompleted);
         Assert.Equal(-1, result.Value);
         Assert.Single(log);
@@ -100,7 +100,7 @@ public class AwaitableTests : IDisposable
         int frames = 0;
         while (!wait.IsCompleted && frames < 60)
         {
-            scene.Tick(1f / 60f);
+            rig.Step();
             frames++;
         }
 
@@ -108,9 +108,9 @@ public class AwaitableTests : IDisposable
         Assert.InRange(frames, 15, 16);
 
         AwaitableEnumerator stopped = Promise.PlayAsync(director, CancellationToken.None);
-        scene.Tick(1f / 60f);
+        rig.Step();
         director.Stop();
-        scene.Tick(1f / 60f);
+        rig.Step();
         Assert.True(stopped.IsCompleted);
         Assert.False(stopped.IsCanceled);
     }

@@ -11,6 +11,7 @@ public class FrameworkTests
     [Fact]
     public void Randomize_SameInitialState_SameSequence_GlobalUntouched()
     {
+        using var rig = new SceneRig();
         Random.InitState(123);
         Random.State global = Random.state;
         var a = new Randomize(5);
@@ -36,6 +37,7 @@ public class FrameworkTests
     [Fact]
     public void Randomize_IntegerRanges()
     {
+        using var rig = new SceneRig();
         var r = new Randomize(1);
         for (int i = 0; i < 100; i++)
         {
@@ -199,7 +201,7 @@ public class FrameworkTests
     [Fact]
     public void UtilsLookups_AddMissingAndCacheLive()
     {
-        using var scene = new Scene();
+        using var rig = new SceneRig();
         var go = new GameObject("g");
         Shaker added = Utils.GetThoroughlyComponent<Shaker>(go);
         Assert.Same(added, Utils.GetThoroughlyComponent<Shaker>(go));

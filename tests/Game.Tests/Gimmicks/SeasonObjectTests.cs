@@ -127,6 +127,21 @@ public class SeasonObjectTests
     }
 
     [Fact]
+    public void LevelSetUp_ServesOnlyComponentsThatTakeAnyLevel_ThisGamesLevelIsHandedOverBesideIt()
+    {
+        using GameFixture game = Play("Season/Modes", 0);
+        LocalLevel level = game.WaitForLevel();
+        NeedsLevelProbe any = level.transform.Find("AnyLevel")!.GetComponent<NeedsLevelProbe>()!;
+        LocalNeedsLevelProbe local = level.transform.Find("ThisLevel")!.GetComponent<LocalNeedsLevelProbe>()!;
+
+        // The shared set-up step hands the level only to those that take any level; this game's own hand-over is separate.
+        level.SetupNeedsLevelObjects();
+        Assert.Equal((2, 1), (any.Calls, local.Calls));
+        level.SetupLocalNeedsLevelObjects();
+        Assert.Equal((2, 2), (any.Calls, local.Calls));
+    }
+
+    [Fact]
     public void SeasonObjectNeverGivenItsLevel_SpawnsNothing()
     {
         using GameFixture game = new(scene: null, quiet: true);

@@ -89,17 +89,123 @@ public class GameHostTests
     [Fact]
     public void StartWithABrokenSceneFile_ThrowsWithTheProblems_AndLeavesNoRunBehind()
     {
-        EngineRun before = EngineRun.Current;
-        before.Resume();
+        EngineRun? started = null;
         Assert.Throws<GumLab.Engine.Data.SceneDataException>(() => GameHost.Start(new GameHostOptions
         {
             AssetsDirectory = GameFixture.FixtureAssets,
             ScenePath = "Levels/Broken",
             LogToStandardError = false,
             ComponentAssemblies = [typeof(GameFixture).Assembly],
+            Prepare = () => started = EngineRun.Current,
         }));
-        Assert.True(before.IsEnded);
-        Assert.False(EngineRun.Current.IsEnded);
+        Assert.True(started!.IsEnded);
+        Assert.False(EngineRun.IsAnyEntered);
+        Assert.Equal(0, LiveRigs.Count);
+    }
+}
+
+/// <summary>The host's run is explicit: its members work in it whatever run the caller is in, and nothing else does.</summary>
+public class GameHostRunTests
+{
+    private static GameHostOptions Options(string? data = null) => new()
+    {
+        AssetsDirectory = GameFixture.FixtureAssets,
+        LogToStandardError = false,
+        ComponentAssemblies = [typeof(GameFixture).Assembly],
+        NoAds = true,
+        DataDirectory = data,
+    };
+
+    [Fact]
+    public void TwoLiveHostsInOneFlow_EachHostsMainAndLevelAreItsOwn()
+    {
+        Assert.False(EngineRun.IsAnyEntered);
+        using GameHost a = GameHost.Start(Options());
+        using GameHost b = GameHost.Start(Options());
+        AbstractLevel levelA = a.WaitForLevel();
+        AbstractLevel levelB = b.WaitForLevel();
+
+        Assert.Same(a.Root!.GetComponent<MainSystem>(), a.Main);
+        Assert.Same(b.Root!.GetComponent<MainSystem>(), b.Main);
+        Assert.NotSame(a.Main, b.Main);
+        Assert.NotSame(levelA, levelB);
+        Assert.Same(levelA, a.Level);
+        Assert.False(EngineRun.IsAnyEntered);
+    }
+
+    [Fact]
+    public async Task HostStartedInAnAsyncHelper_StillHasItsMainOnceTheHelperReturned()
+    {
+        static async Task<GameHost> StartLater()
+        {
+            await Task.Yield();
+            return GameHost.Start(Options());
+        }
+
+        using GameHost host = await StartLater();
+        await Task.Yield();
+        host.WaitForLevel();
+
+        Assert.NotNull(host.Main);
+        Assert.Same(host.Root!.GetComponent<MainSystem>(), host.Main);
+    }
+
+    [Fact]
+    public void BackgroundWorkReadingTheDataFolder_FailsLoudly_WhileTheMainThreadReadsTheHostsDataFolder()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "gumlab-run-data-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using GameHost host = GameHost.Start(Options(data));
+            using (host.Enter()) Assert.Equal(Path.GetFullPath(data), Application.persistentDataPath);
+
+            Task<string> read = MainThreadQueue.RunInBackground(static () => Application.persistentDataPath);
+            Assert.True(SpinWait.SpinUntil(() => read.IsCompleted, TimeSpan.FromSeconds(10)));
+
+            Assert.True(read.IsFaulted);
+            Exception e = Assert.IsType<InvalidOperationException>(read.Exception!.InnerException);
+            Assert.Contains("No engine run is entered on this thread", e.Message);
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
+    }
+
+    [Fact]
+    public void StartInsideAnotherRunsScope_LeavesThatRunAsItWas_AndSetsUpItsOwn()
+    {
+        using var other = new SceneRig();
+        string otherRoot = Path.GetTempPath();
+        Resources.Root = otherRoot;
+        string before = Resources.Root;
+
+        using GameHost host = GameHost.Start(Options());
+        host.Step();
+
+        Assert.Same(other.Run, EngineRun.Current);
+        Assert.Equal(before, Resources.Root);
+        Assert.Same(other.Scene, Scene.Active);
+        Assert.NotSame(other.Run, host.Run);
+        using (host.Enter())
+        {
+            Assert.Equal(host.AssetsDirectory, Resources.Root);
+            Assert.Same(host.Scene, Scene.Active);
+        }
+
+        Assert.Same(other.Run, EngineRun.Current);
+    }
+
+    [Fact]
+    public void OutsideAnyRun_ReadingTheGamesState_Throws_SayingWhatToDo()
+    {
+        using GameHost host = GameHost.Start(Options());
+        host.WaitForLevel();
+
+        var e = Assert.Throws<InvalidOperationException>(() => MainSystem.Singleton);
+        Assert.Contains("No engine run is entered on this thread", e.Message);
+        Assert.Contains("host.Run", e.Message);
+        Assert.NotNull(host.Main);
     }
 }
 

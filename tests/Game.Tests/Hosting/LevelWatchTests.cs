@@ -105,6 +105,7 @@ public sealed class LevelWatchTests : IDisposable
     public void Edit_MovingThePeg_LoadsTheLevelAgainWithinHalfASecond_WithTheCameraLeftAlone()
     {
         using GameHost game = Start();
+        using EngineRun.EnteredScope entered = game.Enter();
         using LevelWatch watch = LevelWatch.Start(game);
         FramesUntil(game, watch, () => game.Level is not null, 300);
         AbstractLevel first = game.Level!;
@@ -131,6 +132,7 @@ public sealed class LevelWatchTests : IDisposable
     public void Reload_StartsTheLevelFromItsFirstRandomState_SoItPlaysAsItFirstDid()
     {
         using GameHost game = Start();
+        using EngineRun.EnteredScope entered = game.Enter();
         using LevelWatch watch = LevelWatch.Start(game);
         FramesUntil(game, watch, () => game.Level is not null, 300);
         Random.State started = watch.LevelStartState!.Value;
@@ -162,6 +164,7 @@ public sealed class LevelWatchTests : IDisposable
         // The problem's line, counted from the line the edit is made on.
         int line = Array.FindIndex(original.Split('\n'), l => l.Contains(find, StringComparison.Ordinal)) + 1 + linesAfter;
         using GameHost game = Start();
+        using EngineRun.EnteredScope entered = game.Enter();
         using LevelWatch watch = LevelWatch.Start(game);
         FramesUntil(game, watch, () => game.Level is not null, 300);
         AbstractLevel level = game.Level!;
@@ -192,6 +195,7 @@ public sealed class LevelWatchTests : IDisposable
     public void ReplaySolution_Completes_OnTheLevelAsShipped_AndNotAfterAnEditThatMovesThePegAway_WhileTheGamePlaysOn()
     {
         using GameHost game = Start();
+        using EngineRun.EnteredScope entered = game.Enter();
         using LevelWatch watch = LevelWatch.Start(game);
         FramesUntil(game, watch, () => game.Level is not null, 300);
         MainSystem main = game.Main!;

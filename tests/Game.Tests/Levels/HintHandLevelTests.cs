@@ -25,9 +25,11 @@ public class HintHandLevelTests
     [MemberData(nameof(FirstLevels))]
     public void FirstLevel_HandDrawsTheDragFromTheFirstBodyToTheSecond_AndTheFirstTouchHidesIt(int number)
     {
-        SettingsStore.UseMemoryOnly();
-        SettingsStore.SetInt(MainSystem.LEVEL_INDEX_KEY, number - 1);
-        using var game = new GameFixture(GameFixture.RepoAssets, quiet: true);
+        using var game = new GameFixture(GameFixture.RepoAssets, quiet: true, prepare: () =>
+        {
+            SettingsStore.UseMemoryOnly();
+            SettingsStore.SetInt(MainSystem.LEVEL_INDEX_KEY, number - 1);
+        });
         LocalLevel level = game.WaitForLevel();
         TutorialHand hint = level.GetComponentInChildren<TutorialHand>()!;
         Assert.NotNull(hint);
@@ -67,9 +69,11 @@ public class HintHandLevelTests
     [Fact]
     public void LaterLevels_ShowNoHint()
     {
-        SettingsStore.UseMemoryOnly();
-        SettingsStore.SetInt(MainSystem.LEVEL_INDEX_KEY, 3);
-        using var game = new GameFixture(GameFixture.RepoAssets, quiet: true);
+        using var game = new GameFixture(GameFixture.RepoAssets, quiet: true, prepare: () =>
+        {
+            SettingsStore.UseMemoryOnly();
+            SettingsStore.SetInt(MainSystem.LEVEL_INDEX_KEY, 3);
+        });
         LocalLevel level = game.WaitForLevel();
 
         Assert.Null(level.GetComponentInChildren<TutorialUI>());

@@ -31,7 +31,7 @@ public class CharacterContentTests
     [Fact]
     public void EveryClip_AnimatesBonesAndEyesTheCharacterHas_AndLoopsSeamlessly()
     {
-        using var scene = new Scene();
+        using var rig = new SceneRig();
         Resources.Root = GameFixture.RepoAssets;
         GumLab.Engine.Data.TypeRegistry.RegisterAssembly(typeof(MainSystem).Assembly);
         GameObject character = Resources.Load<GameObject>("Lab/Prefabs/Character")!;
@@ -123,7 +123,7 @@ public class CharacterContentTests
     [Fact]
     public void Variants_DifferInTheirClothes()
     {
-        using var scene = new Scene();
+        using var rig = new SceneRig();
         Resources.Root = GameFixture.RepoAssets;
         GumLab.Engine.Data.TypeRegistry.RegisterAssembly(typeof(MainSystem).Assembly);
         var shirts = new HashSet<string>();

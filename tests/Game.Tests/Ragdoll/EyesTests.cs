@@ -100,14 +100,14 @@ public class EyesTests
     [Fact]
     public void Defaults_AreFullPupilsAndTears_AndAnOpenOverride()
     {
-        using var scene = new Scene();
+        using var rig = new SceneRig();
         Eyes eyes = new GameObject("Eyes").AddComponent<Eyes>();
         Assert.Equal(0f, eyes.OpenProgress);
         Assert.Equal(1f, eyes.PupilsProgress);
         Assert.Equal(1f, eyes.TearyProgress);
         Assert.Equal(1f, eyes.OpenOverridenProgress);
         Assert.False(eyes.IsNeedsOverrideOpenProgress);
-        scene.Tick(1f / 60f);
+        rig.Step();
     }
 
     [Fact]

@@ -15,15 +15,20 @@ public class HangerLevelTests
 
     private static GameFixture StartAtHanger(string jointStrength, out int index)
     {
-        SettingsStore.UseMemoryOnly();
-        Resources.Root = GameFixture.RepoAssets;
-        GumLab.Engine.Data.TypeRegistry.RegisterAssembly(typeof(MainSystem).Assembly);
-        var list = Resources.Load<LevelMasterData>("Lab/LevelMasterData")!;
-        index = list.LeveList.ToList().IndexOf(LEVEL);
-        Assert.True(index >= 0, "the level is in the level list");
-        SettingsStore.SetInt(MainSystem.LEVEL_INDEX_KEY, index);
-        StoredGroups.Store("LevelTable_V7_C", "", "DeathColor_On", "Calm_On", "LevelUi_On", "JointStrength_" + jointStrength);
-        return new GameFixture(GameFixture.RepoAssets);
+        int at = -1;
+        var game = new GameFixture(GameFixture.RepoAssets, prepare: () =>
+        {
+            SettingsStore.UseMemoryOnly();
+            Resources.Root = GameFixture.RepoAssets;
+            GumLab.Engine.Data.TypeRegistry.RegisterAssembly(typeof(MainSystem).Assembly);
+            var list = Resources.Load<LevelMasterData>("Lab/LevelMasterData")!;
+            at = list.LeveList.ToList().IndexOf(LEVEL);
+            Assert.True(at >= 0, "the level is in the level list");
+            SettingsStore.SetInt(MainSystem.LEVEL_INDEX_KEY, at);
+            StoredGroups.Store("LevelTable_V7_C", "", "DeathColor_On", "Calm_On", "LevelUi_On", "JointStrength_" + jointStrength);
+        });
+        index = at;
+        return game;
     }
 
     private static void Mouse(GameFixture game, Vector3 world, bool held)

@@ -227,7 +227,7 @@ public class HeadActorTests
     [Fact]
     public void ZeroLimits_ClampToTheParentsOrientation()
     {
-        using var scene = new Scene();
+        using var rig = new SceneRig();
         var parent = new GameObject("Parent");
         parent.transform.rotation = Quaternion.Euler(0f, 30f, 0f);
         Quaternion clamped = HeadActor.ClampRotation(Quaternion.Euler(20f, 100f, 0f), parent.transform, Vector3.Zero, Vector3.Zero);

@@ -28,8 +28,8 @@ public class JointGraphTests
     [Fact]
     public void Stakeholders_OfAChain_AreTheParentSideFirstThenTheChildren_AndLoseTheCutBranch()
     {
-        using var scene = new Scene();
-        Rigidbody[] chain = Chain(scene, 4);
+        using var rig = new SceneRig();
+        Rigidbody[] chain = Chain(rig.Scene, 4);
         var mapper = new JointMapper();
         mapper.Mapping(chain[0]);
         Assert.Equal(["B", "A", "Root", "C"], Names(mapper.GetStakeholders(chain[2])));
@@ -43,8 +43,8 @@ public class JointGraphTests
     [Fact]
     public void BodyOutsideTheGraph_HasNoStakeholders_AndAJointWithoutConnectedBodyMakesItsBodyARoot()
     {
-        using var scene = new Scene();
-        Rigidbody[] chain = Chain(scene, 2);
+        using var rig = new SceneRig();
+        Rigidbody[] chain = Chain(rig.Scene, 2);
         var loose = new GameObject("Loose").AddComponent<Rigidbody>();
         var pinned = new GameObject("Pinned");
         pinned.transform.SetParent(chain[0].transform, false);
@@ -62,8 +62,8 @@ public class JointGraphTests
     [Fact]
     public void Stakeholders_IntoOneKeptList_ReplaceWhatTheListHeld()
     {
-        using var scene = new Scene();
-        Rigidbody[] chain = Chain(scene, 4);
+        using var rig = new SceneRig();
+        Rigidbody[] chain = Chain(rig.Scene, 4);
         var mapper = new JointMapper();
         mapper.Mapping(chain[0]);
         var kept = new List<Rigidbody> { chain[3] };
@@ -81,8 +81,8 @@ public class JointGraphTests
     [Fact]
     public void Search_StopsAtItsDepthLimit()
     {
-        using var scene = new Scene();
-        Rigidbody[] chain = Chain(scene, 70);
+        using var rig = new SceneRig();
+        Rigidbody[] chain = Chain(rig.Scene, 70);
         var mapper = new JointMapper();
         mapper.Mapping(chain[0]);
         Assert.Equal(JointMapper.MAX_ATTEMPTS, mapper.GetStakeholders(chain[0]).Count);
@@ -98,7 +98,7 @@ public class JointGraphTests
     [InlineData(0, -3, 0)]
     public void HitPoints_ClampBetweenZeroAndTheMaximum_AndStayAtZero(int from, int damage, int left)
     {
-        using var scene = new Scene();
+        using var rig = new SceneRig();
         HPModule hp = new GameObject("Part").AddComponent<HPModule>();
         Assert.Equal((1, 1), (hp.MaxHP, hp.CurrentHP));
         hp.Setup(5);
@@ -115,7 +115,7 @@ public class JointGraphTests
     [Fact]
     public void Materials_AreTheRenderersOwnCopies_GatheredOnce_AndDestroyedWithThePart()
     {
-        using var scene = new Scene();
+        using var rig = new SceneRig();
         var part = new GameObject("Part");
         var shared = new Material { name = "Shared" };
         MeshRenderer a = new GameObject("A").AddComponent<MeshRenderer>();
@@ -134,7 +134,7 @@ public class JointGraphTests
 
         Material copy = first[0];
         EngineObject.Destroy(part);
-        scene.Tick(1f / 60f);
+        rig.Step();
         Assert.False(copy.Exists());
         Assert.True(shared.Exists());
     }
@@ -142,16 +142,16 @@ public class JointGraphTests
     [Fact]
     public void JointBreak_IsReportedOnce_WithTheJointAndItsForce()
     {
-        using var scene = new Scene();
-        Rigidbody[] chain = Chain(scene, 2);
+        using var rig = new SceneRig();
+        Rigidbody[] chain = Chain(rig.Scene, 2);
         chain[0].isKinematic = true;
         JointBreakEvent breakEvent = chain[1].gameObject.AddComponent<JointBreakEvent>();
         var reports = new List<(Joint joint, float force)>();
         breakEvent.OnJointBreakEvent.AddListener((j, f) => reports.Add((j, f)));
         Joint joint = chain[1].GetComponent<Joint>()!;
-        scene.Tick(1f / 60f);
+        rig.Step();
         joint.breakForce = 5f;
-        for (int i = 0; i < 10; i++) scene.Tick(1f / 60f);
+        rig.Step(10);
 
         (Joint broken, float force) = Assert.Single(reports);
         Assert.Same(joint, broken);

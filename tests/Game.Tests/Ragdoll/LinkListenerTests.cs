@@ -39,7 +39,7 @@ public class LinkListenerTests
     [Fact]
     public void ReleaseByLink_LetsThePinnedBodyFall_EachTime()
     {
-        using var scene = new Scene();
+        using var rig = new SceneRig();
         var pinned = new GameObject("Pinned");
         Rigidbody body = pinned.AddComponent<Rigidbody>();
         body.isKinematic = true;

@@ -54,8 +54,7 @@ public class WallImpactTests(ITestOutputHelper output)
     [MemberData(nameof(Throws))]
     public void ThrownAtAWall_NoPartEndsBehindOrInsideIt(string prefab, float speed)
     {
-        SettingsStore.UseMemoryOnly();
-        using var game = new GameFixture(GameFixture.RepoAssets, quiet: true);
+        using var game = new GameFixture(GameFixture.RepoAssets, quiet: true, prepare: SettingsStore.UseMemoryOnly);
         game.WaitForLevel();
 
         // Far from the level's own room: a wall like the stage's, and the thrown thing 2 m in front of it.

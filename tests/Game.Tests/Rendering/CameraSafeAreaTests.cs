@@ -7,30 +7,28 @@ public sealed class CameraSafeAreaTests : IDisposable
 {
     private const float FRAME = 1f / 60f;
 
-    private readonly Scene scene;
+    private readonly SceneRig rig = new();
     private readonly Camera camera;
     private readonly CameraSafeArea safeArea;
 
     public CameraSafeAreaTests()
     {
-        scene = new Scene();
-        var rig = new GameObject("Rig");
-        rig.transform.position = new Vector3(0f, 7.5f, -15f);
+        var cameraRig = new GameObject("Rig");
+        cameraRig.transform.position = new Vector3(0f, 7.5f, -15f);
         var cameraObject = new GameObject("Camera");
-        cameraObject.transform.SetParent(rig.transform, false);
+        cameraObject.transform.SetParent(cameraRig.transform, false);
         camera = cameraObject.AddComponent<Camera>();
         camera.usePhysicalProperties = true;
         camera.sensorSize = new Vector2(36f, 24f);
         camera.focalLength = 50f;
         camera.gateFit = GateFitMode.Horizontal;
-        safeArea = rig.AddComponent<CameraSafeArea>();
+        safeArea = cameraRig.AddComponent<CameraSafeArea>();
         safeArea.targetCamera = camera;
     }
 
     public void Dispose()
     {
-        scene.Dispose();
-        Screen.SetSize(1080, 1920);
+        rig.Dispose();
     }
 
     [Theory]
@@ -45,7 +43,7 @@ public sealed class CameraSafeAreaTests : IDisposable
         Screen.SetSize(width, height);
         safeArea.depth = depth;
 
-        scene.Tick(FRAME);
+        rig.Step();
 
         Assert.Equal(width, safeArea.safeWidth);
         Assert.Equal(expectedSafeHeight, safeArea.safeHeight);
@@ -60,13 +58,13 @@ public sealed class CameraSafeAreaTests : IDisposable
         Screen.SetSize(1536, 2048);
         safeArea.depth = 3f;
 
-        scene.Tick(FRAME);
+        rig.Step();
 
-        // Seen from the moved camera, the region's top and bottom edges at depth (relative to the rig) sit on the
+        // Seen from the moved camera, the region's top and bottom edges at depth (relative to the cameraRig) sit on the
         // screen's top and bottom rows.
-        Vector3 rig = safeArea.transform.position;
-        Vector3 top = rig + new Vector3(0f, safeArea.HeightLength, 3f);
-        Vector3 bottom = rig + new Vector3(0f, -safeArea.HeightLength, 3f);
+        Vector3 cameraRig = safeArea.transform.position;
+        Vector3 top = cameraRig + new Vector3(0f, safeArea.HeightLength, 3f);
+        Vector3 bottom = cameraRig + new Vector3(0f, -safeArea.HeightLength, 3f);
         Assert.Equal(2048f, camera.WorldToScreenPoint(top).Y, 0);
         Assert.Equal(0f, camera.WorldToScreenPoint(bottom).Y, 0);
         Assert.True(safeArea.BottomLength > safeArea.depth);
@@ -76,19 +74,19 @@ public sealed class CameraSafeAreaTests : IDisposable
     public void Update_UnchangedScreenAndDepth_LeavesCameraAlone()
     {
         Screen.SetSize(1536, 2048);
-        scene.Tick(FRAME);
+        rig.Step();
         Assert.True(safeArea.isNeedsUpdate);
 
         camera.transform.localPosition = new Vector3(0.5f, 0.25f, 4f);
-        scene.Tick(FRAME);
-        scene.Tick(FRAME);
+        rig.Step();
+        rig.Step();
 
         Assert.False(safeArea.isNeedsUpdate);
         Assert.Equal(new Vector3(0.5f, 0.25f, 4f), camera.transform.localPosition);
 
         // A new screen size recomputes once, keeping local x and y.
         Screen.SetSize(1080, 1920);
-        scene.Tick(FRAME);
+        rig.Step();
         Assert.Equal(0.5f, camera.transform.localPosition.X);
         Assert.Equal(0.25f, camera.transform.localPosition.Y);
         Assert.Equal(0f, camera.transform.localPosition.Z, 3);
@@ -100,7 +98,7 @@ public sealed class CameraSafeAreaTests : IDisposable
         camera.sensorSize = new Vector2(36.9f, 24.7f);
         Screen.SetSize(1080, 1920);
 
-        scene.Tick(FRAME);
+        rig.Step();
 
         Assert.Equal(36, safeArea.sensorWidth);
         Assert.Equal(24, safeArea.sensorHeight);
@@ -116,14 +114,14 @@ public sealed class CameraSafeAreaTests : IDisposable
         Screen.SetSize(1080, 1920);
         safeArea.depth = 2f;
 
-        scene.Tick(FRAME);
+        rig.Step();
 
-        // Camera at the rig (local z 0), looking along +Z: the corners lie 2 in front of the rig.
-        Vector3 rig = safeArea.transform.position;
+        // Camera at the cameraRig (local z 0), looking along +Z: the corners lie 2 in front of the cameraRig.
+        Vector3 cameraRig = safeArea.transform.position;
         float halfHeight = 2f * MathF.Tan(camera.fieldOfView * 0.5f * Mathf.Deg2Rad);
         float halfWidth = halfHeight * 1080f / 1920f;
-        AssertNear(rig + new Vector3(-halfWidth, -halfHeight, 2f), safeArea.p0);
-        AssertNear(rig + new Vector3(halfWidth, halfHeight, 2f), safeArea.p3);
+        AssertNear(cameraRig + new Vector3(-halfWidth, -halfHeight, 2f), safeArea.p0);
+        AssertNear(cameraRig + new Vector3(halfWidth, halfHeight, 2f), safeArea.p3);
         AssertNear(safeArea.p0, safeArea.safeP0);
         AssertNear(safeArea.p3, safeArea.safeP3);
         Assert.Equal(halfHeight, safeArea.HeightLength, 4);
@@ -135,7 +133,7 @@ public sealed class CameraSafeAreaTests : IDisposable
         safeArea.targetCamera = null;
         Screen.SetSize(1536, 2048);
 
-        scene.Tick(FRAME);
+        rig.Step();
 
         Assert.False(safeArea.isNeedsUpdate);
         Assert.Equal(0, safeArea.screenWidth);

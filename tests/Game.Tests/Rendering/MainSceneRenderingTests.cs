@@ -9,11 +9,7 @@ public sealed class MainSceneRenderingTests : IDisposable
 {
     private readonly GameFixture game = new(GameFixture.RepoAssets);
 
-    public void Dispose()
-    {
-        game.Dispose();
-        Screen.SetSize(1080, 1920);
-    }
+    public void Dispose() => game.Dispose();
 
     [Fact]
     public void MainScene_ShadowCamera_RendersIntoItsTextureAndPublishesSettings()

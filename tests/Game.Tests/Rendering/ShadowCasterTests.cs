@@ -9,13 +9,12 @@ public sealed class ShadowCasterTests : IDisposable
 {
     private const float FRAME = 1f / 60f;
 
-    private readonly Scene scene;
+    private readonly SceneRig rig = new();
     private readonly List<string> log = new();
     private readonly Application.LogCallback onLog;
 
     public ShadowCasterTests()
     {
-        scene = new Scene();
         onLog = (message, _, _) => log.Add(message);
         Application.logMessageReceived += onLog;
     }
@@ -23,7 +22,7 @@ public sealed class ShadowCasterTests : IDisposable
     public void Dispose()
     {
         Application.logMessageReceived -= onLog;
-        scene.Dispose();
+        rig.Dispose();
     }
 
     /// <summary>A shadow camera object, built inactive so the fields are in place before Awake, as scene data does.</summary>
@@ -56,7 +55,7 @@ public sealed class ShadowCasterTests : IDisposable
     {
         (ShadowCaster _, Camera camera) = Build((_, c) => Set(c, "_shadowAmount", amount));
 
-        scene.Tick(FRAME);
+        rig.Step();
 
         Assert.Equal(expectedEnabled, camera.enabled);
         Assert.Equal(expectedEnabled, Camera.allCameras.Contains(camera));
@@ -66,13 +65,13 @@ public sealed class ShadowCasterTests : IDisposable
     public void SetShadowAmount_PublishesAtOnceAndWakesCameraNextFrame()
     {
         (ShadowCaster caster, Camera camera) = Build((_, c) => Set(c, "_shadowAmount", 0f));
-        scene.Tick(FRAME);
+        rig.Step();
         Assert.False(camera.enabled);
 
         caster.SetShadowAmount(0.4f);
         Assert.Equal(0.4f, Shader.GetGlobalFloat("_ShadowAmount"));
 
-        scene.Tick(FRAME);
+        rig.Step();
         Assert.True(camera.enabled);
     }
 
@@ -197,7 +196,7 @@ public sealed class ShadowCasterTests : IDisposable
         var single = new RenderTexture(64, 64);
         (ShadowCaster caster, Camera camera) = Build((_, c) => Set(c, "_shadowRenderTexture", single));
         EngineObject.Destroy(caster);
-        scene.Tick(FRAME);
+        rig.Step();
         Shader.SetGlobalTexture("_ShadowCasterTexture", null);
 
         camera.NotifyRendered();

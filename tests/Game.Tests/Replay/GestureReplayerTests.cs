@@ -24,7 +24,8 @@ public class GestureReplayerTests
     /// <summary>The mouse at <paramref name="world"/> through the level's camera, for the frame the recorder runs next.</summary>
     private static void Mouse(GestureRecorder recorder, Vector3 world, bool held)
     {
-        Vector3 screen = recorder.Host.Main!.MainCamera!.WorldToScreenPoint(world);
+        Vector3 screen;
+        using (recorder.Host.Enter()) screen = recorder.Host.Main!.MainCamera!.WorldToScreenPoint(world);
         recorder.Host.Pointer(new Vector2(screen.X, screen.Y), held);
         recorder.Step();
     }

@@ -30,8 +30,7 @@ public class MachineSolutionReplayTests
     public void MachineLevel_RecordedSolutionFromAnotherRandomStateAndEitherJointStrength_CompletesInFiveToFortySeconds(string path, int seed, string jointStrength)
     {
         GestureRecording solution = SolutionReplays.Load(path);
-        Random.InitState(seed);
-        var again = new GestureRecording(solution.LevelNumber, solution.LevelPath, Random.state, solution.ScreenWidth, solution.ScreenHeight,
+        var again = new GestureRecording(solution.LevelNumber, solution.LevelPath, Random.StateFor(seed), solution.ScreenWidth, solution.ScreenHeight,
             solution.Events, solution.Pass, solution.FrameLimit);
         string[] groups = [.. StoredGroups.Defaults[..^1], "JointStrength_" + jointStrength];
 

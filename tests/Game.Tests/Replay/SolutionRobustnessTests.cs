@@ -52,8 +52,7 @@ public class SolutionRobustnessTests
     public void RecordedSolution_OtherRandomStateAndJointStrength_StillCompletesTheLevel(string level, int seed, string jointStrength)
     {
         GestureRecording solution = SolutionReplays.Load(level);
-        Random.InitState(seed);
-        Random.State state = Random.state;
+        Random.State state = Random.StateFor(seed);
         Assert.NotEqual(solution.RandomState, state);
         var variant = new GestureRecording(solution.LevelNumber, solution.LevelPath, state, solution.ScreenWidth, solution.ScreenHeight,
             solution.Events, solution.Pass, solution.FrameLimit);

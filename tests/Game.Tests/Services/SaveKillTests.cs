@@ -92,6 +92,7 @@ public static class SaveWriterProcess
         string? folder = Environment.GetEnvironmentVariable(VARIABLE);
         if (string.IsNullOrEmpty(folder)) return;
         using GameHost host = GameHost.Start(new GameHostOptions { AssetsDirectory = GameFixture.FixtureAssets, ScenePath = null, DataDirectory = folder, LogToStandardError = false });
+        using EngineRun.EnteredScope entered = host.Enter();
         var kit = new GameObject("Kit").AddComponent<CpiTestKit>();
         SystemService service = new GameObject("Service").AddComponent<SystemService>();
         service.ManualStart(kit, [new AbTestEntry(0, "Flag", ["on", "off"])], null);

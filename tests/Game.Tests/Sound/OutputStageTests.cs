@@ -9,7 +9,7 @@ namespace GumLab.Game.Tests.Sound;
 /// The shipped sounds through the output stage, mixed offline as the sound device mixes them: many effects at
 /// once stay under −1 dBTP, and the music alone is neither limited nor off its loudness.
 /// </summary>
-public sealed class OutputStageTests(ITestOutputHelper output) : IDisposable
+public sealed class OutputStageTests(ITestOutputHelper output)
 {
     private const int RATE = 48000;
     private const double CEILING_DBTP = -1.0;
@@ -20,8 +20,6 @@ public sealed class OutputStageTests(ITestOutputHelper output) : IDisposable
     private const float MUSIC_DB = -14f;
 
     private static readonly string Assets = GameHost.FindAssets(null) ?? throw new DirectoryNotFoundException("assets not found");
-
-    public void Dispose() => AudioSettings.Backend = new SimulatedAudioBackend();
 
     /// <summary>The game plays them: 20 breaks and two explosions within one second, over the music, through its channels.</summary>
     [Fact]

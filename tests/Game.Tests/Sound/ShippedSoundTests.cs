@@ -7,7 +7,7 @@ using Clip = Velto.SoundManager.Clip;
 namespace GumLab.Game.Tests.Sound;
 
 /// <summary>The sounds in assets/ against the generator's manifest, and the main scene's sound path.</summary>
-public sealed class ShippedSoundTests : IDisposable
+public sealed class ShippedSoundTests
 {
     private const string MUSIC = "Bgm/main";
 
@@ -15,12 +15,6 @@ public sealed class ShippedSoundTests : IDisposable
     private static readonly string Assets = Path.Combine(Repository, "assets");
 
     private readonly List<(string message, LogType type)> logs = new();
-
-    public ShippedSoundTests()
-    {
-        AudioSettings.Backend = new SimulatedAudioBackend();
-        Application.logMessageReceived += OnLog;
-    }
 
     public static TheoryData<string> ManifestNames => new(Manifest().Keys);
 
@@ -52,9 +46,10 @@ public sealed class ShippedSoundTests : IDisposable
     [Fact]
     public void MainScene_EveryGameSound_LoadsThroughItsSoundManagerWithTheGeneratedLength()
     {
-        GameHost host = GameHost.Start(new GameHostOptions { AssetsDirectory = Assets });
+        GameHost host = GameHost.Start(new GameHostOptions { AssetsDirectory = Assets, Prepare = () => Application.logMessageReceived += OnLog });
         GameObject root = host.Root!;
         using (host)
+        using (host.Enter())
         {
             host.Step();
             SoundManager manager = SoundManager.Instance!;
@@ -78,9 +73,10 @@ public sealed class ShippedSoundTests : IDisposable
     [Fact]
     public void MainScene_600Frames_PlaysMusicAndGameSoundsThroughTheServiceLayerWithoutErrors()
     {
-        GameHost host = GameHost.Start(new GameHostOptions { AssetsDirectory = Assets });
+        GameHost host = GameHost.Start(new GameHostOptions { AssetsDirectory = Assets, Prepare = () => Application.logMessageReceived += OnLog });
         GameObject root = host.Root!;
         using (host)
+        using (host.Enter())
         {
             Assert.IsType<SystemServiceWrapper>(root.GetComponentInChildren<ISoundPlayer>());
             host.Step(120);
@@ -98,12 +94,6 @@ public sealed class ShippedSoundTests : IDisposable
             Assert.False(manager.SeChannels[index].Busy);
             Assert.True(manager.Clips!.GetClipLength(SoundNames.Break) > 0f);
         }
-    }
-
-    public void Dispose()
-    {
-        Application.logMessageReceived -= OnLog;
-        AudioSettings.Backend = new SimulatedAudioBackend();
     }
 
     private void OnLog(string condition, string stackTrace, LogType type) => logs.Add((condition, type));

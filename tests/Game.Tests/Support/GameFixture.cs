@@ -7,7 +7,9 @@ namespace GumLab.Game.Tests.Support;
 
 /// <summary>
 /// The one rig of the game tests: a <see cref="GameHost"/> started on the test assets (or the repository's), stepped
-/// in fixed 1/60 s frames, with the test components' recorders at hand. The other rigs build their scenes on it.
+/// in fixed 1/60 s frames, with the test components' recorders at hand. The host's run is entered on the test's thread
+/// from the moment the fixture is made until it is disposed, so the test reads the game's state as its own. The other
+/// rigs build their scenes on it.
 /// </summary>
 public sealed class GameFixture : IDisposable
 {
@@ -50,7 +52,12 @@ public sealed class GameFixture : IDisposable
             Prepare = prepare,
             BeforeFirstFrame = beforeStart is null ? null : host => beforeStart(host.Root!),
         });
+        entered = Host.Enter();
+        LiveRigs.Add(this);
     }
+
+    private readonly EngineRun.EnteredScope entered;
+    private bool disposed;
 
     public GameHost Host { get; }
 
@@ -112,5 +119,12 @@ public sealed class GameFixture : IDisposable
         MouseAt(to, false);
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        LiveRigs.Remove(this);
+        entered.Dispose();
+        Host.Dispose();
+    }
 }

@@ -20,7 +20,7 @@ public static class SolutionReplays
     /// <summary>(number, resource path) of every level of the shipped list, 1 for the first.</summary>
     public static TheoryData<int, string> ListedLevels()
     {
-        using var scene = new Scene();
+        using var rig = new SceneRig();
         Resources.Root = GameFixture.RepoAssets;
         GumLab.Engine.Data.TypeRegistry.RegisterAssembly(typeof(MainSystem).Assembly);
         LevelMasterData list = Resources.Load<LevelMasterData>("Lab/LevelMasterData") ?? throw new InvalidOperationException("no level list in the assets");

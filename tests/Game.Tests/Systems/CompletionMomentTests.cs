@@ -9,8 +9,7 @@ public class CompletionMomentTests
     [Fact]
     public void LevelCompleted_BannerPopsInWithConfetti_AndTheNextLevelComesAfterTheAnimationAndABeat()
     {
-        SettingsStore.UseMemoryOnly();
-        using var game = new GameFixture(GameFixture.RepoAssets, quiet: true, levels: ["Lab/Levels/Platforms", "Lab/Levels/Hanger"]);
+        using var game = new GameFixture(GameFixture.RepoAssets, quiet: true, levels: ["Lab/Levels/Platforms", "Lab/Levels/Hanger"], prepare: SettingsStore.UseMemoryOnly);
         LocalLevel level = game.WaitForLevel();
         Transform complete = game.Root.transform.Find("UI/Complete")!;
         Transform banner = complete.Find("Banner")!;

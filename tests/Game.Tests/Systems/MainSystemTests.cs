@@ -48,9 +48,11 @@ public class MainSystemTests
     [Fact]
     public void Completion_WaitsForTheInterstitialToFinish()
     {
-        SettingsStore.UseMemoryOnly();
-        SettingsStore.SetInt(MainSystem.LEVEL_INDEX_KEY, 2);
-        using var game = new GameFixture(beforeStart: root => root.GetComponent<RecordingInterstitialPlayer>()!.framesToShow = 120);
+        using var game = new GameFixture(beforeStart: root => root.GetComponent<RecordingInterstitialPlayer>()!.framesToShow = 120, prepare: () =>
+        {
+            SettingsStore.UseMemoryOnly();
+            SettingsStore.SetInt(MainSystem.LEVEL_INDEX_KEY, 2);
+        });
         LocalLevel level = game.WaitForLevel();
         level.GetComponent<TestCondition>()!.Raise();
         int frames = game.StepUntil(() => game.Level is { } l && l != level && l.MainSystem is not null);
@@ -155,6 +157,7 @@ public class MainSystemTests
     [Fact]
     public void RandomPitch_StaysWithinQuarterOfOne()
     {
+        using var rig = new SceneRig();
         for (int i = 0; i < 1000; i++) Assert.InRange(MainSystem.RandomPitch(), 0.75f, 1.25f);
     }
 
@@ -222,9 +225,11 @@ public class MainSystemTests
     [Fact]
     public void LevelLabel_ShowsUnwrappedNumber_AndLevelUiCaseShrinksTheButton()
     {
-        SettingsStore.UseMemoryOnly();
-        SettingsStore.SetInt(MainSystem.LEVEL_INDEX_KEY, 11);
-        using var game = new GameFixture();
+        using var game = new GameFixture(prepare: () =>
+        {
+            SettingsStore.UseMemoryOnly();
+            SettingsStore.SetInt(MainSystem.LEVEL_INDEX_KEY, 11);
+        });
         LocalLevel level = game.WaitForLevel();
         Assert.Equal("LevelB(Clone)", level.gameObject.name);
         Text label = game.Root.transform.Find("UI/Label")!.GetComponent<Text>()!;
@@ -246,17 +251,9 @@ public class MainSystemTests
     [Fact]
     public void TargetFrameRate_FollowsTheDisplayRefreshRate()
     {
-        Screen.SetRefreshRate(new RefreshRate(60000, 1001));
-        try
-        {
-            using var game = new GameFixture();
-            game.Step();
-            Assert.Equal(60, Application.targetFrameRate);
-        }
-        finally
-        {
-            Screen.SetRefreshRate(new RefreshRate(60, 1));
-        }
+        using var game = new GameFixture(prepare: () => Screen.SetRefreshRate(new RefreshRate(60000, 1001)));
+        game.Step();
+        Assert.Equal(60, Application.targetFrameRate);
     }
 
     private static void SetField(object target, string field, object? value) =>

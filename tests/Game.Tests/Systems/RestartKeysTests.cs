@@ -23,8 +23,7 @@ public class RestartKeysTests
     [InlineData(KeyCode.Return)]
     public void SubmitKey_RestartsTheLevel_OnceTheRestartButtonWasClicked(KeyCode key)
     {
-        SettingsStore.UseMemoryOnly();
-        using var game = new GameFixture(GameFixture.RepoAssets, quiet: true);
+        using var game = new GameFixture(GameFixture.RepoAssets, quiet: true, prepare: SettingsStore.UseMemoryOnly);
         LocalLevel first = game.WaitForLevel();
         game.Step(5);
         Tap(game, key);

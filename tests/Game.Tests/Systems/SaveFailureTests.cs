@@ -20,6 +20,7 @@ public class SaveFailureTests : IDisposable
         Directory.CreateDirectory(blocked);
         // No advertisement fill: the third level end would otherwise wait for a click on the interstitial.
         using var host = GameHost.Start(new GameHostOptions { AssetsDirectory = GameFixture.RepoAssets, DataDirectory = data, LogToStandardError = false, NoAds = true });
+        using EngineRun.EnteredScope entered = host.Enter();
         SaveProblemNotice notice = host.Root!.GetComponentInChildren<SaveProblemNotice>()!;
         AbstractLevel first = host.WaitForLevel(120);
 

@@ -16,13 +16,22 @@ public class LocalLevel : AbstractLevel
     protected override void Start() => gumManager = GetComponentInChildren<GumManager>();
 
     /// <summary>
-    /// Hands the level to the components that take any level, then to those that need this game's level (the season
-    /// objects). A component that takes any level also counts as one that takes this one (the interface is
-    /// contravariant): it was served in the first round and is not served again, so each gets its level once.
+    /// Initialises the level as every level is (its set-up hands it to the components that take any level), then hands
+    /// it to those that need this game's level (the season objects), once.
     /// </summary>
-    public override void SetupNeedsLevelObjects()
+    public override void Init(MainSystem mainSystem)
     {
-        base.SetupNeedsLevelObjects();
+        base.Init(mainSystem);
+        SetupLocalNeedsLevelObjects();
+    }
+
+    /// <summary>
+    /// Gives the level to every active <see cref="INeedsLevel{T}"/> of <see cref="LocalLevel"/> in its subtree. A component
+    /// that takes any level also counts as one that takes this one (the interface is contravariant): the level's set-up
+    /// served it already, so it is not served again and each gets its level once.
+    /// </summary>
+    public void SetupLocalNeedsLevelObjects()
+    {
         GetComponentsInChildren(false, localNeeds);
         foreach (INeedsLevel<LocalLevel> needs in localNeeds)
         {
