@@ -17,7 +17,7 @@ internal sealed class GumHighlight
     private static readonly int EmissionId = Shader.PropertyToID("_Emission");
 
     private readonly Slot[] slots = [new(), new()];
-    private readonly List<Renderer> rendererBuffer = new();
+    private readonly List<Renderer> rendererBuffer = new(64);
 
     /// <summary>The rim's colour (times the rim's strength, 1 at the silhouette) and the tint added to the whole body.</summary>
     public Color Rim { get; set; } = new(0.5f, 0.42f, 0.46f, 1f);
@@ -136,7 +136,7 @@ internal sealed class GumHighlight
     private sealed class Slot
     {
         public Rigidbody? Body;
-        public readonly List<Entry> Entries = new(8);
+        public readonly List<Entry> Entries = new(32);
     }
 
     private struct Entry
