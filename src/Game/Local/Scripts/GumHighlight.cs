@@ -20,9 +20,9 @@ internal sealed class GumHighlight
     private readonly List<Renderer> rendererBuffer = new(64);
 
     /// <summary>The rim's colour (times the rim's strength, 1 at the silhouette) and the tint added to the whole body.</summary>
-    public Color Rim { get; set; } = new(0.5f, 0.42f, 0.46f, 1f);
+    public Color Rim { get; set; } = new(0.75f, 0.62f, 0.7f, 1f);
 
-    public Color Tint { get; set; } = new(0.08f, 0.06f, 0.07f, 1f);
+    public Color Tint { get; set; } = new(0.11f, 0.085f, 0.1f, 1f);
 
     /// <summary>The body in slot <paramref name="index"/>, or none.</summary>
     public Rigidbody? Lit(int index) => slots[index].Body;

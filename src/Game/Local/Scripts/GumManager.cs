@@ -50,8 +50,8 @@ public partial class GumManager : Behaviour
     [SerializeField] private LayerMask layerMask = LayerMask.Everything;
     [SerializeField] private LayerMask lineLayerMask = LayerMask.Everything;
     [SerializeField] private ParticleSystem? missEffect;
-    [SerializeField] private Color highlightRim = new(0.5f, 0.42f, 0.46f, 1f);
-    [SerializeField] private Color highlightTint = new(0.08f, 0.06f, 0.07f, 1f);
+    [SerializeField] private Color highlightRim = new(0.75f, 0.62f, 0.7f, 1f);
+    [SerializeField] private Color highlightTint = new(0.11f, 0.085f, 0.1f, 1f);
 
     private Ray? ray;
     private RaycastHit? currentHit;
