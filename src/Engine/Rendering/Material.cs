@@ -156,12 +156,13 @@ public sealed class Material : DataAsset, ICloneableAsset
     /// <summary>Whether a colour or vector value was set for <paramref name="id"/> (the shader's default applies otherwise).</summary>
     public bool TryGetVector(int id, out Vector4 value) => vectorValues.TryGetValue(id, out value);
 
-    /// <summary>Drops the float or vector value set for <paramref name="id"/>, so the shader's default applies again.</summary>
-    public void ClearValue(int id)
+    /// <summary>Makes room for <paramref name="count"/> values of each kind, so copying or setting that many later allocates nothing.</summary>
+    public void ReserveValues(int count)
     {
-        bool removed = floatValues.Remove(id);
-        removed |= vectorValues.Remove(id);
-        if (removed) Version++;
+        floatValues.EnsureCapacity(count);
+        vectorValues.EnsureCapacity(count);
+        textureValues.EnsureCapacity(count);
+        enabledKeywords.EnsureCapacity(count);
     }
 
     public void SetTexture(string propertyName, Texture? value) => SetTexture(global::GumLab.Engine.Shader.PropertyToID(propertyName), value);

@@ -63,17 +63,20 @@ public class GumAnswerTests
         }
     }
 
-    /// <summary>The materials drawn for <paramref name="body"/>'s own renderers (not those of bodies below it).</summary>
-    private static List<Material> MaterialsOf(Rigidbody body) =>
-        body.GetComponentsInChildren<MeshRenderer>()
-            .Where(r => ReferenceEquals(r.GetComponentInParent<Rigidbody>(), body))
-            .SelectMany(r => r.DrawMaterials).OfType<Material>().ToList();
+    /// <summary><paramref name="body"/>'s own renderers (not those of bodies below it).</summary>
+    private static List<Renderer> RenderersOf(Rigidbody body) =>
+        body.GetComponentsInChildren<MeshRenderer>().Where(r => ReferenceEquals(r.GetComponentInParent<Rigidbody>(), body)).Cast<Renderer>().ToList();
 
+    /// <summary>Every renderer of the body draws a copy of each own material with the rim on and the emission raised.</summary>
     private static bool Glows(Rigidbody body) =>
-        MaterialsOf(body) is { Count: 2 } ms && ms.All(m => m.GetFloat(FresnelAlphaId) == 1f && m.GetVector(EmissionId).X > 0.01f);
+        RenderersOf(body) is { Count: 2 } renderers && renderers.All(r => r.DrawMaterials.Count == r.OwnMaterials.Count &&
+            Enumerable.Range(0, r.OwnMaterials.Count).All(k =>
+                r.DrawMaterials[k] is { } drawn && r.OwnMaterials[k] is { } own && !ReferenceEquals(drawn, own) &&
+                drawn.GetFloat(FresnelAlphaId) == 1f && drawn.GetVector(EmissionId).X >= own.GetVector(EmissionId).X + 0.05f));
 
+    /// <summary>Every renderer of the body draws its own materials, which hold no rim.</summary>
     private static bool Plain(Rigidbody body) =>
-        MaterialsOf(body).All(m => !m.TryGetFloat(FresnelAlphaId, out _) && !m.TryGetVector(EmissionId, out _));
+        RenderersOf(body).All(r => ReferenceEquals(r.DrawMaterials, r.OwnMaterials) && r.OwnMaterials.All(m => m is not null && !m.TryGetFloat(FresnelAlphaId, out _)));
 
     // case, press, release, the pressed body, the body the release links to (none: no link)
     public static TheoryData<string, Vector3, Vector3, string, string?> Drags => new()
@@ -129,26 +132,31 @@ public class GumAnswerTests
     }
 
     [Fact]
-    public void TheGlow_GivesBackWhatTheMaterialHeld_AndLeavesAValueSomethingElseWroteMeanwhile()
+    public void TheGlow_LeavesTheOwnMaterialsAlone_AndShowsWhatTheGameWritesToThemWhileItLasts()
     {
         var scene = new Scene();
         GumRig rig = scene.Rig;
-        // The game's own writes go to the renderers' own copies, as the glow's do.
-        Material box = scene.Box.GetComponent<MeshRenderer>()!.material!;
-        box.SetVector(EmissionId, new Vector4(0.2f, 0f, 0.1f, 1f));
-        Material trim = scene.Box.transform.GetChild(0).GetComponent<MeshRenderer>()!.material!;
+        MeshRenderer renderer = scene.Box.GetComponent<MeshRenderer>()!;
+        // The game's own writes go to the renderer's own copy.
+        Material own = renderer.material!;
+        own.SetVector(EmissionId, new Vector4(0.2f, 0f, 0.1f, 1f));
 
         rig.Press(BoxFace);
-        Assert.True(box.GetVector(EmissionId).X > 0.2f);
-        Assert.Equal(1f, trim.GetFloat(FresnelAlphaId));
-        // Something else writes the trim's rim while it glows (as a powered conductor does each frame).
-        trim.SetFloat(FresnelAlphaId, 0.5f);
+        Material drawn = renderer.DrawMaterials[0]!;
+        Assert.NotSame(own, drawn);
+        Assert.True(drawn.GetVector(EmissionId).X > 0.25f);
+        Assert.Equal(new Vector4(0.2f, 0f, 0.1f, 1f), own.GetVector(EmissionId));
+        Assert.False(own.TryGetFloat(FresnelAlphaId, out _));
+
+        own.color = new Color(0f, 0f, 1f, 1f);
+        rig.MoveTo(BoxFace + new Vector3(0.1f, 0f, 0f));
+        Assert.Equal(new Color(0f, 0f, 1f, 1f), renderer.DrawMaterials[0]!.color);
         rig.Release(Empty);
 
-        Assert.Equal(new Vector4(0.2f, 0f, 0.1f, 1f), box.GetVector(EmissionId));
-        Assert.False(box.TryGetFloat(FresnelAlphaId, out _));
-        Assert.Equal(0.5f, trim.GetFloat(FresnelAlphaId));
-        Assert.False(trim.TryGetVector(EmissionId, out _));
+        Assert.Same(own, renderer.DrawMaterials[0]);
+        Assert.Equal(new Color(0f, 0f, 1f, 1f), own.color);
+        Assert.Equal(new Vector4(0.2f, 0f, 0.1f, 1f), own.GetVector(EmissionId));
+        Assert.False(own.TryGetFloat(FresnelAlphaId, out _));
     }
 
     // case, press, release, whether the release answers with the cue, particles in the puff afterwards

@@ -2,63 +2,103 @@ using Tessaron;
 
 /// <summary>
 /// The glow of the bodies a drag is about: the one it began on and the one its release would link to. Each lit
-/// body's renderers (those on the body and below it, down to the next body) get a soft rim ("_FresnelAlpha" and
-/// "_FresnelEmission") and a faint tint added to their emission ("_Emission") on their own material copies. What
-/// a material held before comes back when the glow moves on, unless something else wrote that value meanwhile.
-/// Nothing here touches the bodies themselves.
+/// body's renderers (those on the body and below it, down to the next body) are drawn with glowing copies of their
+/// materials: a soft rim ("_FresnelAlpha", "_FresnelEmission") and a faint tint added to the emission ("_Emission").
+/// The renderers' own materials are never touched, so whatever the game writes to them (a burning joint, a dead
+/// colour, a powered conductor's rim) goes on as before and shows in the copy from the next frame.
+/// The copies come from a pool of the run, made ready with the first tool: a copy not drawn in the current frame is
+/// taken back for another material when the pool is empty, and all go back to the pool with the tool, so drags
+/// allocate nothing once the pool is made.
 /// </summary>
 internal sealed class GumHighlight
 {
     /// <summary>The bodies lit at once: the pressed one and the release's target.</summary>
     public const int SLOTS = 2;
 
+    /// <summary>Glowing copies made ready when a tool starts, and the room each gets for values.</summary>
+    public const int WARM_COPIES = 16;
+    public const int COPY_VALUES = 12;
+
+    private const int RENDERERS_PER_BODY = 24;
+    private const int MATERIALS_PER_RENDERER = 4;
+
     private static readonly int FresnelAlphaId = Shader.PropertyToID("_FresnelAlpha");
     private static readonly int FresnelEmissionId = Shader.PropertyToID("_FresnelEmission");
     private static readonly int EmissionId = Shader.PropertyToID("_Emission");
 
+    /// <summary>Glowing copies no level uses now, for the run.</summary>
+    private static readonly ClassState<Stack<Material>> Spare = new(static () => new Stack<Material>(WARM_COPIES));
+
     private readonly Slot[] slots = [new(), new()];
     private readonly List<Renderer> rendererBuffer = new(64);
+    private readonly Dictionary<Material, Copy> copies = new(64);
+    private readonly Stack<List<Material?>> spareLists = new(SLOTS * RENDERERS_PER_BODY);
+    private int frame;
+
+    public GumHighlight()
+    {
+        for (int i = 0; i < SLOTS * RENDERERS_PER_BODY; i++) spareLists.Push(new List<Material?>(MATERIALS_PER_RENDERER));
+    }
+
+    /// <summary>Fills the run's pool of glowing copies (when the tool starts, with its level's load).</summary>
+    public static void Warm()
+    {
+        Stack<Material> spare = Spare.Value;
+        while (spare.Count < WARM_COPIES)
+        {
+            var copy = new Material();
+            copy.ReserveValues(COPY_VALUES);
+            spare.Push(copy);
+        }
+    }
 
     /// <summary>The rim's colour (times the rim's strength, 1 at the silhouette) and the tint added to the whole body.</summary>
     public Color Rim { get; set; } = new(0.75f, 0.62f, 0.7f, 1f);
 
     public Color Tint { get; set; } = new(0.11f, 0.085f, 0.1f, 1f);
 
-    /// <summary>The body in slot <paramref name="index"/>, or none.</summary>
+    /// <summary>The body in slot <paramref name="index"/> (0: pressed, 1: the release's target), or none.</summary>
     public Rigidbody? Lit(int index) => slots[index].Body;
-
-    /// <summary>Whether <paramref name="body"/> is lit now.</summary>
-    public bool IsLit(Rigidbody? body) => body is not null && (ReferenceEquals(slots[0].Body, body) || ReferenceEquals(slots[1].Body, body));
 
     /// <summary>Lights <paramref name="pressed"/> and <paramref name="target"/> (either may be none) and nothing else.</summary>
     public void Show(Rigidbody? pressed, Rigidbody? target)
     {
         if (!pressed.Exists()) pressed = null;
         if (!target.Exists() || ReferenceEquals(target, pressed)) target = null;
+        frame++;
         Set(slots[0], pressed);
         Set(slots[1], target);
     }
 
     public void Clear()
     {
+        frame++;
         Set(slots[0], null);
         Set(slots[1], null);
+    }
+
+    /// <summary>Lights nothing and gives every copy of this level back to the run's pool.</summary>
+    public void Dispose()
+    {
+        Clear();
+        Stack<Material> spare = Spare.Value;
+        foreach (Copy copy in copies.Values) spare.Push(copy.Material);
+        copies.Clear();
     }
 
     private void Set(Slot slot, Rigidbody? body)
     {
         if (!ReferenceEquals(slot.Body, body))
         {
-            Restore(slot);
+            Release(slot);
             slot.Body = body;
             if (body is not null) Collect(slot, body);
         }
 
-        // Every frame while lit: something (a powered conductor's glow) may have written the rim since.
-        if (body is not null) Apply(slot);
+        if (body is not null) Draw(slot);
     }
 
-    /// <summary>The materials of the renderers that move with <paramref name="body"/>, as their own copies, with what they held.</summary>
+    /// <summary>The renderers that move with <paramref name="body"/>: on it and below it, down to the next body.</summary>
     private void Collect(Slot slot, Rigidbody body)
     {
         rendererBuffer.Clear();
@@ -68,86 +108,84 @@ internal sealed class GumHighlight
             Renderer renderer = rendererBuffer[i];
             if (renderer is LineRenderer or ParticleSystemRenderer) continue;
             if (!ReferenceEquals(renderer.GetComponentInParent<Rigidbody>(), body)) continue;
-            // Reading the first material makes this renderer's own copies of all of them.
-            if (renderer.material is null) continue;
-            IReadOnlyList<Material?> materials = renderer.DrawMaterials;
-            for (int k = 0; k < materials.Count; k++)
-            {
-                if (materials[k] is not { } m || !m.HasProperty(EmissionId)) continue;
-                var entry = new Entry { Material = m };
-                entry.HadAlpha = m.TryGetFloat(FresnelAlphaId, out entry.Alpha);
-                entry.HadFresnel = m.TryGetVector(FresnelEmissionId, out entry.Fresnel);
-                entry.HadEmission = m.TryGetVector(EmissionId, out entry.Emission);
-                entry.LitEmission = entry.Emission + ToVector(Tint);
-                entry.LitEmission.W = entry.HadEmission ? entry.Emission.W : 1f;
-                slot.Entries.Add(entry);
-            }
+            List<Material?> list = spareLists.Count > 0 ? spareLists.Pop() : new List<Material?>(MATERIALS_PER_RENDERER);
+            slot.Renderers.Add((renderer, list));
         }
 
         rendererBuffer.Clear();
     }
 
-    private void Apply(Slot slot)
+    /// <summary>Each lit renderer drawn with the glowing copies of its own materials as they are this frame.</summary>
+    private void Draw(Slot slot)
     {
-        Vector4 rim = ToVector(Rim);
-        for (int i = 0; i < slot.Entries.Count; i++)
+        for (int i = 0; i < slot.Renderers.Count; i++)
         {
-            Entry e = slot.Entries[i];
-            if (!e.Material.Exists()) continue;
-            e.Material.SetFloat(FresnelAlphaId, 1f);
-            e.Material.SetVector(FresnelEmissionId, rim);
-            e.Material.SetVector(EmissionId, e.LitEmission);
+            (Renderer renderer, List<Material?> list) = slot.Renderers[i];
+            if (!renderer.Exists()) continue;
+            IReadOnlyList<Material?> own = renderer.OwnMaterials;
+            list.Clear();
+            for (int k = 0; k < own.Count; k++) list.Add(own[k] is { } m && m.Exists() ? GlowOf(m) : own[k]);
+            renderer.SetDrawOverride(list);
         }
     }
 
-    private void Restore(Slot slot)
+    private void Release(Slot slot)
     {
-        Vector4 rim = ToVector(Rim);
-        for (int i = 0; i < slot.Entries.Count; i++)
+        for (int i = 0; i < slot.Renderers.Count; i++)
         {
-            Entry e = slot.Entries[i];
-            Material m = e.Material;
-            if (!m.Exists()) continue;
-            if (m.TryGetFloat(FresnelAlphaId, out float alpha) && alpha == 1f)
-            {
-                if (e.HadAlpha) m.SetFloat(FresnelAlphaId, e.Alpha);
-                else m.ClearValue(FresnelAlphaId);
-            }
-
-            if (m.TryGetVector(FresnelEmissionId, out Vector4 fresnel) && fresnel == rim)
-            {
-                if (e.HadFresnel) m.SetVector(FresnelEmissionId, e.Fresnel);
-                else m.ClearValue(FresnelEmissionId);
-            }
-
-            if (m.TryGetVector(EmissionId, out Vector4 emission) && emission == e.LitEmission)
-            {
-                if (e.HadEmission) m.SetVector(EmissionId, e.Emission);
-                else m.ClearValue(EmissionId);
-            }
+            (Renderer renderer, List<Material?> list) = slot.Renderers[i];
+            if (renderer.Exists()) renderer.SetDrawOverride(null);
+            list.Clear();
+            spareLists.Push(list);
         }
 
-        slot.Entries.Clear();
+        slot.Renderers.Clear();
         slot.Body = null;
     }
 
-    private static Vector4 ToVector(Color c) => new(c.r, c.g, c.b, c.a);
+    /// <summary>The glowing copy of <paramref name="source"/>, brought up to date when the source changed since.</summary>
+    private Material GlowOf(Material source)
+    {
+        if (copies.TryGetValue(source, out Copy copy) && copy.Version == source.Version)
+        {
+            if (copy.Frame != frame) copies[source] = copy with { Frame = frame };
+            return copy.Material;
+        }
+
+        Material glow = copy.Material ?? TakeCopy();
+        glow.CopyFrom(source);
+        // The source's own emission (none: black) with the tint over it, and the rim over whatever rim it had.
+        Vector4 emission = source.TryGetVector(EmissionId, out Vector4 e) ? e : new Vector4(0f, 0f, 0f, 1f);
+        glow.SetVector(EmissionId, new Vector4(emission.X + Tint.r, emission.Y + Tint.g, emission.Z + Tint.b, emission.W));
+        glow.SetFloat(FresnelAlphaId, 1f);
+        glow.SetVector(FresnelEmissionId, new Vector4(Rim.r, Rim.g, Rim.b, Rim.a));
+        copies[source] = new Copy(glow, source.Version, frame);
+        return glow;
+    }
+
+    /// <summary>A copy from the run's pool, else one not drawn in this frame (its material is lit again later from scratch), else a new one.</summary>
+    private Material TakeCopy()
+    {
+        if (Spare.Value.TryPop(out Material? spare)) return spare;
+        Material? stale = null;
+        foreach (KeyValuePair<Material, Copy> entry in copies)
+        {
+            if (entry.Value.Frame == frame) continue;
+            stale = entry.Key;
+            break;
+        }
+
+        if (stale is not null && copies.Remove(stale, out Copy taken)) return taken.Material;
+        var made = new Material();
+        made.ReserveValues(COPY_VALUES);
+        return made;
+    }
+
+    private readonly record struct Copy(Material Material, int Version, int Frame);
 
     private sealed class Slot
     {
         public Rigidbody? Body;
-        public readonly List<Entry> Entries = new(32);
-    }
-
-    private struct Entry
-    {
-        public Material Material;
-        public bool HadAlpha;
-        public float Alpha;
-        public bool HadFresnel;
-        public Vector4 Fresnel;
-        public bool HadEmission;
-        public Vector4 Emission;
-        public Vector4 LitEmission;
+        public readonly List<(Renderer Renderer, List<Material?> Materials)> Renderers = new(RENDERERS_PER_BODY);
     }
 }

@@ -121,6 +121,7 @@ public partial class GumManager : Behaviour
         linkPool.OnPostDestroy += HandlePostDestroy;
         highlight.Rim = highlightRim;
         highlight.Tint = highlightTint;
+        GumHighlight.Warm();
     }
 
     // The tool reads its touch values late in the frame, after every writer has had its turn: the level writes the
@@ -137,7 +138,7 @@ public partial class GumManager : Behaviour
 
     protected override void OnDestroy()
     {
-        highlight.Clear();
+        highlight.Dispose();
         if (keepPointObject.Exists()) Destroy(keepPointObject);
         links?.Clear();
         linkPool?.Dispose();
