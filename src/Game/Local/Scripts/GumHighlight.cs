@@ -6,18 +6,17 @@ using Tessaron;
 /// materials: a soft rim ("_FresnelAlpha", "_FresnelEmission") and a faint tint added to the emission ("_Emission").
 /// The renderers' own materials are never touched, so whatever the game writes to them (a burning joint, a dead
 /// colour, a powered conductor's rim) goes on as before and shows in the copy from the next frame.
-/// The copies come from a pool of the run, made ready with the first tool: a copy not drawn in the current frame is
-/// taken back for another material when the pool is empty, and all go back to the pool with the tool, so drags
-/// allocate nothing once the pool is made.
+/// The copies are made as the first drags of a run need them and kept in a pool of the run: a copy not drawn in the
+/// current frame is taken back for another material before a new one is made, and all go back to the pool with the
+/// tool. So only the first drags of a run allocate, as many copies as two bodies' materials at most.
 /// </summary>
 internal sealed class GumHighlight
 {
     /// <summary>The bodies lit at once: the pressed one and the release's target.</summary>
     public const int SLOTS = 2;
 
-    /// <summary>Glowing copies made ready when a tool starts, and the room each gets for values.</summary>
-    public const int WARM_COPIES = 16;
-    public const int COPY_VALUES = 12;
+    /// <summary>The room a glowing copy gets for values: a body's material and the glow's three.</summary>
+    public const int COPY_VALUES = 8;
 
     private const int RENDERERS_PER_BODY = 24;
     private const int MATERIALS_PER_RENDERER = 4;
@@ -27,7 +26,7 @@ internal sealed class GumHighlight
     private static readonly int EmissionId = Shader.PropertyToID("_Emission");
 
     /// <summary>Glowing copies no level uses now, for the run.</summary>
-    private static readonly ClassState<Stack<Material>> Spare = new(static () => new Stack<Material>(WARM_COPIES));
+    private static readonly ClassState<Stack<Material>> Spare = new(static () => new Stack<Material>(32));
 
     private readonly Slot[] slots = [new(), new()];
     private readonly List<Renderer> rendererBuffer = new(64);
@@ -38,18 +37,6 @@ internal sealed class GumHighlight
     public GumHighlight()
     {
         for (int i = 0; i < SLOTS * RENDERERS_PER_BODY; i++) spareLists.Push(new List<Material?>(MATERIALS_PER_RENDERER));
-    }
-
-    /// <summary>Fills the run's pool of glowing copies (when the tool starts, with its level's load).</summary>
-    public static void Warm()
-    {
-        Stack<Material> spare = Spare.Value;
-        while (spare.Count < WARM_COPIES)
-        {
-            var copy = new Material();
-            copy.ReserveValues(COPY_VALUES);
-            spare.Push(copy);
-        }
     }
 
     /// <summary>The rim's colour (times the rim's strength, 1 at the silhouette) and the tint added to the whole body.</summary>

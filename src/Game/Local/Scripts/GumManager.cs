@@ -121,7 +121,6 @@ public partial class GumManager : Behaviour
         linkPool.OnPostDestroy += HandlePostDestroy;
         highlight.Rim = highlightRim;
         highlight.Tint = highlightTint;
-        GumHighlight.Warm();
     }
 
     // The tool reads its touch values late in the frame, after every writer has had its turn: the level writes the
