@@ -22,13 +22,15 @@ public static class BareSolverComparison
     public const int ROUNDS = 3;
     public const int CHARACTERS = 10;
     public const int LINKS = 64;
+    public const int MANY_LINKS = 256;
     public const int LINKED_FRAMES = 1800;
     public const int AFTER_COMPLETION_FRAMES = 90;
     private const int THROW_INTERVAL = 90;
 
     /// <summary>One measured stretch of frames.</summary>
-    public readonly record struct Sample(string Scene, int Frames, double GameMicros, double BareMicros, double BytesPerFrame, int AllocatingFrames, long MaxFrameBytes, string Split)
+    public readonly record struct Sample(string Scene, int Frames, double GameMicros, double BareMicros, double BytesPerFrame, int AllocatingFrames, long MaxFrameBytes, string Split, double MedianFrameRatio)
     {
+        /// <summary>Mean over mean: all the game's time over all the bare solver's.</summary>
         public double Ratio => GameMicros / BareMicros;
     }
 
@@ -87,6 +89,7 @@ public static class BareSolverComparison
 
         private long gameTicks;
         private long bareTicks;
+        private readonly List<double> frameRatios = new(4096);
         private long bytes;
         private long maxBytes;
 
@@ -154,7 +157,9 @@ public static class BareSolverComparison
             maxBytes = Math.Max(maxBytes, used);
             // The mirror reads the game's layer settings: outside the timed frame, in the game's run.
             using (run.Enter()) mirror.Sync();
-            bareTicks += mirror.Step();
+            long bare = mirror.Step();
+            bareTicks += bare;
+            if (bare > 0) frameRatios.Add((double)(end - start) / bare);
             Frames++;
 
         }
@@ -168,7 +173,9 @@ public static class BareSolverComparison
 
             double toMicros = 1e6 / Stopwatch.Frequency / Math.Max(1, Frames);
             string split = string.Join(", ", PhaseClock.Names.Select((n, i) => string.Create(CultureInfo.InvariantCulture, $"{n} {phases[i] * toMicros:F1} ({(double)phaseBytes[i] / Math.Max(1, Frames):F0} B)")));
-            return new Sample(scene, Frames, gameTicks * toMicros, bareTicks * toMicros, (double)bytes / Math.Max(1, Frames), AllocatingFrames, maxBytes, split);
+            frameRatios.Sort();
+            double median = frameRatios.Count == 0 ? double.NaN : frameRatios[frameRatios.Count / 2];
+            return new Sample(scene, Frames, gameTicks * toMicros, bareTicks * toMicros, (double)bytes / Math.Max(1, Frames), AllocatingFrames, maxBytes, split, median);
         }
 
         public void Dispose() => mirror.Dispose();
@@ -195,23 +202,27 @@ public static class BareSolverComparison
                 samples.Add(ReplayLevel(assets, name));
             }
 
-            if (only is null or "links") samples.Add(MeasureLinkedCharacters());
+            if (only is null or "links")
+            {
+                samples.Add(MeasureLinkedCharacters(LINKS));
+                samples.Add(MeasureLinkedCharacters(MANY_LINKS));
+            }
             if (round == 0) continue; // warm-up: the code and the data are loaded
             all[round - 1] = samples;
             foreach (Sample s in samples) Console.WriteLine($"round {round}: {Format(s)}");
         }
 
-        Console.WriteLine("summary over the rounds (min / median): game frame us, bare solver us, ratio, bytes per frame");
+        Console.WriteLine("summary over the rounds (min / median): game frame us, bare solver us, ratio (mean/mean), median of per-frame ratios, bytes per frame");
         for (int i = 0; i < all[0].Count; i++)
         {
             Sample[] of = all.Select(r => r[i]).ToArray();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {of[0].Scene,-22} {MinMedian(of.Select(s => s.GameMicros)),-16} {MinMedian(of.Select(s => s.BareMicros)),-16} {MinMedian(of.Select(s => s.Ratio), "F2"),-12} {MinMedian(of.Select(s => s.BytesPerFrame), "F1")}"));
+                $"  {of[0].Scene,-22} {MinMedian(of.Select(s => s.GameMicros)),-16} {MinMedian(of.Select(s => s.BareMicros)),-16} {MinMedian(of.Select(s => s.Ratio), "F2"),-12} {MinMedian(of.Select(s => s.MedianFrameRatio), "F2"),-12} {MinMedian(of.Select(s => s.BytesPerFrame), "F1")}"));
         }
     }
 
     private static string Format(Sample s) => string.Create(CultureInfo.InvariantCulture,
-        $"{s.Scene,-22} {s.Frames,5} frames: game {s.GameMicros,7:F1} us, bare {s.BareMicros,7:F1} us, ratio {s.Ratio:F2}; {s.BytesPerFrame:F1} B/frame, {s.AllocatingFrames} frames allocated (at most {s.MaxFrameBytes} B)\n    us per frame: {s.Split}");
+        $"{s.Scene,-22} {s.Frames,5} frames: game {s.GameMicros,7:F1} us, bare {s.BareMicros,7:F1} us, ratio {s.Ratio:F2} (median of frames {s.MedianFrameRatio:F2}); {s.BytesPerFrame:F1} B/frame, {s.AllocatingFrames} frames allocated (at most {s.MaxFrameBytes} B)\n    us per frame: {s.Split}");
 
     private static string MinMedian(IEnumerable<double> values, string format = "F1")
     {
@@ -262,17 +273,18 @@ public static class BareSolverComparison
         }
     }
 
-    /// <summary>Ten characters in the sandbox tied to each other by 64 links, measured while they tumble.</summary>
-    private static Sample MeasureLinkedCharacters()
+    /// <summary>Ten characters in the sandbox tied to each other by <paramref name="links"/> links, measured while they tumble.</summary>
+    private static Sample MeasureLinkedCharacters(int links)
     {
-        using LinkedCharacters scene = new();
+        using LinkedCharacters scene = new(links);
         using var meter = new Meter(scene.Host);
         for (int i = 0; i < LINKED_FRAMES; i++) meter.Frame(scene.Frame);
-        return meter.Result($"{CHARACTERS} characters, {LINKS} links");
+        return meter.Result($"{CHARACTERS} characters, {links} links");
     }
 
     /// <summary>
-    /// Ten characters in the sandbox, each part tied to a part of the next character, 64 links in all; every 1.5 s
+    /// Ten characters in the sandbox, each part tied to a part of the next character, 64 links in all (or as many as
+    /// asked: past one tool's 64, more gum tools stand in the level and take the links in turn); every 1.5 s
     /// each pelvis is thrown up again, so they keep tumbling, pulling at their links and tearing.
     /// </summary>
     public sealed class LinkedCharacters : IDisposable
@@ -280,7 +292,7 @@ public static class BareSolverComparison
         private readonly List<FragileRagdoll> ragdolls = new();
         private int frame;
 
-        public LinkedCharacters()
+        public LinkedCharacters(int links = LINKS)
         {
             Host = GameHost.Start(new GameHostOptions { LogToStandardError = false, LevelList = ["Lab/Levels/Sandbox"], RandomSeed = 11 });
             AbstractLevel level = Host.WaitForLevel();
@@ -296,12 +308,25 @@ public static class BareSolverComparison
             }
 
             Host.Step(30);
-            GumManager gum = level.GetComponentInChildren<GumManager>() ?? throw new InvalidOperationException("no gum tool");
+            var tools = new List<GumManager> { level.GetComponentInChildren<GumManager>() ?? throw new InvalidOperationException("no gum tool") };
+            if (links > GumManager.MAX_LINKS)
+            {
+                using (Host.Run.Enter())
+                {
+                    GameObject tool = Resources.Load<GameObject>("Lab/Prefabs/GumTool") ?? throw new InvalidOperationException("no gum tool prefab");
+                    while (tools.Count * GumManager.MAX_LINKS < links)
+                        tools.Add(EngineObject.Instantiate(tool, level.transform).GetComponent<GumManager>()!);
+                }
+
+                Host.Step();
+            }
+
             MethodInfo link = typeof(GumManager).GetMethod("Link", BindingFlags.Instance | BindingFlags.NonPublic)!;
             using (Host.Run.Enter())
             {
-                for (int k = 0; k < LINKS; k++)
+                for (int k = 0; k < links; k++)
                 {
+                    GumManager gum = tools[k % tools.Count];
                     IReadOnlyList<PartData> from = ragdolls[k % CHARACTERS].Parts;
                     IReadOnlyList<PartData> to = ragdolls[(k + 1) % CHARACTERS].Parts;
                     Rigidbody a = from[(k / CHARACTERS) % from.Count].Rigidbody;
@@ -311,7 +336,7 @@ public static class BareSolverComparison
             }
 
             int made = level.GetComponentsInChildren<SpringJoint>().Length;
-            if (made != LINKS) throw new InvalidOperationException($"{made} links made instead of {LINKS}");
+            if (made != links) throw new InvalidOperationException($"{made} links made instead of {links}");
             for (int i = 0; i < 240; i++) Frame();
         }
 

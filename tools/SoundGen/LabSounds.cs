@@ -25,6 +25,9 @@ internal sealed record SoundClass(string Name, double OutputLufs, bool Integrate
     public static readonly SoundClass Impact = new("impact", EFFECT_LUFS);
     public static readonly SoundClass Explosion = new("explosion", EFFECT_LUFS);
     public static readonly SoundClass Completion = new("completion", EFFECT_LUFS);
+
+    /// <summary>Quiet answers (a gesture that made nothing): heard over the music, well under the effects.</summary>
+    public static readonly SoundClass Cue = new("cue", EFFECT_LUFS - 5);
 }
 
 /// <summary>The effects gameplay plays, each synthesised from oscillators, noise and filters.</summary>
@@ -45,6 +48,7 @@ internal static class LabSounds
         new("Lab/gum-end", GumEnd, SoundClass.Gum, GUM_VOLUME),
         new("Lab/gum-shrink", GumShrink, SoundClass.Gum, GUM_RELEASE_VOLUME),
         new("Lab/remove", Remove, SoundClass.Gum, GUM_RELEASE_VOLUME),
+        new("Lab/gum-miss", GumMiss, SoundClass.Cue, GUM_VOLUME),
         new("Lab/collision-common", CollisionCommon, SoundClass.Impact, IMPACT_VOLUME),
         new("Lab/collision-metal", CollisionMetal, SoundClass.Impact, IMPACT_VOLUME),
         new("Lab/collision-toy", CollisionToy, SoundClass.Impact, IMPACT_VOLUME),
@@ -137,6 +141,24 @@ internal static class LabSounds
             double puff = band.BandPass(noise.White(), Dsp.Glide(2200, 700, t, 0.06), 1.1) * Dsp.AttackDecay(t, 0.006, 0.05);
             double popV = pop.Sine(Dsp.Glide(800, 260, t, 0.02)) * Dsp.AttackDecay(t, 0.001, 0.03);
             x[i] = puff * 1.4 + popV * 0.5;
+        }
+
+        return x;
+    }
+
+    /// <summary>A release that tied nothing: a muffled little puff of air with a soft, dull blip under it.</summary>
+    private static double[] GumMiss()
+    {
+        var x = new double[Dsp.Frames(0.2)];
+        var noise = new Noise(0x9B1Fu);
+        var band = new Svf();
+        var blip = new Phase();
+        for (int i = 0; i < x.Length; i++)
+        {
+            double t = i * Dsp.Dt;
+            double puff = band.BandPass(noise.White(), Dsp.Glide(1100, 420, t, 0.05), 0.9) * Dsp.AttackDecay(t, 0.012, 0.045);
+            double soft = blip.Sine(Dsp.Glide(300, 190, t, 0.04)) * Dsp.AttackDecay(t, 0.004, 0.04);
+            x[i] = puff * 1.2 + soft * 0.35;
         }
 
         return x;

@@ -153,6 +153,21 @@ public sealed class Material : DataAsset, ICloneableAsset
     public Vector4 GetVector(string propertyName) => GetVector(global::GumLab.Engine.Shader.PropertyToID(propertyName));
     public Vector4 GetVector(int id) => vectorValues.TryGetValue(id, out Vector4 v) ? v : Vector4.Zero;
 
+    /// <summary>Whether a float value was set for <paramref name="id"/> (the shader's default applies otherwise).</summary>
+    public bool TryGetFloat(int id, out float value) => floatValues.TryGetValue(id, out value);
+
+    /// <summary>Whether a colour or vector value was set for <paramref name="id"/> (the shader's default applies otherwise).</summary>
+    public bool TryGetVector(int id, out Vector4 value) => vectorValues.TryGetValue(id, out value);
+
+    /// <summary>Makes room for <paramref name="count"/> values of each kind, so copying or setting that many later allocates nothing.</summary>
+    public void ReserveValues(int count)
+    {
+        floatValues.EnsureCapacity(count);
+        vectorValues.EnsureCapacity(count);
+        textureValues.EnsureCapacity(count);
+        enabledKeywords.EnsureCapacity(count);
+    }
+
     public void SetTexture(string propertyName, Texture? value) => SetTexture(global::GumLab.Engine.Shader.PropertyToID(propertyName), value);
 
     public void SetTexture(int id, Texture? value)

@@ -16,6 +16,7 @@ public abstract class Renderer : Behaviour
 {
     [SerializeField("materials")] private List<Material?> materials_ = new();
     private bool instanced;
+    private IReadOnlyList<Material?>? drawOverride;
 
     /// <summary>Casts into the projected shadow.</summary>
     public ShadowCastingMode shadowCastingMode = ShadowCastingMode.On;
@@ -69,8 +70,18 @@ public abstract class Renderer : Behaviour
         set => sharedMaterials = value;
     }
 
-    /// <summary>The materials as they will be drawn (no copies made); for the renderer.</summary>
-    public IReadOnlyList<Material?> DrawMaterials => materials_;
+    /// <summary>The materials as they will be drawn (no copies made); for the renderer. A passing look set with
+    /// <see cref="SetDrawOverride"/> stands in for the renderer's own materials while it lasts.</summary>
+    public IReadOnlyList<Material?> DrawMaterials => drawOverride ?? materials_;
+
+    /// <summary>The renderer's own materials as they are now (the assets, or its copies once made); no copies made.</summary>
+    public IReadOnlyList<Material?> OwnMaterials => materials_;
+
+    /// <summary>
+    /// Draws <paramref name="materials"/> in place of the renderer's own until called with none. Its own materials are
+    /// neither changed nor replaced: whatever reads or writes them goes on as before.
+    /// </summary>
+    public void SetDrawOverride(IReadOnlyList<Material?>? materials) => drawOverride = materials;
 
     private void EnsureInstances()
     {

@@ -72,6 +72,34 @@ public class LightningTests
     }
 
     [Fact]
+    public void Capsule_IsReshapedOnlyWhenAnEndOrTheArcMoved_WhileTheLineFlickersEveryFrame()
+    {
+        using MainSystemRig game = MainSystemRig.Create();
+        var holder = new GameObject("Holder");
+        Arc arc = Make();
+        arc.Lightning.transform.SetParent(holder.transform, true);
+        game.Step();
+        Transform capsule = arc.Capsule.transform;
+        capsule.hasChanged = false;
+        Vector3[] before = arc.Line.Positions.ToArray();
+
+        game.Step(3);
+        Assert.False(capsule.hasChanged);
+        Assert.NotEqual(before[4], arc.Line.Positions[4]);
+
+        arc.End.position = new Vector3(2f, 3f, 0f);
+        game.Step();
+        Assert.True(capsule.hasChanged);
+        Assert.Equal(Vector3.Distance(arc.Start.position, arc.End.position), arc.Capsule.height, 4);
+        Assert.Equal(new Vector3(0f, 2f, 0f), capsule.position);
+
+        // The arc's holder moves: the capsule goes back to the middle of the ends, which stayed.
+        holder.transform.position = new Vector3(0f, 0f, 4f);
+        game.Step();
+        Assert.Equal(0f, Vector3.Distance(new Vector3(0f, 2f, 0f), capsule.position), 4);
+    }
+
+    [Fact]
     public void Arc_WithAMissingEnd_IsHidden_AndItsCapsuleStays()
     {
         using MainSystemRig game = MainSystemRig.Create();

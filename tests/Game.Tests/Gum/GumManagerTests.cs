@@ -185,7 +185,7 @@ public class GumManagerTests
 
         Assert.Equal(64, a.GetComponents<SpringJoint>().Length);
         Assert.Equal(64, rig.LinkObjects.Count);
-        Assert.Equal(["Lab/gum-start", "Lab/gum-end", "Lab/gum-shrink"], rig.Sound.Names);
+        Assert.Equal(["Lab/gum-start", "Lab/gum-end", "Lab/gum-shrink", "Lab/gum-miss"], rig.Sound.Names);
 
         MainSystemRig.SetField(rig.Gum, "lineLayerMask", lines);
         rig.Press(new Vector3(0f, 0f, -0.5f));
@@ -203,22 +203,22 @@ public class GumManagerTests
     }
 
     [Fact]
-    public void PressOnEmptySpace_ReleaseOnABody_MakesNothingAndPlaysNothing()
+    public void PressOnEmptySpace_ReleaseOnABody_MakesNothingAndOnlyTheMissCueAnswers()
     {
         (GumRig rig, Rigidbody a, Rigidbody b) = TwoBoxes();
         rig.Drag(new Vector3(0f, 3f, -0.5f), RightFace);
-        Assert.Empty(rig.Sound.Requests);
+        Assert.Equal(["Lab/gum-miss"], rig.Sound.Names);
         Assert.Empty(rig.LinkObjects);
         Assert.Empty(a.GetComponents<SpringJoint>());
         Assert.Empty(b.GetComponents<SpringJoint>());
     }
 
     [Fact]
-    public void PressAndReleaseOnTheSameBody_MakesNoLinkButPlaysTheEndSounds()
+    public void PressAndReleaseOnTheSameBody_MakesNoLinkButPlaysTheEndSoundsAndTheMissCue()
     {
         (GumRig rig, Rigidbody a, _) = TwoBoxes();
         rig.Drag(LeftFace, LeftFace + new Vector3(0.2f, 0.2f, 0f));
-        Assert.Equal(["Lab/gum-start", "Lab/gum-end", "Lab/gum-shrink"], rig.Sound.Names);
+        Assert.Equal(["Lab/gum-start", "Lab/gum-end", "Lab/gum-shrink", "Lab/gum-miss"], rig.Sound.Names);
         Assert.Empty(a.GetComponents<SpringJoint>());
         Assert.Empty(rig.LinkObjects);
     }
@@ -233,12 +233,12 @@ public class GumManagerTests
         Rigidbody b = rig.AddBox("BoxB", new Vector3(2.75f, 0f, 0f));
         rig.Game.Step();
         rig.Drag(LeftFace, RightFace);
-        Assert.Empty(rig.Sound.Requests);
+        Assert.Equal(["Lab/gum-miss"], rig.Sound.Names);
         Assert.Empty(b.GetComponents<SpringJoint>());
     }
 
     [Fact]
-    public void DragOffIntoEmptySpace_HidesTheMasterLine_AndReleasingThereDoesNothing()
+    public void DragOffIntoEmptySpace_HidesTheMasterLine_AndReleasingThereOnlyAnswersWithTheMissCue()
     {
         (GumRig rig, Rigidbody a, Rigidbody b) = TwoBoxes();
         rig.Press(LeftFace);
@@ -255,7 +255,7 @@ public class GumManagerTests
         Assert.False(startMarker.activeSelf);
         rig.Release(new Vector3(0f, 3f, 0f));
 
-        Assert.Equal(["Lab/gum-start"], rig.Sound.Names);
+        Assert.Equal(["Lab/gum-start", "Lab/gum-miss"], rig.Sound.Names);
         Assert.Empty(a.GetComponents<SpringJoint>());
         Assert.Empty(b.GetComponents<SpringJoint>());
         Assert.False(rig.MasterLine.enabled);
@@ -277,7 +277,7 @@ public class GumManagerTests
         rig.Drag(new Vector3(0f, 1.5f, -0.5f), new Vector3(0f, -1.5f, -0.5f));
 
         Assert.Equal(2, rig.ActiveLinkObjects.Count);
-        Assert.Empty(rig.Sound.Requests);
+        Assert.Equal(["Lab/gum-miss"], rig.Sound.Names);
     }
 
     [Fact]

@@ -26,5 +26,12 @@ public partial class GumManager
         public Rigidbody? RigidbodyB { get; set; }
 
         public Vector3 PointB { get; set; }
+
+        /// <summary>Set once the line, collider and markers stand on the ends <see cref="ShapedA"/> and <see cref="ShapedB"/>.</summary>
+        internal bool Shaped;
+
+        internal Vector3 ShapedA;
+
+        internal Vector3 ShapedB;
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using System.Globalization;
 using Tessaron;
@@ -7,6 +8,10 @@ using Tessaron;
 /// casts from the main camera, links the body where a drag began to the body where it ended with a spring that
 /// stiffens over time, cuts a link pressed and released on, and keeps every link's line, collider and end markers on
 /// its two bodies. Link objects are pooled (at most <see cref="MAX_LINKS"/> ever made per tool).
+/// While a drag goes on, the body it began on and the body its release would link to glow (<see cref="GumHighlight"/>);
+/// a release that makes no link answers with a small puff and a soft sound where it let go.
+/// The tool casts only when a touch can use the cast: in the frames a touch starts or ends and while a drag holds
+/// something. A link's line, collider and markers are moved only in the frames its ends moved.
 /// </summary>
 public partial class GumManager : Behaviour
 {
@@ -16,9 +21,11 @@ public partial class GumManager : Behaviour
     private const float END_VOLUME = -12f;
     private const float SHRINK_VOLUME = -6f;
     private const float REMOVE_VOLUME = -6f;
+    private const float MISS_VOLUME = -12f;
     private const int REMOVE_PARTICLES = 32;
+    private const int MISS_PARTICLES = 10;
+    private const float MISS_RADIUS = 0.12f;
 
-    /// <summary>Numbers the link objects of every tool, across levels, for the life of the process.</summary>
     /// <summary>Link names count on across levels (and tools) for the whole run.</summary>
     private static readonly ClassState<StrongBox<int>> idCounter = new(static () => new StrongBox<int>());
 
@@ -42,6 +49,9 @@ public partial class GumManager : Behaviour
     [SerializeField] private ParticleSystem? removeEffect;
     [SerializeField] private LayerMask layerMask = LayerMask.Everything;
     [SerializeField] private LayerMask lineLayerMask = LayerMask.Everything;
+    [SerializeField] private ParticleSystem? missEffect;
+    [SerializeField] private Color highlightRim = new(0.75f, 0.62f, 0.7f, 1f);
+    [SerializeField] private Color highlightTint = new(0.11f, 0.085f, 0.1f, 1f);
 
     private Ray? ray;
     private RaycastHit? currentHit;
@@ -53,6 +63,7 @@ public partial class GumManager : Behaviour
     private PoPool<LinkData>? linkPool;
     private List<LinkData>? links;
     private Camera? mainCamera;
+    private readonly GumHighlight highlight = new();
 
     /// <summary>The primary pointer went down in this frame.</summary>
     public bool IsTouchStartFrame { get; set; }
@@ -65,6 +76,34 @@ public partial class GumManager : Behaviour
 
     /// <summary>Links this tool has made since the level started.</summary>
     public int LinksMade { get; private set; }
+
+    /// <summary>Releases that made no link and cut none (each answered with the miss cue).</summary>
+    public int Misses { get; private set; }
+
+    /// <summary>The sphere casts this tool has made (both kinds).</summary>
+    internal int SphereCasts { get; private set; }
+
+    /// <summary>The glow of the pressed body and of the release's target.</summary>
+    internal GumHighlight Highlight => highlight;
+
+    /// <summary>What a release would do now, from this frame's casts.</summary>
+    internal enum ReleaseKind
+    {
+        /// <summary>Nothing kept or nothing under the finger: no link, no cut.</summary>
+        None,
+
+        /// <summary>Pressed and released on the same link: it is cut.</summary>
+        Remove,
+
+        /// <summary>A body kept and something hit, but no link can be made (same body, no body, the limit).</summary>
+        Refused,
+
+        /// <summary>A link from the kept body to the body under the finger.</summary>
+        Link,
+    }
+
+    /// <summary>A release's outcome: for a link, the two bodies and the point on B in B's local space; for a cut, the line's collider.</summary>
+    internal readonly record struct ReleaseAnswer(ReleaseKind Kind, Rigidbody? BodyA, Rigidbody? BodyB, Vector3 PointB, Collider? Line);
 
     protected override void Start()
     {
@@ -80,6 +119,8 @@ public partial class GumManager : Behaviour
         linkPool.OnPostGet += HandlePostGet;
         linkPool.OnPostRelease += HandlePostRelease;
         linkPool.OnPostDestroy += HandlePostDestroy;
+        highlight.Rim = highlightRim;
+        highlight.Tint = highlightTint;
     }
 
     // The tool reads its touch values late in the frame, after every writer has had its turn: the level writes the
@@ -91,10 +132,12 @@ public partial class GumManager : Behaviour
         UpdateTouch();
         UpdateLinks();
         UpdateMasterLine();
+        UpdateHighlight();
     }
 
     protected override void OnDestroy()
     {
+        highlight.Dispose();
         if (keepPointObject.Exists()) Destroy(keepPointObject);
         links?.Clear();
         linkPool?.Dispose();
@@ -105,6 +148,19 @@ public partial class GumManager : Behaviour
 
     private void UpdateCasts()
     {
+        // A cast is made only for a touch that can use it: the body cast when a touch starts or ends and while a
+        // drag from a body goes on (its line, its glow); the line cast when a touch starts, and afterwards only
+        // while a drag that began on a line can still end in a cut (at its end, or beside a body drag's glow).
+        bool bodyCast = IsTouchStartFrame || IsTouchEndFrame || keepHit.HasValue;
+        bool lineCast = IsTouchStartFrame || (keepLineHit.HasValue && (IsTouchEndFrame || keepHit.HasValue));
+        if (!bodyCast && !lineCast)
+        {
+            ray = null;
+            currentHit = null;
+            currentLineHit = null;
+            return;
+        }
+
         if (!mainCamera.Exists() || !mainCamera.isActiveAndEnabled) mainCamera = Camera.main;
         if (mainCamera is null)
         {
@@ -116,8 +172,14 @@ public partial class GumManager : Behaviour
 
         Ray r = mainCamera.ScreenPointToRay(CurrentMousePosition);
         ray = r;
-        currentHit = Physics.SphereCast(r, sphereCastRadius, out RaycastHit hit, sphereCastDistance, layerMask) ? hit : null;
-        currentLineHit = Physics.SphereCast(r, sphereCastRadius, out RaycastHit lineHit, sphereCastDistance, lineLayerMask) ? lineHit : null;
+        currentHit = bodyCast ? Cast(r, layerMask) : null;
+        currentLineHit = lineCast ? Cast(r, lineLayerMask) : null;
+    }
+
+    private RaycastHit? Cast(Ray r, LayerMask mask)
+    {
+        SphereCasts++;
+        return Physics.SphereCast(r, sphereCastRadius, out RaycastHit hit, sphereCastDistance, mask) ? hit : null;
     }
 
     // ---- 2. touch ----
@@ -147,21 +209,78 @@ public partial class GumManager : Behaviour
 
     private void TouchEnd()
     {
-        if (currentLineHit is { } lineHit && keepLineHit is { } keptLine && ReferenceEquals(lineHit.collider, keptLine.collider))
+        ReleaseAnswer answer = ReadRelease();
+        switch (answer.Kind)
         {
-            RemoveLink(lineHit.collider);
-            PlaySE(SoundNames.Remove, REMOVE_VOLUME);
-            return;
+            case ReleaseKind.Remove:
+                RemoveLink(answer.Line!);
+                PlaySE(SoundNames.Remove, REMOVE_VOLUME);
+                return;
+            case ReleaseKind.None:
+                AnswerMiss();
+                return;
         }
 
-        if (currentHit is not { } hit || keepHit is not { } kept) return;
-        Rigidbody? bodyA = kept.rigidbody;
-        Rigidbody? bodyB = hit.rigidbody;
-        Vector3 pointB = bodyB.Exists() ? bodyB.transform.InverseTransformPoint(hit.point) : Vector3.Zero;
-        Link(bodyA, keepLocalHitPoint, bodyB, pointB);
+        bool made = answer.Kind == ReleaseKind.Link && Link(answer.BodyA, keepLocalHitPoint, answer.BodyB, answer.PointB);
         // Heard whether or not the link was made.
         PlaySE(SoundNames.GumEnd, END_VOLUME);
         PlaySE(SoundNames.GumShrink, SHRINK_VOLUME);
+        if (!made) AnswerMiss();
+    }
+
+    /// <summary>
+    /// What a release would do with this frame's casts, read without changing anything: the release itself acts on
+    /// it, and the drag's glow shows it, so the two never disagree.
+    /// </summary>
+    internal ReleaseAnswer ReadRelease()
+    {
+        if (currentLineHit is { } lineHit && keepLineHit is { } keptLine && ReferenceEquals(lineHit.collider, keptLine.collider))
+            return new ReleaseAnswer(ReleaseKind.Remove, null, null, Vector3.Zero, lineHit.collider);
+        if (currentHit is not { } hit || keepHit is not { } kept) return default;
+        Rigidbody? bodyA = kept.rigidbody;
+        Rigidbody? bodyB = hit.rigidbody;
+        Vector3 pointB = bodyB.Exists() ? bodyB.transform.InverseTransformPoint(hit.point) : Vector3.Zero;
+        return new ReleaseAnswer(CanLink(bodyA, bodyB) ? ReleaseKind.Link : ReleaseKind.Refused, bodyA, bodyB, pointB, null);
+    }
+
+    /// <summary>A release that made no link: a small puff where the finger let go, and a soft sound.</summary>
+    private void AnswerMiss()
+    {
+        Misses++;
+        if (missEffect.Exists() && MissPoint() is { } at)
+        {
+            ParticleSystem.ShapeModule shape = missEffect.shape;
+            shape.radius = MISS_RADIUS;
+            missEffect.transform.position = at;
+            missEffect.Emit(MISS_PARTICLES);
+        }
+
+        // At a fixed pitch: the cue draws nothing from the game's random numbers, so what a play does stays as it was.
+        MainSystem? main = MainSystem.Singleton;
+        if (main.Exists()) main.PlaySE(SoundNames.GumMiss, MISS_VOLUME, false, true, false, 0f, false);
+    }
+
+    /// <summary>
+    /// Where the finger let go: the point hit, else on the pointer's ray as deep as the drag's start, else where the
+    /// ray meets the plane through the tool facing the camera.
+    /// </summary>
+    private Vector3? MissPoint()
+    {
+        if (currentHit is { } hit) return hit.point;
+        if (ray is not { } r) return null;
+        float depth;
+        if (keepHit is { } kept && kept.rigidbody.Exists())
+        {
+            depth = Vector3.Dot(kept.rigidbody.transform.TransformPoint(keepLocalHitPoint) - r.origin, r.direction);
+        }
+        else
+        {
+            Vector3 forward = mainCamera.Exists() ? mainCamera.transform.forward : r.direction;
+            float along = Vector3.Dot(r.direction, forward);
+            depth = along > 1e-4f ? Vector3.Dot(transform.position - r.origin, forward) / along : 0f;
+        }
+
+        return depth > 0f && depth < sphereCastDistance ? r.GetPoint(depth) : null;
     }
 
     private static void PlaySE(string name, float volume)
@@ -172,12 +291,21 @@ public partial class GumManager : Behaviour
 
     // ---- links ----
 
-    private void Link(Rigidbody? bodyA, Vector3 pointA, Rigidbody? bodyB, Vector3 pointB)
+    /// <summary>Whether a link from <paramref name="bodyA"/> to <paramref name="bodyB"/> would be made now (no side effects).</summary>
+    private bool CanLink([NotNullWhen(true)] Rigidbody? bodyA, [NotNullWhen(true)] Rigidbody? bodyB)
     {
-        if (links is null || linkPool is null || links.Count >= MAX_LINKS) return;
-        if (!bodyA.Exists() || !bodyB.Exists() || ReferenceEquals(bodyA, bodyB)) return;
-        LinkData? data = linkPool.Get();
-        if (data is null) return;
+        if (links is null || linkPool is null || links.Count >= MAX_LINKS) return false;
+        if (!bodyA.Exists() || !bodyB.Exists() || ReferenceEquals(bodyA, bodyB)) return false;
+        // The pool lends one record per live link: it has one to give when some rest in it or it may make another.
+        bool resting = linkPool.Count > links.Count;
+        return resting || (linkPool.Count < linkPool.Capacity && linkPool.CreateFunction is not null);
+    }
+
+    private bool Link(Rigidbody? bodyA, Vector3 pointA, Rigidbody? bodyB, Vector3 pointB)
+    {
+        if (!CanLink(bodyA, bodyB)) return false;
+        LinkData? data = linkPool!.Get();
+        if (data is null) return false;
         LinksMade++;
 
         ILinkListener? listenerA = bodyA.GetComponentInParent<ILinkListener>();
@@ -217,7 +345,8 @@ public partial class GumManager : Behaviour
 
         listenerA?.HandleLinked(bodyA, bodyB);
         listenerB?.HandleLinked(bodyB, bodyA);
-        links.Add(data);
+        links!.Add(data);
+        return true;
     }
 
     /// <summary>The extra stiffness of a link of <paramref name="distance"/>: the spring curve over the length between the bonus distances.</summary>
@@ -271,6 +400,11 @@ public partial class GumManager : Behaviour
         if (!line.Exists() || !a.Exists() || !b.Exists()) return;
         Vector3 p0 = a.transform.TransformPoint(data.PointA);
         Vector3 p1 = b.transform.TransformPoint(data.PointB);
+        // Ends where they were: the line, the collider and the markers already stand there.
+        if (data.Shaped && p0 == data.ShapedA && p1 == data.ShapedB) return;
+        data.Shaped = true;
+        data.ShapedA = p0;
+        data.ShapedB = p1;
         line.SetPosition(0, p0);
         line.SetPosition(1, p1);
 
@@ -303,6 +437,22 @@ public partial class GumManager : Behaviour
 
         master.enabled = false;
         keepPointObject?.SetActive(false);
+    }
+
+    // ---- 5. the glow while dragging ----
+
+    /// <summary>Lights the body the drag began on and, when a release now would link, the body it would link to.</summary>
+    private void UpdateHighlight()
+    {
+        if (keepHit is { } kept && kept.rigidbody.Exists())
+        {
+            ReleaseAnswer answer = ReadRelease();
+            highlight.Show(kept.rigidbody, answer.Kind == ReleaseKind.Link ? answer.BodyB : null);
+        }
+        else
+        {
+            highlight.Clear();
+        }
     }
 
     // ---- the pool ----
@@ -370,6 +520,7 @@ public partial class GumManager : Behaviour
         data.RigidbodyB = null;
         data.PointA = Vector3.Zero;
         data.PointB = Vector3.Zero;
+        data.Shaped = false;
     }
 
     private void HandlePostDestroy(LinkData data)

@@ -17,6 +17,7 @@ public static class SoundNames
     public const string GumEnd = "Lab/gum-end";
     public const string GumShrink = "Lab/gum-shrink";
     public const string Remove = "Lab/remove";
+    public const string GumMiss = "Lab/gum-miss";
     public const string Lightning = "Lab/lightning";
     public const string Completed = "Lab/completed";
     public const string ComesOff = "Lab/comes-off";
@@ -26,6 +27,6 @@ public static class SoundNames
     public static readonly string[] All =
     [
         Break, PreBreak, CannonShot, Explosion, Wave, CollisionCommon, CollisionMetal, CollisionToy, CollisionClay,
-        CollisionSoft, GumStart, GumEnd, GumShrink, Remove, Lightning, Completed, ComesOff, Hit,
+        CollisionSoft, GumStart, GumEnd, GumShrink, Remove, GumMiss, Lightning, Completed, ComesOff, Hit,
     ];
 }

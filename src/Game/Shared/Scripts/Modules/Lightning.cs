@@ -4,6 +4,8 @@ using Tessaron;
 /// One electric arc: a jagged line from the feeding conductor's entry point to the fed one's, redrawn every frame,
 /// with a trigger capsule along it. The arc only shows an effect where something enters it; harm comes from what
 /// the arc template binds to the same trigger (a damage source of the electric kind).
+/// The jitter and the travelling wave are the arc's look, so the line changes every frame (and its random draws are
+/// part of the game's random sequence); the capsule is reshaped only in frames where an end or the arc moved.
 /// </summary>
 public class Lightning : Behaviour
 {
@@ -22,6 +24,12 @@ public class Lightning : Behaviour
     [SerializeField] private ParticleSystem? enterEffect;
 
     private Vector3[] points = [];
+    private bool capsuleShaped;
+    private Vector3 shapedStart;
+    private Vector3 shapedEnd;
+    private float shapedScale;
+    private Vector3 shapedPosition;
+    private Quaternion shapedRotation;
 
     public Transform? StartPoint
     {
@@ -52,10 +60,11 @@ public class Lightning : Behaviour
         if (points.Length != n) points = new Vector3[n];
         float r = Random.value;
         float time = Time.time;
+        // Nothing below moves a transform, so both ends read once are the ends at every point.
+        Vector3 start = from.position;
+        Vector3 end = to.position;
         for (int i = 0; i < n; i++)
         {
-            Vector3 start = from.position;
-            Vector3 end = to.position;
             float t = n > 1 ? Mathf.Clamp01(i / (float)(n - 1)) : 0f;
             Vector3 point = start + t * (end - start);
             // The two ends stay on the entry points; the points between jitter and ride a travelling wave.
@@ -69,7 +78,7 @@ public class Lightning : Behaviour
         line.startWidth = width;
         line.endWidth = width;
         line.SetPositions(points);
-        UpdateCapsule(from.position, to.position);
+        UpdateCapsule(start, end);
     }
 
     private void UpdateCapsule(Vector3 start, Vector3 end)
@@ -77,11 +86,21 @@ public class Lightning : Behaviour
         CapsuleCollider? capsule = capsuleCollider;
         if (!capsule.Exists()) return;
         float s = MathF.Max(transform.lossyScale.X, MIN_SCALE);
+        Transform at = capsule.transform;
+        // The same ends, the same scale and the capsule still where it was put: it already has this shape and place.
+        if (capsuleShaped && start == shapedStart && end == shapedEnd && s == shapedScale && at.position == shapedPosition && at.rotation == shapedRotation)
+            return;
         capsule.radius = radius / s;
         capsule.height = Vector3.Distance(start, end) / s;
         Vector3 along = end - start;
-        Quaternion rotation = along.LengthSquared() > 1e-12f ? Quaternion.LookRotation(along) : capsule.transform.rotation;
-        capsule.transform.SetPositionAndRotation((start + end) * 0.5f, rotation);
+        Quaternion rotation = along.LengthSquared() > 1e-12f ? Quaternion.LookRotation(along) : at.rotation;
+        at.SetPositionAndRotation((start + end) * 0.5f, rotation);
+        capsuleShaped = true;
+        shapedStart = start;
+        shapedEnd = end;
+        shapedScale = s;
+        shapedPosition = at.position;
+        shapedRotation = at.rotation;
     }
 
     public void HandleTriggerEnter(Collider? other)
