@@ -19,8 +19,20 @@ public static class CommandLineParser
     {
         TMode? byDefault = modes.FirstOrDefault(static m => m.Selector is null && m.Verb is null);
         bool verbs = modes.Any(static m => m.Verb is not null);
+        TMode? chosen = null;
+        int start = 0;
+        if (verbs)
+        {
+            // A program of commands reads a command's options only once the command is known: two commands may each
+            // have an option of the same name and meaning of their own.
+            if (args.Count == 0 || args[0].StartsWith('-'))
+                throw new ArgumentException($"a command is needed first: {string.Join(", ", modes.Where(static m => m.Verb is not null).Select(static m => m.Verb))}");
+            chosen = modes.FirstOrDefault(m => m.Verb == args[0]) ?? throw new ArgumentException($"unknown command '{args[0]}' (there are: {string.Join(", ", modes.Where(static m => m.Verb is not null).Select(static m => m.Verb))})");
+            start = 1;
+        }
+
         var known = new Dictionary<string, Option>(StringComparer.Ordinal);
-        foreach (TMode mode in modes)
+        foreach (TMode mode in chosen is null ? modes : [chosen])
         {
             foreach (Option o in mode.Selector is { } s ? mode.Takes.Prepend(s) : mode.Takes)
             {
@@ -37,17 +49,18 @@ public static class CommandLineParser
         if (byDefault is { PassesThrough: true } && !args.Any(a => known.TryGetValue(a, out Option? o) && bySelector.ContainsKey(o)))
             return (byDefault, new ParsedOptions());
 
-        TMode? chosen = null;
-        int start = 0;
-        if (verbs)
+        ParsedOptions values;
+        try
         {
-            if (args.Count == 0 || args[0].StartsWith('-'))
-                throw new ArgumentException($"a command is needed first: {string.Join(", ", modes.Where(static m => m.Verb is not null).Select(static m => m.Verb))}");
-            chosen = modes.FirstOrDefault(m => m.Verb == args[0]) ?? throw new ArgumentException($"unknown command '{args[0]}' (there are: {string.Join(", ", modes.Where(static m => m.Verb is not null).Select(static m => m.Verb))})");
-            start = 1;
+            values = Read(args, start, known, allowPositionals: true);
         }
-
-        ParsedOptions values = Read(args, start, known, allowPositionals: true);
+        catch (UnknownOptionException e)
+        {
+            // Another command's option: say what this one takes.
+            if (chosen is not null && modes.Any(m => m.Takes.Any(o => o.Name == e.Option || o.Aliases.Contains(e.Option))))
+                throw new ArgumentException($"{chosen.Name} does not take {e.Option} ({Takes(chosen)})");
+            throw new ArgumentException(e.Message);
+        }
         if (chosen is null)
         {
             TMode[] named = values.Given.Where(bySelector.ContainsKey).Select(o => bySelector[o]).ToArray();
@@ -70,7 +83,7 @@ public static class CommandLineParser
             if (!known.TryGetValue(a, out Option? option))
             {
                 if (a.StartsWith("--", StringComparison.Ordinal) || (a.StartsWith('-') && a.Length > 1 && !char.IsDigit(a[1])) || !allowPositionals)
-                    throw new ArgumentException($"unknown option '{a}'");
+                    throw new UnknownOptionException(a);
                 values.AddPositional(a);
                 continue;
             }
@@ -142,5 +155,11 @@ public static class CommandLineParser
         b.Append(' ', indent).Append(form.PadRight(width)).Append(' ').Append(lines[0]).Append('\n');
         for (int i = 1; i < lines.Length; i++) b.Append(' ', indent + width + 1).Append(lines[i]).Append('\n');
         return b.ToString();
+    }
+
+    /// <summary>An option the mode's table does not hold.</summary>
+    private sealed class UnknownOptionException(string option) : ArgumentException($"unknown option '{option}'")
+    {
+        public string Option { get; } = option;
     }
 }
