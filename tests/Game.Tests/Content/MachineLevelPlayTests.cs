@@ -295,4 +295,26 @@ public class MachineLevelPlayTests
 
         Assert.Equal([firstPass, secondPass], spawned);
     }
+
+    /// <summary>
+    /// Catapult with only the lever tied to the blue wall: the mortar's bomb lands on the empty target, and the
+    /// character tumbles off the back of his ledge out of the room, under the yard. He is down, and the level ends.
+    /// </summary>
+    [Fact]
+    public void CatapultLeverToTheBlueWall_CharacterFallsOutOfTheRoom_LevelEndsWithHimDown()
+    {
+        using GameFixture game = Play(CATAPULT, 1, "On", 0, out _);
+        LocalLevel level = game.WaitForLevel();
+        Wait(game.Host, 60);
+        Transform knob = Find(level, "Lever/Base/Handle/Knob");
+        Transform wall = Find(level, "Wall");
+        Tie(game.Host, () => knob.position, () => wall.position);
+        game.StepUntil(() => level.IsFinished, 20 * FRAMES_PER_SECOND);
+
+        Assert.True(level.IsFinished);
+        Assert.False(Find(level, "Green").GetComponent<FragileRagdoll>()!.IsAlive);
+        Assert.Contains(game.Logs, static l => l.message == "[FragileRagdoll] Green left the stage: down");
+        Assert.Empty(game.Errors);
+    }
 }
+

@@ -424,6 +424,14 @@ public sealed class FragileRagdoll : Behaviour, IReceiveAttack, ILevelCompleteCo
         material.SetColor(EmissionId, new Color(0f, 0f, 0f, 1f));
     }
 
+    /// <summary>The character can no longer be reached (it left the stage or the camera's view): it is down.</summary>
+    public void LeaveStage(string how)
+    {
+        if (!IsAlive) return;
+        Debug.Log(string.Format("[FragileRagdoll] {0} {1}: down", name, how));
+        HandleDead();
+    }
+
     private void HandleDead()
     {
         if (!IsAlive) return;
