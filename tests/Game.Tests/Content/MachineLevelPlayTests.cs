@@ -297,23 +297,32 @@ public class MachineLevelPlayTests
     }
 
     /// <summary>
-    /// Catapult with only the lever tied to the blue wall: the mortar's bomb lands on the empty target, and the
-    /// character tumbles off the back of his ledge out of the room, under the yard. He is down, and the level ends.
+    /// Catapult with only the lever tied to the blue wall (a play-test that once stranded the level): the mortar's shell
+    /// goes off on the empty target and throws the character off the back of his ledge. The kerb along the back of the
+    /// room keeps him in it, in sight and within reach, and with nothing more happening the restart button pulses;
+    /// the level is not finished for him.
     /// </summary>
     [Fact]
-    public void CatapultLeverToTheBlueWall_CharacterFallsOutOfTheRoom_LevelEndsWithHimDown()
+    public void CatapultLeverToTheBlueWall_CharacterThrownOffTheBack_StaysInTheRoomWithinReach_AndTheRestartPulses()
     {
         using GameFixture game = Play(CATAPULT, 1, "On", 0, out _);
         LocalLevel level = game.WaitForLevel();
         Wait(game.Host, 60);
         Transform knob = Find(level, "Lever/Base/Handle/Knob");
         Transform wall = Find(level, "Wall");
+        Transform pelvis = Find(level, "Green/Skeleton/Pelvis");
+        float before = pelvis.position.Z;
         Tie(game.Host, () => knob.position, () => wall.position);
-        game.StepUntil(() => level.IsFinished, 20 * FRAMES_PER_SECOND);
+        game.Step(8 * FRAMES_PER_SECOND);
 
-        Assert.True(level.IsFinished);
-        Assert.False(Find(level, "Green").GetComponent<FragileRagdoll>()!.IsAlive);
-        Assert.Contains(game.Logs, static l => l.message == "[FragileRagdoll] Green left the stage: down");
+        StageBounds bounds = level.GetComponentInChildren<StageBounds>()!;
+        Assert.True(pelvis.position.Z > before + 0.3f, $"the blast threw him back: {pelvis.position}");
+        Assert.True(bounds.Contains(pelvis.position), $"in the room: {pelvis.position}");
+        Vector3 view = Camera.main!.WorldToViewportPoint(pelvis.position);
+        Assert.True(view.Z > 0f && view.X is > 0f and < 1f && view.Y is > 0f and < 1f, $"in sight: {view}");
+        Assert.True(Find(level, "Green").GetComponent<FragileRagdoll>()!.IsAlive);
+        game.Step(16 * FRAMES_PER_SECOND);
+        Assert.True(game.Root.transform.Find("UI/ResetButton")!.GetComponent<RestartPulse>()!.IsPulsing);
         Assert.Empty(game.Errors);
     }
 }
