@@ -158,10 +158,12 @@ public sealed class WindowHost : IDisposable
     /// </summary>
     public void Present()
     {
+        renderer.Split.BeginPresent();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RlColor.Black);
         buffer.Present(View);
         Raylib.EndDrawing();
+        renderer.Split.EndPresent();
         WaitForNextFrame();
     }
 

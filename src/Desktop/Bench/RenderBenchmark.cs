@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Debug = GumLab.Engine.Debug;
 using System.Globalization;
 using GumLab.Boot;
+using GumLab.Desktop.Rendering;
 
 namespace GumLab.Desktop;
 
@@ -50,11 +51,15 @@ public static class RenderBenchmark
     /// --bench-levels: every listed level's recorded solution replayed in the window, unthrottled, with the buffer at
     /// the recording's screen size, then the level's ending until the next level's load begins. For each level: the
     /// mean frame rate, the frame rate of its heaviest second (the 60 frames in a row that took longest) and what the
-    /// render and present took in that second, and the mesh draws per frame.
+    /// render and present took in that second, and the mesh draws per frame. With GUMLAB_BENCH_SPLIT=1 it also says
+    /// how the render of the heaviest second divides into the shadow pass, the scene, the UI and the present (each part
+    /// waits for the device to finish, so take the frame rates from a run without it).
     /// </summary>
     public static int RunLevels(WindowHost window, HostOptions options)
     {
         window.FollowTargetFrameRate(unthrottled: true);
+        RenderSplit split = window.Renderer.Split;
+        split.Measuring = Environment.GetEnvironmentVariable("GUMLAB_BENCH_SPLIT") == "1";
         string[] levels;
         using (GameHost probe = GameHost.Start(options.ToIsolatedGameHostOptions() with { LogToStandardError = false }))
         {
@@ -71,7 +76,7 @@ public static class RenderBenchmark
             GameHost host = replayer.Host;
             window.BeginFrame(null);
             Screen.SetResolution(recording.ScreenWidth, recording.ScreenHeight, false);
-            var frames = new List<(long Total, long Render, int Draws)>();
+            var frames = new List<(long Total, long Render, int Draws, long Shadow, long Scene, long Ui, long Present)>();
             Tessaron.AbstractLevel? playing = host.Level;
             for (int i = 0; i < WARM_UP_FRAMES / 4; i++)
             {
@@ -90,7 +95,7 @@ public static class RenderBenchmark
                 window.Render(host.Scene);
                 window.Present();
                 long end = Stopwatch.GetTimestamp();
-                frames.Add((end - start, end - rendered, window.Renderer.DrawCalls));
+                frames.Add((end - start, end - rendered, window.Renderer.DrawCalls, split.Shadow, split.Scene, split.Ui, split.Present));
                 if (replayer.IsDone && (host.Level is null || !ReferenceEquals(host.Level, playing) || frames.Count > replayer.Frame + 90)) break;
             }
 
@@ -120,6 +125,14 @@ public static class RenderBenchmark
                 "Level {0} ({1}): {2} frames at {3}x{4}: mean {5:0.0} fps; heaviest second {6:0.0} fps ({7:0.00} ms per frame, render and present {8:0.00} ms); {9:0} mesh draws per frame",
                 replayer.Recording.LevelNumber, level, frames.Count, window.Buffer.Width, window.Buffer.Height,
                 1000.0 / meanMs, 1000.0 / heavyMs, heavyMs, heavyRender, draws);
+            if (split.Measuring)
+            {
+                var second = frames.Skip(heaviest).Take(span).ToList();
+                report += string.Format(CultureInfo.InvariantCulture, "; split shadow {0:0.00}, scene {1:0.00}, UI {2:0.00}, present {3:0.00} ms",
+                    second.Average(static f => f.Shadow) * toMs, second.Average(static f => f.Scene) * toMs,
+                    second.Average(static f => f.Ui) * toMs, second.Average(static f => f.Present) * toMs);
+            }
+
             Console.WriteLine(report);
         }
 

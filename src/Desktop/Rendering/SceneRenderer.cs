@@ -47,6 +47,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer() => ui = new UiPainter(textures);
 
+    /// <summary>Where the last frame's render went (measured only when asked).</summary>
+    public RenderSplit Split { get; } = new();
+
     /// <summary>Mesh draw calls of the last frame, shadow and lit passes together.</summary>
     public int DrawCalls { get; private set; }
 
@@ -67,6 +70,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Render(Scene scene, RenderTexture2D buffer, int width, int height)
     {
         DrawCalls = 0;
+        Split.Begin();
         Quality = RenderQuality.Of(GraphicsSettings.renderPipelineAsset);
         Collect(scene);
         SortCameras();
@@ -85,6 +89,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             NotifyRendered(cam);
         }
 
+        Split.EndShadow();
         (int sw, int sh) = Quality.SceneSize(width, height);
         SceneSize = (sw, sh);
         bool scaled = sw != width || sh != height;
@@ -104,8 +109,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginTextureMode(buffer);
         if (!cleared) ClearWithSky(scene.skybox, RlColor.Black, width, height);
         else if (scaled) supersampled.Present(new GumLab.Desktop.Input.ViewRect(0f, 0f, width, height));
+        Split.EndScene();
         ui.Draw(canvases, height);
         Raylib.EndTextureMode();
+        Split.EndUi();
     }
 
     /// <summary>Tells the camera's listeners; a failing listener is logged and the frame goes on.</summary>
