@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using GumLab.Engine.UI;
 using Raylib_cs;
 using Transform = GumLab.Engine.Transform;
@@ -12,12 +13,22 @@ namespace GumLab.Desktop.Rendering;
 /// camera marked <see cref="Camera.rendersShadowDepth"/> renders the shadow casters' depth), the lit meshes with the
 /// projected shadow, the sky, lines and particles, and the screen-space UI on top of the render buffer. The engine's world is
 /// left-handed; its view matrix already mirrors Z into the right-handed eye space the device expects, so the
-/// matrices go to raylib unchanged apart from raylib's column-vector layout (a transpose).
+/// matrices go to the device unchanged apart from its column-vector layout (a transpose).
+/// <para>
+/// Meshes are drawn instanced: one call for all the meshes of a kind at a level of detail, whatever their materials
+/// (the material's values travel with each instance), so a pass costs a call per mesh kind rather than per renderer.
+/// Each picture (a render texture, the 3D picture of the screen, the buffer with the UI) keeps the record of what it
+/// was drawn from and is drawn again only when this frame's record differs: a level where nothing moves costs the
+/// scene walk and the comparisons, not the drawing.
+/// </para>
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private const int CULL_FRONT = 0;
     private const int CULL_BACK = 1;
+
+    private static readonly int MeshKinds = Enum.GetValues<PrimitiveMesh>().Length;
+    private static readonly int KeyCount = MeshKinds * MeshCache.DETAIL_LEVELS * 2;
 
     private readonly MeshCache meshes = new();
     private readonly GpuTextures textures = new();
@@ -26,32 +37,48 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly SkyProgram sky = new();
     private readonly UiPainter ui;
     private readonly EffectPainter effects = new();
-    // The supersampled (or rescaled) 3D picture, filtered down into the buffer: bilinear filtering averages each 2 × 2
-    // block exactly at a scale of 2, and near enough at √2.
-    private readonly RenderBuffer supersampled = new();
+    private readonly InstanceBuffer casterInstances = new();
+    private readonly InstanceBuffer opaqueInstances = new();
+    private readonly InstanceBuffer transparentInstances = new();
+    // The 3D picture of the screen's cameras, at the supersampled (or rescaled) size or the buffer's own, drawn into
+    // the buffer under the UI: bilinear filtering averages each 2 × 2 block exactly at a scale of 2, and near enough at √2.
+    private readonly RenderBuffer picture = new();
 
     private readonly List<MeshRenderer> renderers = new();
     private readonly List<Light> lights = new();
     private readonly List<Canvas> canvases = new();
     private readonly List<Camera> cameras = new();
     private readonly List<Component> components = new();
-    private readonly List<TransparentDraw> transparent = new();
+    private readonly List<CameraDraw> screenDraws = new();
+    private readonly List<CameraDraw> drawPool = new();
+    private readonly CameraDraw targetDraw = new();
+    private readonly List<(MeshRenderer Renderer, int Material, float Distance, int Detail)> transparent = new();
     private readonly Vector4[] planes = new Vector4[6];
     private bool orthographicView;
     private float pixelsPerUnit;
     private Vector3 eyePosition;
 
-    private readonly record struct TransparentDraw(MeshRenderer Renderer, MaterialBlock Block, float Distance, int Detail);
+    // What each picture was drawn from: the render textures', the 3D picture's and the buffer's (3D picture and UI).
+    private readonly ConditionalWeakTable<EngineRenderTexture, FrameRecord> targetRecords = new();
+    private readonly FrameRecord record = new();
+    private readonly FrameRecord pictureRecord = new();
+    private readonly FrameRecord bufferRecord = new();
+    private readonly FrameRecord uiRecord = new();
+    private int pictureStamp;
 
-    private static readonly Comparison<TransparentDraw> FarthestFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
+    private static readonly Comparison<(MeshRenderer Renderer, int Material, float Distance, int Detail)> FarthestFirst =
+        static (a, b) => b.Distance.CompareTo(a.Distance);
 
     public SceneRenderer() => ui = new UiPainter(textures);
 
     /// <summary>Where the last frame's render went (measured only when asked).</summary>
     public RenderSplit Split { get; } = new();
 
-    /// <summary>Mesh draw calls of the last frame, shadow and lit passes together.</summary>
+    /// <summary>Mesh draw calls of the last frame, shadow and lit passes together (none for a picture that was kept).</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>Pictures drawn again in the last frame: render textures, the 3D picture, the buffer.</summary>
+    public int PicturesDrawn { get; private set; }
 
     /// <summary>The quality the last frame was drawn with (from the active render-pipeline asset).</summary>
     public RenderQuality Quality { get; private set; } = RenderQuality.Default;
@@ -70,6 +97,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Render(Scene scene, RenderTexture2D buffer, int width, int height)
     {
         DrawCalls = 0;
+        PicturesDrawn = 0;
         Split.Begin();
         Quality = RenderQuality.Of(GraphicsSettings.renderPipelineAsset);
         Collect(scene);
@@ -80,38 +108,89 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Camera cam = cameras[i];
             EngineRenderTexture? target = cam.targetTexture;
             if (target is null) continue;
-            int side = cam.rendersShadowDepth ? Quality.ShadowMapSize : 0;
+            bool shadowPass = cam.rendersShadowDepth;
+            int side = shadowPass ? Quality.ShadowMapSize : 0;
             int tw = side > 0 ? side : target.width;
             int th = side > 0 ? side : target.height;
-            RenderCamera(cam, textures.GetTarget(target, tw, th), tw, th, clear: true, cam.rendersShadowDepth, scene);
-            if (cam.rendersShadowDepth) ShadowMapSize = tw;
+            RenderTexture2D gpu = textures.GetTarget(target, tw, th);
+            Prepare(targetDraw, cam, tw, th, shadowPass, scene);
+            record.Clear();
+            record.Add(gpu.Id);
+            record.Add(tw);
+            record.Add(th);
+            targetDraw.AddTo(record);
+            FrameRecord kept = targetRecords.GetValue(target, static _ => new FrameRecord());
+            if (!record.SameAs(kept))
+            {
+                Raylib.BeginTextureMode(gpu);
+                DrawCamera(targetDraw, tw, th, clear: true, scene);
+                Raylib.EndTextureMode();
+                record.CopyTo(kept);
+                PicturesDrawn++;
+            }
+
+            if (shadowPass) ShadowMapSize = tw;
             target.LastRenderedFrame = Time.frameCount;
             NotifyRendered(cam);
         }
 
         Split.EndShadow();
+
         (int sw, int sh) = Quality.SceneSize(width, height);
         SceneSize = (sw, sh);
-        bool scaled = sw != width || sh != height;
-        if (scaled) supersampled.Ensure(sw, sh);
-        RenderTexture2D sceneTarget = scaled ? supersampled.Target : buffer;
-
-        bool cleared = false;
+        picture.Ensure(sw, sh);
+        ReleaseScreenDraws();
+        record.Clear();
+        record.Add(picture.Target.Id);
+        record.Add(sw);
+        record.Add(sh);
         for (int i = 0; i < cameras.Count; i++)
         {
             Camera cam = cameras[i];
             if (cam.targetTexture is not null) continue;
-            RenderCamera(cam, sceneTarget, sw, sh, clear: !cleared, shadowPass: false, scene);
-            cleared = true;
-            NotifyRendered(cam);
+            CameraDraw draw = TakeDraw();
+            Prepare(draw, cam, sw, sh, shadowPass: false, scene);
+            draw.AddTo(record);
+            screenDraws.Add(draw);
         }
 
-        Raylib.BeginTextureMode(buffer);
-        if (!cleared) ClearWithSky(scene.skybox, RlColor.Black, width, height);
-        else if (scaled) supersampled.Present(new GumLab.Desktop.Input.ViewRect(0f, 0f, width, height));
+        if (screenDraws.Count == 0) AddSky(record, scene.skybox);
+        if (!record.SameAs(pictureRecord))
+        {
+            Raylib.BeginTextureMode(picture.Target);
+            if (screenDraws.Count == 0) ClearWithSky(scene.skybox, RlColor.Black, sw, sh);
+            for (int i = 0; i < screenDraws.Count; i++) DrawCamera(screenDraws[i], sw, sh, clear: i == 0, scene);
+            Raylib.EndTextureMode();
+            record.CopyTo(pictureRecord);
+            pictureStamp++;
+            PicturesDrawn++;
+        }
+
         Split.EndScene();
-        ui.Draw(canvases, height);
-        Raylib.EndTextureMode();
+
+        // The buffer: the 3D picture and the UI over it.
+        uiRecord.Clear();
+        ui.Build(canvases, height, uiRecord);
+        record.Clear();
+        record.Add(buffer.Id);
+        record.Add(width);
+        record.Add(height);
+        record.Add(pictureStamp);
+        record.Add(uiRecord.Bytes);
+        if (!record.SameAs(bufferRecord))
+        {
+            Raylib.BeginTextureMode(buffer);
+            // The picture's pixels as they are, alpha included, as if the cameras had drawn into the buffer.
+            Rlgl.DisableColorBlend();
+            picture.Present(new GumLab.Desktop.Input.ViewRect(0f, 0f, width, height));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            ui.Flush();
+            Raylib.EndTextureMode();
+            record.CopyTo(bufferRecord);
+            PicturesDrawn++;
+        }
+
         Split.EndUi();
     }
 
@@ -126,6 +205,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Debug.LogException(e);
         }
+    }
+
+    private CameraDraw TakeDraw()
+    {
+        if (drawPool.Count == 0) return new CameraDraw();
+        CameraDraw d = drawPool[^1];
+        drawPool.RemoveAt(drawPool.Count - 1);
+        return d;
+    }
+
+    private void ReleaseScreenDraws()
+    {
+        foreach (CameraDraw d in screenDraws) drawPool.Add(d);
+        screenDraws.Clear();
     }
 
     // ---- scene walk ----
@@ -187,36 +280,218 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- one camera ----
 
-    private void RenderCamera(Camera cam, RenderTexture2D target, int width, int height, bool clear, bool shadowPass, Scene scene)
+    /// <summary>What one camera draws into a target, worked out before anything is drawn (and recorded).</summary>
+    private sealed class CameraDraw
     {
-        Raylib.BeginTextureMode(target);
-        // The first camera of a target always clears it; later ones clear as their flags say.
-        if (shadowPass) Raylib.ClearBackground(RlColor.White);
-        else if (clear || cam.clearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor) ClearFor(cam, scene, width, height);
-        else if (cam.clearFlags == CameraClearFlags.Depth) ClearDepthOnly();
+        public Camera? Camera;
+        public bool ShadowPass;
+        public Matrix4x4 View;
+        public Matrix4x4 Projection;
+        public CameraClearFlags ClearFlags;
+        public RlColor Background;
+        public LitPass Pass;
+        public readonly InstanceList<CasterInstance> Casters = new();
+        public readonly InstanceList<LitInstance> Opaque = new();
+        public readonly InstanceList<LitInstance> Transparent = new();
+        public readonly EffectBatch Effects = new();
+        // The sky the camera clears with (compared by identity and version).
+        public EngineMaterial? Sky;
+        public int SkyVersion;
+        // What the shadow map the pass samples was drawn from.
+        public FrameRecord? ShadowSource;
 
-        Matrix4x4 view = cam.worldToCameraMatrix;
-        Matrix4x4 projection = GL.GetGPUProjectionMatrix(cam.projectionMatrix, true);
-        ExtractPlanes(view * projection);
+        public void AddTo(FrameRecord r)
+        {
+            r.Add(ShadowPass ? 1 : 0);
+            r.Add(View);
+            r.Add(Projection);
+            r.Add((int)ClearFlags);
+            r.Add(Background);
+            r.Add(Sky is null ? 0 : RuntimeHelpers.GetHashCode(Sky));
+            r.Add(SkyVersion);
+            if (ShadowPass)
+            {
+                Add(r, Casters);
+                return;
+            }
+
+            LitPass pass = Pass;
+            // The shadow map is named by what it shows, not by which of two buffers holds it.
+            pass.ShadowTexture = 0;
+            r.Add(pass);
+            if (ShadowSource is not null) r.Add(ShadowSource.Bytes);
+            Add(r, Opaque);
+            Add(r, Transparent);
+            Effects.AddTo(r);
+        }
+
+        private static void Add<T>(FrameRecord r, InstanceList<T> list) where T : unmanaged
+        {
+            r.Add(list.Count);
+            foreach (InstanceList<T>.Run run in list.Runs) r.Add(run);
+            r.Add(list.Data);
+        }
+    }
+
+    private static int Key(PrimitiveMesh mesh, int detail, bool mirrored) => ((int)mesh * MeshCache.DETAIL_LEVELS + detail) * 2 + (mirrored ? 1 : 0);
+
+    private void Prepare(CameraDraw draw, Camera cam, int width, int height, bool shadowPass, Scene scene)
+    {
+        draw.Camera = cam;
+        draw.ShadowPass = shadowPass;
+        draw.View = cam.worldToCameraMatrix;
+        draw.Projection = GL.GetGPUProjectionMatrix(cam.projectionMatrix, true);
+        draw.ClearFlags = cam.clearFlags;
+        draw.Background = UiPainter.ToRaylib(cam.backgroundColor);
+        draw.Sky = !shadowPass && cam.clearFlags == CameraClearFlags.Skybox && SkyProgram.IsSky(scene.skybox) ? scene.skybox : null;
+        draw.SkyVersion = draw.Sky?.Version ?? 0;
+        draw.ShadowSource = null;
+        draw.Casters.Clear();
+        draw.Opaque.Clear();
+        draw.Transparent.Clear();
+        draw.Effects.Clear();
+        ExtractPlanes(draw.View * draw.Projection);
         orthographicView = cam.orthographic;
         eyePosition = cam.transform.position;
         // Pixels covered by one world unit: at unit distance for perspective views.
         pixelsPerUnit = cam.orthographic
             ? height * 0.5f / MathF.Max(1e-4f, cam.orthographicSize)
             : height * 0.5f / MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad);
+        if (shadowPass) PrepareCasters(draw, cam);
+        else PrepareLit(draw, cam);
+    }
+
+    private void PrepareCasters(CameraDraw draw, Camera cam)
+    {
+        int mask = cam.cullingMask;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            MeshRenderer r = renderers[i];
+            if (r.shadowCastingMode == ShadowCastingMode.Off || (mask & (1 << r.gameObject.layer)) == 0) continue;
+            Matrix4x4 model = r.MeshToWorld;
+            // Casters are drawn coarse: the shadow's soft edge hides the facets.
+            if (!Visible(model, r.mesh, out _)) continue;
+            draw.Casters.Add(Key(r.mesh, 0, false), new CasterInstance { Model = model });
+        }
+
+        draw.Casters.GroupByKey(KeyCount);
+    }
+
+    private void PrepareLit(CameraDraw draw, Camera cam)
+    {
+        draw.Pass = ScenePass(cam, out draw.ShadowSource);
+        transparent.Clear();
+        int mask = cam.cullingMask;
+        Vector3 eye = cam.transform.position;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            MeshRenderer r = renderers[i];
+            if (r.shadowCastingMode == ShadowCastingMode.ShadowsOnly || (mask & (1 << r.gameObject.layer)) == 0) continue;
+            Matrix4x4 model = r.MeshToWorld;
+            if (!Visible(model, r.mesh, out int detail)) continue;
+            bool mirrored = model.GetDeterminant() < 0f;
+            IReadOnlyList<EngineMaterial?> materials = r.DrawMaterials;
+            for (int m = 0; m < materials.Count; m++)
+            {
+                EngineMaterial? material = materials[m];
+                if (material is null) continue;
+                MaterialBlock block = MaterialBlock.For(material);
+                if (block.Transparent)
+                {
+                    transparent.Add((r, m, Vector3.DistanceSquared(eye, model.Translation), detail));
+                    continue;
+                }
+
+                draw.Opaque.Add(Key(r.mesh, detail, mirrored), block.Instance(model, r.receiveShadows));
+            }
+        }
+
+        draw.Opaque.GroupByKey(KeyCount);
+        if (transparent.Count > 0)
+        {
+            transparent.Sort(FarthestFirst);
+            foreach ((MeshRenderer r, int m, _, int detail) in transparent)
+            {
+                Matrix4x4 model = r.MeshToWorld;
+                MaterialBlock block = MaterialBlock.For(r.DrawMaterials[m]!);
+                draw.Transparent.Add(Key(r.mesh, detail, model.GetDeterminant() < 0f), block.Instance(model, r.receiveShadows));
+            }
+        }
+
+        draw.Transparent.TakeRuns();
+        effects.Build(cam, draw.Effects);
+    }
+
+    private LitPass ScenePass(Camera cam, out FrameRecord? shadowSource)
+    {
+        var pass = new LitPass { ToLight = Vector3.Normalize(new Vector3(0.35f, 0.8f, -0.45f)), LightColor = Vector3.One };
+        for (int i = 0; i < lights.Count; i++)
+        {
+            Light l = lights[i];
+            if (l.type != LightType.Directional) continue;
+            pass.ToLight = -l.transform.forward;
+            pass.LightColor = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;
+            break;
+        }
+
+        GumLab.Engine.Color ambient = RenderSettings.ambientLight;
+        pass.Ambient = new Vector3(ambient.r, ambient.g, ambient.b);
+        pass.Eye = cam.transform.position;
+        shadowSource = null;
+
+        GumLab.Engine.Texture? shadowTexture = GumLab.Engine.Shader.GetGlobalTexture(ShadowGlobals.Texture);
+        float amount = GumLab.Engine.Shader.GetGlobalFloat(ShadowGlobals.Amount);
+        if (amount <= 0f || !textures.TryGetTexture(shadowTexture, out Raylib_cs.Texture2D gpuShadow)) return pass;
+
+        pass.ShadowOn = 1;
+        pass.ShadowTexture = gpuShadow.Id;
+        pass.ShadowTexel = new Vector2(1f / gpuShadow.Width, 1f / gpuShadow.Height);
+        pass.ShadowColor = GumLab.Engine.Shader.GetGlobalVector(ShadowGlobals.Color);
+        pass.ShadowAmount = amount;
+        pass.ShadowAreaFade = GumLab.Engine.Shader.GetGlobalFloat(ShadowGlobals.AreaFade);
+        pass.ShadowMatrix0 = GumLab.Engine.Shader.GetGlobalVector(ShadowGlobals.Matrix0);
+        pass.ShadowMatrix1 = GumLab.Engine.Shader.GetGlobalVector(ShadowGlobals.Matrix1);
+        pass.ShadowMatrix2 = GumLab.Engine.Shader.GetGlobalVector(ShadowGlobals.Matrix2);
+        pass.ShadowMatrix3 = GumLab.Engine.Shader.GetGlobalVector(ShadowGlobals.Matrix3);
+        if (shadowTexture is EngineRenderTexture rt && targetRecords.TryGetValue(rt, out FrameRecord? source)) shadowSource = source;
+        else
+        {
+            // An image: its pixels are named by its version.
+            pass.ShadowTexture = (uint)((shadowTexture as GumLab.Engine.Texture2D)?.Version ?? 0) + 1u;
+            shadowSource = null;
+        }
+
+        return pass;
+    }
+
+    private static void AddSky(FrameRecord r, EngineMaterial? skybox)
+    {
+        r.Add(skybox is null ? 0 : RuntimeHelpers.GetHashCode(skybox));
+        r.Add(skybox?.Version ?? 0);
+    }
+
+    /// <summary>Draws what <see cref="Prepare"/> worked out into the target in texture mode.</summary>
+    private void DrawCamera(CameraDraw draw, int width, int height, bool clear, Scene scene)
+    {
+        Camera cam = draw.Camera!;
+        // The first camera of a target always clears it; later ones clear as their flags say.
+        if (draw.ShadowPass) Raylib.ClearBackground(RlColor.White);
+        else if (clear || cam.clearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor) ClearFor(cam, scene, width, height);
+        else if (cam.clearFlags == CameraClearFlags.Depth) ClearDepthOnly();
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Matrix4x4.Transpose(projection));
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(draw.Projection));
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(draw.View));
         Rlgl.EnableDepthTest();
 
-        if (shadowPass) DrawCasters(cam);
-        else DrawLit(cam);
+        Matrix4x4 viewProjection = draw.View * draw.Projection;
+        if (draw.ShadowPass) DrawCasters(draw, viewProjection);
+        else DrawLit(draw, viewProjection);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -224,7 +499,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
-        Raylib.EndTextureMode();
     }
 
     private void ClearFor(Camera cam, Scene scene, int width, int height)
@@ -253,111 +527,62 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawCasters(Camera cam)
+    private void DrawCasters(CameraDraw draw, Matrix4x4 viewProjection)
     {
+        InstanceList<CasterInstance> list = draw.Casters;
+        if (list.Count == 0) return;
         // Both faces: thin casters (planes, quads) must darken too; the receivers' bias absorbs the rest.
         Rlgl.DisableBackfaceCulling();
-        int mask = cam.cullingMask;
-        for (int i = 0; i < renderers.Count; i++)
+        casterInstances.Upload(list.Data);
+        caster.Begin(viewProjection);
+        foreach (InstanceList<CasterInstance>.Run run in list.Runs)
         {
-            MeshRenderer r = renderers[i];
-            if (r.shadowCastingMode == ShadowCastingMode.Off || (mask & (1 << r.gameObject.layer)) == 0) continue;
-            Matrix4x4 model = r.MeshToWorld;
-            // Casters are drawn coarse: the shadow's soft edge hides the facets.
-            if (!Visible(model, r.mesh, out _)) continue;
-            Raylib.DrawMesh(meshes.Get(r.mesh, 0), caster.Material, Matrix4x4.Transpose(model));
+            casterInstances.Draw(MeshOf(run.Key), run.Start, run.Count, sizeof(CasterInstance), CasterInstance.VECTORS);
             DrawCalls++;
         }
 
+        caster.End();
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void DrawLit(Camera cam)
+    private void DrawLit(CameraDraw draw, Matrix4x4 viewProjection)
     {
-        SetSceneValues(cam);
-        lit.BeginPass();
-        transparent.Clear();
-        int mask = cam.cullingMask;
-        Vector3 eye = cam.transform.position;
-        for (int i = 0; i < renderers.Count; i++)
+        if (draw.Opaque.Count > 0 || draw.Transparent.Count > 0)
         {
-            MeshRenderer r = renderers[i];
-            if (r.shadowCastingMode == ShadowCastingMode.ShadowsOnly || (mask & (1 << r.gameObject.layer)) == 0) continue;
-            Matrix4x4 model = r.MeshToWorld;
-            if (!Visible(model, r.mesh, out int detail)) continue;
-            IReadOnlyList<EngineMaterial?> materials = r.DrawMaterials;
-            for (int m = 0; m < materials.Count; m++)
+            lit.Begin(draw.Pass, viewProjection);
+            DrawRuns(draw.Opaque, opaqueInstances);
+            if (draw.Transparent.Count > 0)
             {
-                EngineMaterial? material = materials[m];
-                if (material is null) continue;
-                MaterialBlock block = MaterialBlock.For(material);
-                if (block.Transparent)
-                {
-                    transparent.Add(new TransparentDraw(r, block, Vector3.DistanceSquared(eye, model.Translation), detail));
-                    continue;
-                }
-
-                DrawLitMesh(r, block, model, detail);
-            }
-        }
-
-        if (transparent.Count > 0)
-        {
-            transparent.Sort(FarthestFirst);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableDepthMask();
-            for (int i = 0; i < transparent.Count; i++)
-            {
-                TransparentDraw d = transparent[i];
-                DrawLitMesh(d.Renderer, d.Block, d.Renderer.MeshToWorld, d.Detail);
+                Rlgl.DisableDepthMask();
+                DrawRuns(draw.Transparent, transparentInstances);
+                Rlgl.EnableDepthMask();
             }
 
-            Rlgl.EnableDepthMask();
+            lit.End();
         }
 
-        effects.Draw(cam);
+        effects.Draw(draw.Effects);
     }
 
-    private void DrawLitMesh(MeshRenderer r, MaterialBlock block, Matrix4x4 model, int detail)
+    private void DrawRuns(InstanceList<LitInstance> list, InstanceBuffer buffer)
     {
-        lit.SetMaterial(block, r.receiveShadows);
-        bool mirrored = model.GetDeterminant() < 0f;
-        if (mirrored) Rlgl.SetCullFace(CULL_FRONT);
-        Raylib.DrawMesh(meshes.Get(r.mesh, detail), lit.Material, Matrix4x4.Transpose(model));
-        if (mirrored) Rlgl.SetCullFace(CULL_BACK);
-        DrawCalls++;
+        if (list.Count == 0) return;
+        buffer.Upload(list.Data);
+        foreach (InstanceList<LitInstance>.Run run in list.Runs)
+        {
+            bool mirrored = (run.Key & 1) != 0;
+            if (mirrored) Rlgl.SetCullFace(CULL_FRONT);
+            buffer.Draw(MeshOf(run.Key), run.Start, run.Count, sizeof(LitInstance), LitInstance.VECTORS);
+            if (mirrored) Rlgl.SetCullFace(CULL_BACK);
+            DrawCalls++;
+        }
     }
 
-    private void SetSceneValues(Camera cam)
+    private Mesh MeshOf(int key)
     {
-        Vector3 toLight = Vector3.Normalize(new Vector3(0.35f, 0.8f, -0.45f));
-        Vector3 lightColor = Vector3.One;
-        for (int i = 0; i < lights.Count; i++)
-        {
-            Light l = lights[i];
-            if (l.type != LightType.Directional) continue;
-            toLight = -l.transform.forward;
-            lightColor = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;
-            break;
-        }
-
-        GumLab.Engine.Color ambient = RenderSettings.ambientLight;
-        lit.SetScene(toLight, lightColor, new Vector3(ambient.r, ambient.g, ambient.b), cam.transform.position);
-
-        GumLab.Engine.Texture? shadowTexture = GumLab.Engine.Shader.GetGlobalTexture(ShadowGlobals.Texture);
-        float amount = GumLab.Engine.Shader.GetGlobalFloat(ShadowGlobals.Amount);
-        if (amount <= 0f || !textures.TryGetTexture(shadowTexture, out Raylib_cs.Texture2D gpuShadow))
-        {
-            lit.SetShadow(false, default, default, 0f, 0f, default, default, default, default);
-            return;
-        }
-
-        lit.SetShadow(true, gpuShadow, GumLab.Engine.Shader.GetGlobalVector(ShadowGlobals.Color), amount,
-            GumLab.Engine.Shader.GetGlobalFloat(ShadowGlobals.AreaFade),
-            GumLab.Engine.Shader.GetGlobalVector(ShadowGlobals.Matrix0),
-            GumLab.Engine.Shader.GetGlobalVector(ShadowGlobals.Matrix1),
-            GumLab.Engine.Shader.GetGlobalVector(ShadowGlobals.Matrix2),
-            GumLab.Engine.Shader.GetGlobalVector(ShadowGlobals.Matrix3));
+        int kind = key / 2 / MeshCache.DETAIL_LEVELS;
+        int detail = key / 2 % MeshCache.DETAIL_LEVELS;
+        return meshes.Get((PrimitiveMesh)kind, detail);
     }
 
     // ---- culling ----
@@ -407,7 +632,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        supersampled.Dispose();
+        picture.Dispose();
+        casterInstances.Dispose();
+        opaqueInstances.Dispose();
+        transparentInstances.Dispose();
         ui.Dispose();
         effects.Dispose();
         sky.Dispose();

@@ -10,7 +10,9 @@ namespace GumLab.Desktop.Rendering;
 /// <summary>
 /// Draws the screen-space canvases over the 3D view: images (rounded, textured), texts, and the tint of pressed
 /// buttons, with canvas-group alpha. Rectangles come from <see cref="Canvas.GetScreenRect"/> (pixels, origin
-/// bottom-left); an element's own scale (and its parents' under the canvas) scales it about its pivot.
+/// bottom-left); an element's own scale (and its parents' under the canvas) scales it about its pivot. A frame's UI is
+/// first built into a list of drawing commands (<see cref="Build"/>), which also fills the UI's record, then drawn
+/// (<see cref="Flush"/>): a UI whose record did not change need not be drawn again.
 /// </summary>
 internal sealed unsafe class UiPainter : IDisposable
 {
@@ -19,7 +21,46 @@ internal sealed unsafe class UiPainter : IDisposable
     private readonly List<Canvas> sorted = new();
     private readonly HashSet<Graphic> hidden = new(ReferenceEqualityComparer.Instance);
     private readonly List<Component> components = new();
+    private readonly List<Command> commands = new();
+    private readonly List<string> texts = new();
+    private readonly List<MeshCorner> corners = new();
     private int height;
+
+    private enum CommandKind
+    {
+        Texture,
+        Rectangle,
+        Rounded,
+        Mesh,
+        Text,
+    }
+
+    /// <summary>One drawing call of the UI; its bytes go to the record (a text by its index in <see cref="texts"/>).</summary>
+    private struct Command
+    {
+        public CommandKind Kind;
+        public Rectangle Rect;
+        public Rectangle Source;
+        public RlColor Color;
+        public uint Texture;
+        public int TextureVersion;
+        /// <summary>Roundness of a rounded rectangle; size of a text.</summary>
+        public float A;
+        /// <summary>Letter spacing of a text.</summary>
+        public float B;
+        public Vector2 Position;
+        /// <summary>The text, or the mesh's first corner.</summary>
+        public int Start;
+        /// <summary>The mesh's corner count.</summary>
+        public int Count;
+    }
+
+    private struct MeshCorner
+    {
+        public Vector2 Position;
+        public Vector2 Uv;
+        public RlColor Color;
+    }
 
     public UiPainter(GpuTextures textures) => this.textures = textures;
 
@@ -29,10 +70,53 @@ internal sealed unsafe class UiPainter : IDisposable
         return c != 0 ? c : a.renderOrder.CompareTo(b.renderOrder);
     };
 
-    /// <summary>Draws <paramref name="canvases"/> into the current target of <paramref name="targetHeight"/> pixels.</summary>
-    public void Draw(List<Canvas> canvases, int targetHeight)
+    /// <summary>
+    /// Builds the drawing of <paramref name="canvases"/> into a target of <paramref name="targetHeight"/> pixels and adds it
+    /// to <paramref name="record"/>.
+    /// </summary>
+    public void Build(List<Canvas> canvases, int targetHeight, FrameRecord record)
     {
         height = targetHeight;
+        commands.Clear();
+        texts.Clear();
+        corners.Clear();
+        Collect(canvases);
+        record.Add(targetHeight);
+        record.Add(commands.Count);
+        record.Add(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(commands));
+        record.Add(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(corners));
+        foreach (string text in texts) record.Add(text);
+    }
+
+    /// <summary>Draws what the last <see cref="Build"/> built into the current target.</summary>
+    public void Flush()
+    {
+        foreach (Command c in commands)
+        {
+            switch (c.Kind)
+            {
+                case CommandKind.Texture:
+                    Raylib.DrawTexturePro(new Raylib_cs.Texture2D { Id = c.Texture, Width = (int)c.A, Height = (int)c.B, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+                        c.Source, c.Rect, Vector2.Zero, 0f, c.Color);
+                    break;
+                case CommandKind.Rectangle:
+                    Raylib.DrawRectangleRec(c.Rect, c.Color);
+                    break;
+                case CommandKind.Rounded:
+                    Raylib.DrawRectangleRounded(c.Rect, c.A, 12, c.Color);
+                    break;
+                case CommandKind.Mesh:
+                    FlushMesh(c);
+                    break;
+                case CommandKind.Text:
+                    Raylib.DrawTextEx(fonts.Font, fonts.Native(texts[c.Start]), c.Position, c.A, c.B, c.Color);
+                    break;
+            }
+        }
+    }
+
+    private void Collect(List<Canvas> canvases)
+    {
         sorted.Clear();
         foreach (Canvas c in canvases)
         {
@@ -127,7 +211,11 @@ internal sealed unsafe class UiPainter : IDisposable
         {
             // Image rows start at the bottom; raylib draws the first row at the top.
             var source = new Rectangle(0f, 0f, tex.Width, -tex.Height);
-            Raylib.DrawTexturePro(tex, source, r, Vector2.Zero, 0f, c);
+            commands.Add(new Command
+            {
+                Kind = CommandKind.Texture, Rect = r, Source = source, Color = c, Texture = tex.Id, A = tex.Width, B = tex.Height,
+                TextureVersion = image.texture is GumLab.Engine.Texture2D t2 ? t2.Version : 0,
+            });
             return;
         }
 
@@ -135,11 +223,11 @@ internal sealed unsafe class UiPainter : IDisposable
         float shortest = MathF.Min(r.Width, r.Height);
         if (radius <= 0.5f || shortest <= 0f)
         {
-            Raylib.DrawRectangleRec(r, c);
+            commands.Add(new Command { Kind = CommandKind.Rectangle, Rect = r, Color = c });
             return;
         }
 
-        Raylib.DrawRectangleRounded(r, MathF.Min(1f, 2f * radius / shortest), 12, c);
+        commands.Add(new Command { Kind = CommandKind.Rounded, Rect = r, Color = c, A = MathF.Min(1f, 2f * radius / shortest) });
     }
 
     /// <summary>
@@ -161,22 +249,41 @@ internal sealed unsafe class UiPainter : IDisposable
         EngineColor tint = TintOf(graphic);
         IReadOnlyList<UIVertex> vertices = mesh.Vertices;
         IReadOnlyList<int> indices = mesh.Indices;
-        // Triangles of either winding: the mesh is laid out with y up and drawn with y down. Each goes to the batch
-        // as a quad whose last corner repeats its third (quads are the batch's mode that keeps the texture set for it).
+        int first = corners.Count;
+        for (int k = 0; k + 2 < indices.Count; k += 3)
+        {
+            Corner(vertices[indices[k]], tint, groupAlpha, origin, unit);
+            Corner(vertices[indices[k + 1]], tint, groupAlpha, origin, unit);
+            Corner(vertices[indices[k + 2]], tint, groupAlpha, origin, unit);
+        }
+
+        commands.Add(new Command
+        {
+            Kind = CommandKind.Mesh, Texture = textureId, Start = first, Count = corners.Count - first,
+            TextureVersion = graphic.mainTexture is GumLab.Engine.Texture2D t2 ? t2.Version : 0,
+        });
+    }
+
+    /// <summary>
+    /// A mesh's triangles, of either winding (the mesh is laid out with y up and drawn with y down). Each goes to the
+    /// batch as a quad whose last corner repeats its third (quads are the batch's mode that keeps the texture set for it).
+    /// </summary>
+    private void FlushMesh(in Command c)
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        for (int start = 0; start + 2 < indices.Count; start += TRIANGLE_CHUNK)
+        for (int start = 0; start < c.Count; start += TRIANGLE_CHUNK)
         {
-            int end = Math.Min(indices.Count - indices.Count % 3, start + TRIANGLE_CHUNK);
+            int end = Math.Min(c.Count, start + TRIANGLE_CHUNK);
             Rlgl.CheckRenderBatchLimit((end - start) / 3 * 4);
-            Rlgl.SetTexture(textureId);
+            Rlgl.SetTexture(c.Texture);
             Rlgl.Begin(DRAW_QUADS);
             for (int k = start; k < end; k += 3)
             {
-                Corner(vertices[indices[k]], tint, groupAlpha, origin, unit);
-                Corner(vertices[indices[k + 1]], tint, groupAlpha, origin, unit);
-                Corner(vertices[indices[k + 2]], tint, groupAlpha, origin, unit);
-                Corner(vertices[indices[k + 2]], tint, groupAlpha, origin, unit);
+                Emit(corners[c.Start + k]);
+                Emit(corners[c.Start + k + 1]);
+                Emit(corners[c.Start + k + 2]);
+                Emit(corners[c.Start + k + 2]);
             }
 
             Rlgl.End();
@@ -187,12 +294,22 @@ internal sealed unsafe class UiPainter : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
+    private static void Emit(in MeshCorner v)
+    {
+        Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+    }
+
     private void Corner(in UIVertex v, EngineColor tint, float groupAlpha, Vector2 origin, Vector2 unit)
     {
         EngineColor c = v.color * tint;
-        Rlgl.Color4ub(Byte(c.r), Byte(c.g), Byte(c.b), Byte(c.a * groupAlpha));
-        Rlgl.TexCoord2f(v.uv0.X, v.uv0.Y);
-        Rlgl.Vertex2f(origin.X + v.position.X * unit.X, height - (origin.Y + v.position.Y * unit.Y));
+        corners.Add(new MeshCorner
+        {
+            Color = new RlColor(Byte(c.r), Byte(c.g), Byte(c.b), Byte(c.a * groupAlpha)),
+            Uv = v.uv0,
+            Position = new Vector2(origin.X + v.position.X * unit.X, height - (origin.Y + v.position.Y * unit.Y)),
+        });
     }
 
     // The batch's quad mode; chunks of whole triangles small enough for one batch.
@@ -221,7 +338,12 @@ internal sealed unsafe class UiPainter : IDisposable
             TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => r.Y + r.Height - measured.Y,
             _ => r.Y + (r.Height - measured.Y) * 0.5f,
         };
-        Raylib.DrawTextEx(fonts.Font, native, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, ToRaylib(color));
+        texts.Add(text.text);
+        commands.Add(new Command
+        {
+            Kind = CommandKind.Text, Position = new Vector2(MathF.Round(x), MathF.Round(y)), A = size, B = spacing, Color = ToRaylib(color),
+            Start = texts.Count - 1,
+        });
     }
 
     public static RlColor ToRaylib(EngineColor c) => new(
