@@ -68,8 +68,14 @@ public static class RenderBenchmark
         }
 
         string assets = GameHost.FindAssets(options.AssetsDirectory) ?? throw new DirectoryNotFoundException("assets not found");
-        foreach (string level in levels)
+        // GUMLAB_BENCH_LEVELS=5,8 plays only those places of the list.
+        HashSet<int>? only = Environment.GetEnvironmentVariable("GUMLAB_BENCH_LEVELS") is { Length: > 0 } list
+            ? list.Split(',').Select(static s => int.Parse(s, CultureInfo.InvariantCulture)).ToHashSet()
+            : null;
+        for (int place = 1; place <= levels.Length; place++)
         {
+            if (only is not null && !only.Contains(place)) continue;
+            string level = levels[place - 1];
             string file = Path.Combine(assets, "Lab", "Solutions", level[(level.LastIndexOf('/') + 1)..] + ".txt");
             GestureRecording recording = GestureRecording.Load(file);
             using GestureReplayer replayer = GestureReplayer.Start(recording, options.ToIsolatedGameHostOptions() with { LogToStandardError = false });
@@ -85,6 +91,8 @@ public static class RenderBenchmark
                 window.Present();
             }
 
+            using Process self = Process.GetCurrentProcess();
+            TimeSpan cpuStart = self.TotalProcessorTime;
             while (frames.Count < 4000)
             {
                 long start = Stopwatch.GetTimestamp();
@@ -99,6 +107,8 @@ public static class RenderBenchmark
                 if (replayer.IsDone && (host.Level is null || !ReferenceEquals(host.Level, playing) || frames.Count > replayer.Frame + 90)) break;
             }
 
+            self.Refresh();
+            double cpuMs = (self.TotalProcessorTime - cpuStart).TotalMilliseconds / Math.Max(1, frames.Count);
             const int SECOND = 60;
             int heaviest = 0;
             long worst = -1;
@@ -122,9 +132,9 @@ public static class RenderBenchmark
             double heavyRender = frames.Skip(heaviest).Take(span).Sum(static f => f.Render) * toMs / span;
             double draws = frames.Average(static f => f.Draws);
             string report = string.Format(CultureInfo.InvariantCulture,
-                "Level {0} ({1}): {2} frames at {3}x{4}: mean {5:0.0} fps; heaviest second {6:0.0} fps ({7:0.00} ms per frame, render and present {8:0.00} ms); {9:0} mesh draws per frame",
+                "Level {0} ({1}): {2} frames at {3}x{4}: mean {5:0.0} fps; heaviest second {6:0.0} fps ({7:0.00} ms per frame, render and present {8:0.00} ms); {9:0} mesh draws per frame; {10:0.00} ms of processor time per frame (all threads)",
                 replayer.Recording.LevelNumber, level, frames.Count, window.Buffer.Width, window.Buffer.Height,
-                1000.0 / meanMs, 1000.0 / heavyMs, heavyMs, heavyRender, draws);
+                1000.0 / meanMs, 1000.0 / heavyMs, heavyMs, heavyRender, draws, cpuMs);
             if (split.Measuring)
             {
                 var second = frames.Skip(heaviest).Take(span).ToList();
