@@ -182,6 +182,28 @@ internal sealed class EffectBatch
         count += written;
     }
 
+    public void CopyFrom(EffectBatch other)
+    {
+        Clear();
+        other.Vertices.CopyTo(Reserve(other.count));
+        count = other.count;
+        runs.AddRange(other.runs);
+    }
+
+    /// <summary>The box around every vertex (empty when there is none).</summary>
+    public bool Bounds(out Vector3 min, out Vector3 max)
+    {
+        min = new Vector3(float.MaxValue);
+        max = new Vector3(float.MinValue);
+        for (int i = 0; i < count; i++)
+        {
+            min = Vector3.Min(min, vertices[i].Position);
+            max = Vector3.Max(max, vertices[i].Position);
+        }
+
+        return count > 0;
+    }
+
     public void AddTo(FrameRecord record)
     {
         record.Add(count);

@@ -105,6 +105,28 @@ internal sealed class InstanceList<T> where T : unmanaged
         }
     }
 
+    /// <summary>Makes this list hold what <paramref name="other"/> holds after its grouping (a copy kept for comparing).</summary>
+    public void CopyFrom(InstanceList<T> other)
+    {
+        Count = other.Count;
+        if (grouped.Length < Count) grouped = new T[other.grouped.Length];
+        Array.Copy(other.grouped, grouped, Count);
+        runs.Clear();
+        runs.AddRange(other.runs);
+    }
+
+    /// <summary>True when both lists have the same runs (keys, starts and counts).</summary>
+    public bool SameRuns(InstanceList<T> other)
+    {
+        if (Count != other.Count || runs.Count != other.runs.Count) return false;
+        for (int i = 0; i < runs.Count; i++)
+        {
+            if (runs[i] != other.runs[i]) return false;
+        }
+
+        return true;
+    }
+
     private void Prepare()
     {
         runs.Clear();

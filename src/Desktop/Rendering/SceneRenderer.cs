@@ -59,12 +59,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Vector3 eyePosition;
 
     // What each picture was drawn from: the render textures', the 3D picture's and the buffer's (3D picture and UI).
-    private readonly ConditionalWeakTable<EngineRenderTexture, FrameRecord> targetRecords = new();
+    private readonly ConditionalWeakTable<EngineRenderTexture, TargetState> targetStates = new();
     private readonly FrameRecord record = new();
     private readonly FrameRecord pictureRecord = new();
     private readonly FrameRecord bufferRecord = new();
     private readonly FrameRecord uiRecord = new();
     private int pictureStamp;
+    private (uint id, int width, int height) bufferSize;
+    // The 3D picture's single camera as last drawn, and the shadow casters of the map it sampled then.
+    private readonly CameraDraw pictureDrawn = new();
+    private bool pictureDrawnValid;
+    private readonly InstanceList<CasterInstance> pictureShadowCasters = new();
+    private Matrix4x4 pictureShadowViewProjection;
+    private bool pictureShadowValid;
+
+    /// <summary>A render texture's record and what its camera drew into it last.</summary>
+    private sealed class TargetState
+    {
+        public readonly FrameRecord Record = new();
+        public readonly CameraDraw Drawn = new();
+        public int Width;
+        public int Height;
+    }
+
+    /// <summary>The part of each picture drawn again in the last frame, in pixels (the whole picture, or less).</summary>
+    public int PixelsDrawn { get; private set; }
 
     private static readonly Comparison<(MeshRenderer Renderer, int Material, float Distance, int Detail)> FarthestFirst =
         static (a, b) => b.Distance.CompareTo(a.Distance);
@@ -98,6 +117,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         DrawCalls = 0;
         PicturesDrawn = 0;
+        PixelsDrawn = 0;
         Split.Begin();
         Quality = RenderQuality.Of(GraphicsSettings.renderPipelineAsset);
         Collect(scene);
@@ -119,13 +139,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
             record.Add(tw);
             record.Add(th);
             targetDraw.AddTo(record);
-            FrameRecord kept = targetRecords.GetValue(target, static _ => new FrameRecord());
-            if (!record.SameAs(kept))
+            TargetState state = targetStates.GetValue(target, static _ => new TargetState());
+            if (!record.SameAs(state.Record))
             {
+                PixelRect dirty = state.Record.IsEmpty || state.Width != tw || state.Height != th
+                    ? PixelRect.Whole(tw, th)
+                    : Changed(state.Drawn, targetDraw, tw, th);
                 Raylib.BeginTextureMode(gpu);
+                BeginDirty(dirty, tw, th);
                 DrawCamera(targetDraw, tw, th, clear: true, scene);
+                EndDirty();
                 Raylib.EndTextureMode();
-                record.CopyTo(kept);
+                record.CopyTo(state.Record);
+                state.Drawn.CopyFrom(targetDraw);
+                state.Width = tw;
+                state.Height = th;
                 PicturesDrawn++;
             }
 
@@ -155,13 +183,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         if (screenDraws.Count == 0) AddSky(record, scene.skybox);
+        PixelRect pictureDirty = default;
         if (!record.SameAs(pictureRecord))
         {
+            pictureDirty = pictureRecord.IsEmpty ? PixelRect.Whole(sw, sh) : PictureChanged(sw, sh);
             Raylib.BeginTextureMode(picture.Target);
+            BeginDirty(pictureDirty, sw, sh);
             if (screenDraws.Count == 0) ClearWithSky(scene.skybox, RlColor.Black, sw, sh);
             for (int i = 0; i < screenDraws.Count; i++) DrawCamera(screenDraws[i], sw, sh, clear: i == 0, scene);
+            EndDirty();
             Raylib.EndTextureMode();
             record.CopyTo(pictureRecord);
+            KeepPictureDraw();
             pictureStamp++;
             PicturesDrawn++;
         }
@@ -179,19 +212,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
         record.Add(uiRecord.Bytes);
         if (!record.SameAs(bufferRecord))
         {
+            PixelRect dirty;
+            if (bufferRecord.IsEmpty || bufferSize != (buffer.Id, width, height) || !ui.Changed(height, out dirty)) dirty = PixelRect.Whole(width, height);
+            else dirty.Add(pictureDirty.Scaled((float)width / sw, (float)height / sh).Grown(2, width, height));
             Raylib.BeginTextureMode(buffer);
+            BeginDirty(dirty, width, height);
             // The picture's pixels as they are, alpha included, as if the cameras had drawn into the buffer.
             Rlgl.DisableColorBlend();
             picture.Present(new GumLab.Desktop.Input.ViewRect(0f, 0f, width, height));
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
             ui.Flush();
+            EndDirty();
             Raylib.EndTextureMode();
             record.CopyTo(bufferRecord);
+            ui.Keep();
+            bufferSize = (buffer.Id, width, height);
             PicturesDrawn++;
         }
 
         Split.EndUi();
+    }
+
+    /// <summary>Forgets what every picture was drawn from: the next frame draws them all whole.</summary>
+    public void ForgetPictures()
+    {
+        targetStates.Clear();
+        pictureRecord.Clear();
+        bufferRecord.Clear();
+        pictureDrawnValid = false;
+        pictureShadowValid = false;
     }
 
     /// <summary>Tells the camera's listeners; a failing listener is logged and the frame goes on.</summary>
@@ -299,6 +349,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int SkyVersion;
         // What the shadow map the pass samples was drawn from.
         public FrameRecord? ShadowSource;
+        public TargetState? ShadowState;
+
+        public void CopyFrom(CameraDraw other)
+        {
+            Camera = other.Camera;
+            ShadowPass = other.ShadowPass;
+            View = other.View;
+            Projection = other.Projection;
+            ClearFlags = other.ClearFlags;
+            Background = other.Background;
+            Pass = other.Pass;
+            Sky = other.Sky;
+            SkyVersion = other.SkyVersion;
+            ShadowSource = null;
+            ShadowState = null;
+            Casters.CopyFrom(other.Casters);
+            Opaque.CopyFrom(other.Opaque);
+            Transparent.CopyFrom(other.Transparent);
+            Effects.CopyFrom(other.Effects);
+        }
+
+        /// <summary>Same camera, matrices, clearing and pass values (the instances aside).</summary>
+        public bool SameSetting(CameraDraw other)
+        {
+            LitPass a = Pass, b = other.Pass;
+            a.ShadowTexture = b.ShadowTexture = 0;
+            return ReferenceEquals(Camera, other.Camera) && ShadowPass == other.ShadowPass && View == other.View && Projection == other.Projection
+                && ClearFlags == other.ClearFlags && Background.Equals(other.Background) && ReferenceEquals(Sky, other.Sky) && SkyVersion == other.SkyVersion
+                && System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<LitPass>(in a)).SequenceEqual(
+                    System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<LitPass>(in b)));
+        }
 
         public void AddTo(FrameRecord r)
         {
@@ -346,6 +427,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         draw.Sky = !shadowPass && cam.clearFlags == CameraClearFlags.Skybox && SkyProgram.IsSky(scene.skybox) ? scene.skybox : null;
         draw.SkyVersion = draw.Sky?.Version ?? 0;
         draw.ShadowSource = null;
+        draw.ShadowState = null;
         draw.Casters.Clear();
         draw.Opaque.Clear();
         draw.Transparent.Clear();
@@ -379,7 +461,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void PrepareLit(CameraDraw draw, Camera cam)
     {
-        draw.Pass = ScenePass(cam, out draw.ShadowSource);
+        draw.Pass = ScenePass(cam, out draw.ShadowSource, out draw.ShadowState);
         transparent.Clear();
         int mask = cam.cullingMask;
         Vector3 eye = cam.transform.position;
@@ -422,8 +504,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         effects.Build(cam, draw.Effects);
     }
 
-    private LitPass ScenePass(Camera cam, out FrameRecord? shadowSource)
+    private LitPass ScenePass(Camera cam, out FrameRecord? shadowSource, out TargetState? shadowState)
     {
+        shadowState = null;
         var pass = new LitPass { ToLight = Vector3.Normalize(new Vector3(0.35f, 0.8f, -0.45f)), LightColor = Vector3.One };
         for (int i = 0; i < lights.Count; i++)
         {
@@ -453,7 +536,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         pass.ShadowMatrix1 = GumLab.Engine.Shader.GetGlobalVector(ShadowGlobals.Matrix1);
         pass.ShadowMatrix2 = GumLab.Engine.Shader.GetGlobalVector(ShadowGlobals.Matrix2);
         pass.ShadowMatrix3 = GumLab.Engine.Shader.GetGlobalVector(ShadowGlobals.Matrix3);
-        if (shadowTexture is EngineRenderTexture rt && targetRecords.TryGetValue(rt, out FrameRecord? source)) shadowSource = source;
+        if (shadowTexture is EngineRenderTexture rt && targetStates.TryGetValue(rt, out TargetState? source))
+        {
+            shadowSource = source.Record;
+            shadowState = source;
+        }
         else
         {
             // An image: its pixels are named by its version.
@@ -583,6 +670,192 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int kind = key / 2 / MeshCache.DETAIL_LEVELS;
         int detail = key / 2 % MeshCache.DETAIL_LEVELS;
         return meshes.Get((PrimitiveMesh)kind, detail);
+    }
+
+    // ---- parts drawn again ----
+
+    /// <summary>Limits the drawing into the current target to <paramref name="dirty"/> (nothing to do for the whole target).</summary>
+    private void BeginDirty(in PixelRect dirty, int width, int height)
+    {
+        PixelsDrawn += dirty.Area;
+        if (dirty.X0 <= 0 && dirty.Y0 <= 0 && dirty.X1 >= width && dirty.Y1 >= height) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(dirty.X0, dirty.Y0, dirty.X1 - dirty.X0, dirty.Y1 - dirty.Y0);
+    }
+
+    private static void EndDirty()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>
+    /// The pixels of a render texture that differ between what <paramref name="before"/> drew and what <paramref name="now"/>
+    /// draws: where the meshes that moved or changed were and are (the whole target when more than meshes changed).
+    /// </summary>
+    private static PixelRect Changed(CameraDraw before, CameraDraw now, int width, int height)
+    {
+        PixelRect whole = PixelRect.Whole(width, height);
+        if (!now.SameSetting(before) || !now.Casters.SameRuns(before.Casters) || !now.Opaque.SameRuns(before.Opaque)
+            || !now.Transparent.SameRuns(before.Transparent) || !now.Effects.Vertices.SequenceEqual(before.Effects.Vertices)) return whole;
+        Matrix4x4 viewProjection = now.View * now.Projection;
+        PixelRect dirty = PixelRect.Empty;
+        if (!AddChanged(ref dirty, before.Casters, now.Casters, viewProjection, width, height)
+            || !AddChanged(ref dirty, before.Opaque, now.Opaque, viewProjection, width, height)
+            || !AddChanged(ref dirty, before.Transparent, now.Transparent, viewProjection, width, height)) return whole;
+        // The soft shadow's taps and the coarse casters' facets reach a little beyond the bounds.
+        return dirty.Grown(4, width, height);
+    }
+
+    /// <summary>
+    /// The part of the 3D picture to draw again: where meshes and effects changed, and where the surfaces that take
+    /// the projected shadow may have seen it change (the whole picture when more than that changed).
+    /// </summary>
+    private PixelRect PictureChanged(int width, int height)
+    {
+        PixelRect whole = PixelRect.Whole(width, height);
+        if (screenDraws.Count != 1 || !pictureDrawnValid) return whole;
+        CameraDraw before = pictureDrawn;
+        CameraDraw now = screenDraws[0];
+        if (!now.SameSetting(before) || !now.Opaque.SameRuns(before.Opaque) || !now.Transparent.SameRuns(before.Transparent)) return whole;
+        Matrix4x4 viewProjection = now.View * now.Projection;
+        PixelRect dirty = PixelRect.Empty;
+        if (!AddChanged(ref dirty, before.Opaque, now.Opaque, viewProjection, width, height)
+            || !AddChanged(ref dirty, before.Transparent, now.Transparent, viewProjection, width, height)) return whole;
+        if (!now.Effects.Vertices.SequenceEqual(before.Effects.Vertices) || !EqualRuns(now.Effects, before.Effects))
+        {
+            if (!AddEffects(ref dirty, before.Effects, viewProjection, width, height) || !AddEffects(ref dirty, now.Effects, viewProjection, width, height)) return whole;
+        }
+
+        if (now.Pass.ShadowOn != 0)
+        {
+            if (now.ShadowState is not { } shadow || !pictureShadowValid) return whole;
+            Matrix4x4 shadowViewProjection = shadow.Drawn.View * shadow.Drawn.Projection;
+            if (shadowViewProjection != pictureShadowViewProjection || !shadow.Drawn.Casters.SameRuns(pictureShadowCasters)) return whole;
+            PixelRect inMap = PixelRect.Empty;
+            if (!AddChanged(ref inMap, pictureShadowCasters, shadow.Drawn.Casters, shadowViewProjection, shadow.Width, shadow.Height)) return whole;
+            if (!inMap.IsEmpty && !AddShadowed(ref dirty, now, inMap.Grown(4, shadow.Width, shadow.Height), shadow, shadowViewProjection, viewProjection, width, height)) return whole;
+        }
+
+        return dirty.Grown(2, width, height);
+    }
+
+    private static bool EqualRuns(EffectBatch a, EffectBatch b)
+    {
+        if (a.Runs.Count != b.Runs.Count) return false;
+        for (int i = 0; i < a.Runs.Count; i++)
+        {
+            if (a.Runs[i] != b.Runs[i]) return false;
+        }
+
+        return true;
+    }
+
+    private static bool AddEffects(ref PixelRect dirty, EffectBatch effects, in Matrix4x4 viewProjection, int width, int height)
+    {
+        if (!effects.Bounds(out Vector3 min, out Vector3 max)) return true;
+        Span<Vector3> corners = stackalloc Vector3[8];
+        for (int i = 0; i < 8; i++) corners[i] = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+        return Projection.AddPoints(ref dirty, viewProjection, corners, width, height);
+    }
+
+    /// <summary>
+    /// Adds the picture's pixels whose surfaces read the shadow map's <paramref name="inMap"/> texels: each surface that takes
+    /// the shadow is cut to the column of the shadow camera's space over those texels, and what is left is seen by the camera.
+    /// </summary>
+    private static bool AddShadowed(ref PixelRect dirty, CameraDraw now, in PixelRect inMap, TargetState shadow, in Matrix4x4 shadowViewProjection,
+        in Matrix4x4 viewProjection, int width, int height)
+    {
+        if (!Matrix4x4.Invert(shadowViewProjection, out Matrix4x4 toWorld)) return false;
+        float x0 = inMap.X0 * 2f / shadow.Width - 1f, x1 = inMap.X1 * 2f / shadow.Width - 1f;
+        float y0 = inMap.Y0 * 2f / shadow.Height - 1f, y1 = inMap.Y1 * 2f / shadow.Height - 1f;
+        return AddShadowed(ref dirty, now.Opaque, x0, x1, y0, y1, shadowViewProjection, toWorld, viewProjection, width, height)
+            && AddShadowed(ref dirty, now.Transparent, x0, x1, y0, y1, shadowViewProjection, toWorld, viewProjection, width, height);
+    }
+
+    private static bool AddShadowed(ref PixelRect dirty, InstanceList<LitInstance> list, float x0, float x1, float y0, float y1,
+        in Matrix4x4 shadowViewProjection, in Matrix4x4 toWorld, in Matrix4x4 viewProjection, int width, int height)
+    {
+        ReadOnlySpan<LitInstance> data = list.Data;
+        Span<Vector3> corners = stackalloc Vector3[8];
+        Span<Vector3> clipped = stackalloc Vector3[48];
+        foreach (InstanceList<LitInstance>.Run run in list.Runs)
+        {
+            PrimitiveMesh mesh = KindOf(run.Key);
+            for (int i = run.Start; i < run.Start + run.Count; i++)
+            {
+                // Only surfaces that take the shadow see it change.
+                if (data[i].Emission.W < 0.5f) continue;
+                Projection.Corners(data[i].Model, mesh, corners);
+                float bx0 = float.MaxValue, bx1 = float.MinValue, by0 = float.MaxValue, by1 = float.MinValue;
+                for (int c = 0; c < 8; c++)
+                {
+                    Vector4 clip = Vector4.Transform(new Vector4(corners[c], 1f), shadowViewProjection);
+                    if (clip.W <= 1e-5f) return false;
+                    corners[c] = new Vector3(clip.X, clip.Y, clip.Z) / clip.W;
+                    bx0 = MathF.Min(bx0, corners[c].X);
+                    bx1 = MathF.Max(bx1, corners[c].X);
+                    by0 = MathF.Min(by0, corners[c].Y);
+                    by1 = MathF.Max(by1, corners[c].Y);
+                }
+
+                if (bx1 < x0 || bx0 > x1 || by1 < y0 || by0 > y1) continue;
+                int n = Projection.ClipToColumn(corners, x0, x1, y0, y1, clipped);
+                for (int k = 0; k < n; k++)
+                {
+                    Vector4 world = Vector4.Transform(new Vector4(clipped[k], 1f), toWorld);
+                    if (MathF.Abs(world.W) < 1e-8f) return false;
+                    clipped[k] = new Vector3(world.X, world.Y, world.Z) / world.W;
+                }
+
+                if (!Projection.AddPoints(ref dirty, viewProjection, clipped[..n], width, height)) return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Adds where the instances that differ between two lists of the same runs were and are.</summary>
+    private static bool AddChanged<T>(ref PixelRect dirty, InstanceList<T> before, InstanceList<T> now, in Matrix4x4 viewProjection, int width, int height)
+        where T : unmanaged
+    {
+        ReadOnlySpan<T> a = before.Data;
+        ReadOnlySpan<T> b = now.Data;
+        foreach (InstanceList<T>.Run run in now.Runs)
+        {
+            PrimitiveMesh mesh = KindOf(run.Key);
+            for (int i = run.Start; i < run.Start + run.Count; i++)
+            {
+                if (System.Runtime.InteropServices.MemoryMarshal.AsBytes(a.Slice(i, 1)).SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(b.Slice(i, 1)))) continue;
+                if (!Projection.AddInstance(ref dirty, viewProjection, ModelOf(a[i]), mesh, width, height)
+                    || !Projection.AddInstance(ref dirty, viewProjection, ModelOf(b[i]), mesh, width, height)) return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>The model matrix an instance starts with (both kinds of instance do).</summary>
+    private static Matrix4x4 ModelOf<T>(in T instance) where T : unmanaged =>
+        System.Runtime.InteropServices.MemoryMarshal.Read<Matrix4x4>(System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in instance)));
+
+    private static PrimitiveMesh KindOf(int key) => (PrimitiveMesh)(key / 2 / MeshCache.DETAIL_LEVELS);
+
+    /// <summary>Keeps what the 3D picture was just drawn from, to compare the next frame with.</summary>
+    private void KeepPictureDraw()
+    {
+        pictureDrawnValid = screenDraws.Count == 1;
+        pictureShadowValid = false;
+        if (!pictureDrawnValid) return;
+        CameraDraw now = screenDraws[0];
+        pictureDrawn.CopyFrom(now);
+        if (now.ShadowState is { } shadow)
+        {
+            pictureShadowCasters.CopyFrom(shadow.Drawn.Casters);
+            pictureShadowViewProjection = shadow.Drawn.View * shadow.Drawn.Projection;
+            pictureShadowValid = true;
+        }
     }
 
     // ---- culling ----

@@ -21,9 +21,13 @@ internal sealed unsafe class UiPainter : IDisposable
     private readonly List<Canvas> sorted = new();
     private readonly HashSet<Graphic> hidden = new(ReferenceEqualityComparer.Instance);
     private readonly List<Component> components = new();
-    private readonly List<Command> commands = new();
-    private readonly List<string> texts = new();
-    private readonly List<MeshCorner> corners = new();
+    private List<Command> commands = new();
+    private List<string> texts = new();
+    private List<MeshCorner> corners = new();
+    // What the target was last drawn with (see Keep).
+    private List<Command> keptCommands = new();
+    private List<string> keptTexts = new();
+    private List<MeshCorner> keptCorners = new();
     private int height;
 
     private enum CommandKind
@@ -49,6 +53,8 @@ internal sealed unsafe class UiPainter : IDisposable
         /// <summary>Letter spacing of a text.</summary>
         public float B;
         public Vector2 Position;
+        /// <summary>The size a text takes.</summary>
+        public Vector2 Extent;
         /// <summary>The text, or the mesh's first corner.</summary>
         public int Start;
         /// <summary>The mesh's corner count.</summary>
@@ -113,6 +119,88 @@ internal sealed unsafe class UiPainter : IDisposable
                     break;
             }
         }
+    }
+
+    /// <summary>Takes the last build as what the target now shows.</summary>
+    public void Keep()
+    {
+        (keptCommands, commands) = (commands, keptCommands);
+        (keptTexts, texts) = (texts, keptTexts);
+        (keptCorners, corners) = (corners, keptCorners);
+        commands.Clear();
+        texts.Clear();
+        corners.Clear();
+    }
+
+    /// <summary>
+    /// Where the last build differs from what the target shows (<see cref="Keep"/>), in pixels of a target
+    /// <paramref name="targetHeight"/> high (origin at the bottom-left); false when they differ in more than some commands.
+    /// </summary>
+    public bool Changed(int targetHeight, out PixelRect dirty)
+    {
+        dirty = PixelRect.Empty;
+        if (commands.Count != keptCommands.Count) return false;
+        for (int i = 0; i < commands.Count; i++)
+        {
+            Command a = keptCommands[i];
+            Command b = commands[i];
+            if (a.Kind == b.Kind && Same(a, b)) continue;
+            AddBounds(ref dirty, a, keptCorners, targetHeight);
+            AddBounds(ref dirty, b, corners, targetHeight);
+        }
+
+        return true;
+    }
+
+    private bool Same(in Command a, in Command b)
+    {
+        if (!System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<Command>(in a)).SequenceEqual(
+                System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<Command>(in b)))) return false;
+        return a.Kind switch
+        {
+            CommandKind.Text => string.Equals(keptTexts[a.Start], texts[b.Start], StringComparison.Ordinal),
+            CommandKind.Mesh => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(keptCorners).Slice(a.Start, a.Count).SequenceEqual(
+                System.Runtime.InteropServices.CollectionsMarshal.AsSpan(corners).Slice(b.Start, b.Count)),
+            _ => true,
+        };
+    }
+
+    /// <summary>Adds the pixels a command covers (in raylib's top-left coordinates) with a margin for soft edges.</summary>
+    private static void AddBounds(ref PixelRect dirty, in Command c, List<MeshCorner> meshCorners, int targetHeight)
+    {
+        float x0, y0, x1, y1;
+        switch (c.Kind)
+        {
+            case CommandKind.Text:
+                float slack = 2f + c.A * 0.25f;
+                x0 = c.Position.X - slack;
+                y0 = c.Position.Y - slack;
+                x1 = c.Position.X + c.Extent.X + slack;
+                y1 = c.Position.Y + c.Extent.Y + slack;
+                break;
+            case CommandKind.Mesh:
+                x0 = y0 = float.MaxValue;
+                x1 = y1 = float.MinValue;
+                for (int i = c.Start; i < c.Start + c.Count; i++)
+                {
+                    Vector2 p = meshCorners[i].Position;
+                    x0 = MathF.Min(x0, p.X);
+                    y0 = MathF.Min(y0, p.Y);
+                    x1 = MathF.Max(x1, p.X);
+                    y1 = MathF.Max(y1, p.Y);
+                }
+
+                break;
+            default:
+                x0 = MathF.Min(c.Rect.X, c.Rect.X + c.Rect.Width);
+                x1 = MathF.Max(c.Rect.X, c.Rect.X + c.Rect.Width);
+                y0 = MathF.Min(c.Rect.Y, c.Rect.Y + c.Rect.Height);
+                y1 = MathF.Max(c.Rect.Y, c.Rect.Y + c.Rect.Height);
+                break;
+        }
+
+        const float margin = 2f;
+        dirty.Add(x0 - margin, targetHeight - y1 - margin, x1 + margin, targetHeight - y0 + margin);
     }
 
     private void Collect(List<Canvas> canvases)
@@ -341,7 +429,7 @@ internal sealed unsafe class UiPainter : IDisposable
         texts.Add(text.text);
         commands.Add(new Command
         {
-            Kind = CommandKind.Text, Position = new Vector2(MathF.Round(x), MathF.Round(y)), A = size, B = spacing, Color = ToRaylib(color),
+            Kind = CommandKind.Text, Position = new Vector2(MathF.Round(x), MathF.Round(y)), Extent = measured, A = size, B = spacing, Color = ToRaylib(color),
             Start = texts.Count - 1,
         });
     }
