@@ -1,38 +1,135 @@
 namespace GumLab.Desktop.Rendering;
 
-/// <summary>
-/// A rectangle of a target's pixels in the device's window coordinates (origin at the bottom-left, the maximum
-/// excluded): the part of a picture that must be drawn again.
-/// </summary>
-internal struct PixelRect
+/// <summary>One rectangle of a target's pixels in the device's window coordinates (origin at the bottom-left, the maximum excluded).</summary>
+internal struct PixelBox
 {
     public int X0;
     public int Y0;
     public int X1;
     public int Y1;
 
-    public static PixelRect Empty => new() { X0 = int.MaxValue, Y0 = int.MaxValue, X1 = int.MinValue, Y1 = int.MinValue };
-
-    public static PixelRect Whole(int width, int height) => new() { X0 = 0, Y0 = 0, X1 = width, Y1 = height };
-
     public readonly bool IsEmpty => X1 <= X0 || Y1 <= Y0;
 
-    public readonly int Area => IsEmpty ? 0 : (X1 - X0) * (Y1 - Y0);
+    public readonly long Area => IsEmpty ? 0 : (long)(X1 - X0) * (Y1 - Y0);
+
+    public readonly PixelBox Union(in PixelBox o) => IsEmpty ? o : o.IsEmpty ? this : new PixelBox
+    {
+        X0 = Math.Min(X0, o.X0),
+        Y0 = Math.Min(Y0, o.Y0),
+        X1 = Math.Max(X1, o.X1),
+        Y1 = Math.Max(Y1, o.Y1),
+    };
+}
+
+[System.Runtime.CompilerServices.InlineArray(PixelRect.MAX_BOXES)]
+internal struct PixelBoxes
+{
+    private PixelBox first;
+}
+
+/// <summary>
+/// The part of a picture that must be drawn again: a few rectangles of its pixels (device window coordinates, origin at
+/// the bottom-left). Rectangles far apart stay apart (a character at the top and a hand at the bottom do not make the
+/// whole height between them); when there would be too many, the two whose union wastes least are joined.
+/// </summary>
+internal struct PixelRect
+{
+    public const int MAX_BOXES = 6;
+
+    private PixelBoxes boxes;
+    private int count;
+
+    public static PixelRect Empty => default;
+
+    public static PixelRect Whole(int width, int height)
+    {
+        PixelRect r = default;
+        r.Add(new PixelBox { X0 = 0, Y0 = 0, X1 = width, Y1 = height });
+        return r;
+    }
+
+    public readonly int Count => count;
+
+    public readonly PixelBox this[int i] => boxes[i];
+
+    public readonly bool IsEmpty => count == 0;
+
+    public readonly long Area
+    {
+        get
+        {
+            long a = 0;
+            for (int i = 0; i < count; i++) a += boxes[i].Area;
+            return a;
+        }
+    }
+
+    /// <summary>True when the rectangles cover the whole <paramref name="width"/> × <paramref name="height"/> target.</summary>
+    public readonly bool IsWhole(int width, int height)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            PixelBox b = boxes[i];
+            if (b.X0 <= 0 && b.Y0 <= 0 && b.X1 >= width && b.Y1 >= height) return true;
+        }
+
+        return false;
+    }
 
     public void Add(in PixelRect r)
     {
-        if (r.IsEmpty) return;
-        X0 = Math.Min(X0, r.X0);
-        Y0 = Math.Min(Y0, r.Y0);
-        X1 = Math.Max(X1, r.X1);
-        Y1 = Math.Max(Y1, r.Y1);
+        for (int i = 0; i < r.count; i++) Add(r.boxes[i]);
+    }
+
+    public void Add(PixelBox box)
+    {
+        if (box.IsEmpty) return;
+        // Join what overlaps or touches (or would cost little more as one).
+        for (int i = 0; i < count; i++)
+        {
+            PixelBox u = boxes[i].Union(box);
+            if (u.Area <= boxes[i].Area + box.Area + 256)
+            {
+                RemoveAt(i);
+                Add(u);
+                return;
+            }
+        }
+
+        if (count < MAX_BOXES)
+        {
+            boxes[count++] = box;
+            return;
+        }
+
+        int bi = 0;
+        long best = long.MaxValue;
+        for (int i = 0; i < count; i++)
+        {
+            long waste = boxes[i].Union(box).Area - boxes[i].Area;
+            if (waste < best)
+            {
+                best = waste;
+                bi = i;
+            }
+        }
+
+        PixelBox joined = boxes[bi].Union(box);
+        RemoveAt(bi);
+        Add(joined);
+    }
+
+    private void RemoveAt(int i)
+    {
+        boxes[i] = boxes[count - 1];
+        count--;
     }
 
     /// <summary>Adds the pixels from (<paramref name="x0"/>, <paramref name="y0"/>) to (<paramref name="x1"/>, <paramref name="y1"/>), widened to whole pixels.</summary>
     public void Add(float x0, float y0, float x1, float y1)
     {
         if (!(x1 >= x0 && y1 >= y0)) return;
-        Add(new PixelRect
+        Add(new PixelBox
         {
             X0 = (int)MathF.Floor(Math.Clamp(x0, -1e6f, 1e6f)),
             Y0 = (int)MathF.Floor(Math.Clamp(y0, -1e6f, 1e6f)),
@@ -41,22 +138,47 @@ internal struct PixelRect
         });
     }
 
-    /// <summary>This rectangle grown by <paramref name="margin"/> pixels and kept inside the target.</summary>
-    public readonly PixelRect Grown(int margin, int width, int height) => IsEmpty ? this : new PixelRect
+    /// <summary>These rectangles grown by <paramref name="margin"/> pixels and kept inside the target.</summary>
+    public readonly PixelRect Grown(int margin, int width, int height)
     {
-        X0 = Math.Max(0, X0 - margin),
-        Y0 = Math.Max(0, Y0 - margin),
-        X1 = Math.Min(width, X1 + margin),
-        Y1 = Math.Min(height, Y1 + margin),
-    };
+        PixelRect r = default;
+        for (int i = 0; i < count; i++)
+        {
+            PixelBox b = boxes[i];
+            r.Add(new PixelBox
+            {
+                X0 = Math.Max(0, b.X0 - margin),
+                Y0 = Math.Max(0, b.Y0 - margin),
+                X1 = Math.Min(width, b.X1 + margin),
+                Y1 = Math.Min(height, b.Y1 + margin),
+            });
+        }
 
-    /// <summary>The rectangle in a target <paramref name="sx"/> × <paramref name="sy"/> times this one's size (widened to whole pixels).</summary>
+        return r;
+    }
+
+    /// <summary>The rectangles in a target <paramref name="sx"/> × <paramref name="sy"/> times this one's size (widened to whole pixels).</summary>
     public readonly PixelRect Scaled(float sx, float sy)
     {
-        if (IsEmpty) return this;
-        PixelRect r = Empty;
-        r.Add(X0 * sx, Y0 * sy, X1 * sx, Y1 * sy);
+        PixelRect r = default;
+        for (int i = 0; i < count; i++)
+        {
+            PixelBox b = boxes[i];
+            r.Add(b.X0 * sx, b.Y0 * sy, b.X1 * sx, b.Y1 * sy);
+        }
+
         return r;
+    }
+
+    /// <summary>The box around every rectangle.</summary>
+    public readonly PixelBox Bounds
+    {
+        get
+        {
+            PixelBox u = default;
+            for (int i = 0; i < count; i++) u = u.Union(boxes[i]);
+            return u;
+        }
     }
 }
 

@@ -66,6 +66,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly FrameRecord uiRecord = new();
     private int pictureStamp;
     private (uint id, int width, int height) bufferSize;
+    private (bool direct, uint id, int width, int height) pictureTarget;
     // The 3D picture's single camera as last drawn, and the shadow casters of the map it sampled then.
     private readonly CameraDraw pictureDrawn = new();
     private bool pictureDrawnValid;
@@ -83,7 +84,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>The part of each picture drawn again in the last frame, in pixels (the whole picture, or less).</summary>
-    public int PixelsDrawn { get; private set; }
+    public long PixelsDrawn { get; private set; }
 
     private static readonly Comparison<(MeshRenderer Renderer, int Material, float Distance, int Detail)> FarthestFirst =
         static (a, b) => b.Distance.CompareTo(a.Distance);
@@ -118,6 +119,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawCalls = 0;
         PicturesDrawn = 0;
         PixelsDrawn = 0;
+        if (Trace) Split.Measuring = true;
         Split.Begin();
         Quality = RenderQuality.Of(GraphicsSettings.renderPipelineAsset);
         Collect(scene);
@@ -146,8 +148,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     ? PixelRect.Whole(tw, th)
                     : Changed(state.Drawn, targetDraw, tw, th);
                 Raylib.BeginTextureMode(gpu);
-                BeginDirty(dirty, tw, th);
-                DrawCamera(targetDraw, tw, th, clear: true, scene);
+                for (int b = 0, boxes = BeginDirty(dirty, tw, th); b < boxes; b++)
+                {
+                    ClipTo(dirty, b, boxes);
+                    DrawCamera(targetDraw, tw, th, clear: true, scene);
+                }
+
                 EndDirty();
                 Raylib.EndTextureMode();
                 record.CopyTo(state.Record);
@@ -166,10 +172,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         (int sw, int sh) = Quality.SceneSize(width, height);
         SceneSize = (sw, sh);
-        picture.Ensure(sw, sh);
+        // At the buffer's own size the cameras draw straight into the buffer, under the UI; else into the picture,
+        // which is filtered down into the buffer.
+        bool direct = sw == width && sh == height;
+        if (!direct) picture.Ensure(sw, sh);
+        RenderTexture2D sceneTarget = direct ? buffer : picture.Target;
         ReleaseScreenDraws();
         record.Clear();
-        record.Add(picture.Target.Id);
+        record.Add(direct ? 1 : 0);
+        record.Add(sceneTarget.Id);
         record.Add(sw);
         record.Add(sh);
         for (int i = 0; i < cameras.Count; i++)
@@ -183,17 +194,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         if (screenDraws.Count == 0) AddSky(record, scene.skybox);
-        PixelRect pictureDirty = default;
-        if (!record.SameAs(pictureRecord))
+        bool sceneChanged = !record.SameAs(pictureRecord);
+        (bool, uint, int, int) sceneKey = (direct, sceneTarget.Id, sw, sh);
+        PixelRect sceneDirty = !sceneChanged ? PixelRect.Empty
+            : pictureRecord.IsEmpty || sceneKey != pictureTarget ? PixelRect.Whole(sw, sh)
+            : PictureChanged(sw, sh);
+        if (sceneChanged)
         {
-            pictureDirty = pictureRecord.IsEmpty ? PixelRect.Whole(sw, sh) : PictureChanged(sw, sh);
+            record.CopyTo(pictureRecord);
+            pictureTarget = sceneKey;
+        }
+
+        if (!direct && sceneChanged)
+        {
             Raylib.BeginTextureMode(picture.Target);
-            BeginDirty(pictureDirty, sw, sh);
-            if (screenDraws.Count == 0) ClearWithSky(scene.skybox, RlColor.Black, sw, sh);
-            for (int i = 0; i < screenDraws.Count; i++) DrawCamera(screenDraws[i], sw, sh, clear: i == 0, scene);
+            for (int b = 0, boxes = BeginDirty(sceneDirty, sw, sh); b < boxes; b++)
+            {
+                ClipTo(sceneDirty, b, boxes);
+                DrawScene(scene, sw, sh);
+            }
+
             EndDirty();
             Raylib.EndTextureMode();
-            record.CopyTo(pictureRecord);
             KeepPictureDraw();
             pictureStamp++;
             PicturesDrawn++;
@@ -205,26 +227,47 @@ internal sealed unsafe class SceneRenderer : IDisposable
         uiRecord.Clear();
         ui.Build(canvases, height, uiRecord);
         record.Clear();
+        record.Add(direct ? 1 : 0);
         record.Add(buffer.Id);
         record.Add(width);
         record.Add(height);
-        record.Add(pictureStamp);
+        record.Add(direct ? 0 : pictureStamp);
         record.Add(uiRecord.Bytes);
-        if (!record.SameAs(bufferRecord))
+        bool uiChanged = !record.SameAs(bufferRecord);
+        if (uiChanged || (direct && sceneChanged))
         {
-            PixelRect dirty;
-            if (bufferRecord.IsEmpty || bufferSize != (buffer.Id, width, height) || !ui.Changed(height, out dirty)) dirty = PixelRect.Whole(width, height);
-            else dirty.Add(pictureDirty.Scaled((float)width / sw, (float)height / sh).Grown(2, width, height));
+            PixelRect dirty = direct ? sceneDirty : sceneDirty.Scaled((float)width / sw, (float)height / sh).Grown(2, width, height);
+            if (uiChanged)
+            {
+                if (bufferRecord.IsEmpty || bufferSize != (buffer.Id, width, height) || !ui.Changed(height, out PixelRect uiDirty)) dirty = PixelRect.Whole(width, height);
+                else dirty.Add(uiDirty);
+            }
+
             Raylib.BeginTextureMode(buffer);
-            BeginDirty(dirty, width, height);
-            // The picture's pixels as they are, alpha included, as if the cameras had drawn into the buffer.
-            Rlgl.DisableColorBlend();
-            picture.Present(new GumLab.Desktop.Input.ViewRect(0f, 0f, width, height));
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
-            ui.Flush();
+            for (int b = 0, boxes = BeginDirty(dirty, width, height); b < boxes; b++)
+            {
+                ClipTo(dirty, b, boxes);
+                if (direct)
+                {
+                    DrawScene(scene, sw, sh);
+                }
+                else
+                {
+                    // The picture's pixels as they are, alpha included, as if the cameras had drawn into the buffer.
+                    Rlgl.DisableColorBlend();
+                    picture.Present(new GumLab.Desktop.Input.ViewRect(0f, 0f, width, height));
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableColorBlend();
+                }
+
+                Split.EndScene();
+                ui.Flush();
+                Split.EndUi();
+            }
+
             EndDirty();
             Raylib.EndTextureMode();
+            if (direct && sceneChanged) KeepPictureDraw();
             record.CopyTo(bufferRecord);
             ui.Keep();
             bufferSize = (buffer.Id, width, height);
@@ -232,6 +275,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         Split.EndUi();
+        if (Trace)
+        {
+            traceSum[0] += Split.Shadow; traceSum[1] += Split.Scene; traceSum[2] += Split.Ui; traceSum[3] += PixelsDrawn; traceSum[4] += PicturesDrawn; traceSum[5] += DrawCalls;
+            if (++traceFrames == 120)
+            {
+                double ms = 1000.0 / System.Diagnostics.Stopwatch.Frequency / traceFrames;
+                Console.Error.WriteLine($"trace: shadow {traceSum[0] * ms:0.00} scene {traceSum[1] * ms:0.00} ui {traceSum[2] * ms:0.00} ms; pixels {traceSum[3] / traceFrames} pictures {traceSum[4] / (double)traceFrames:0.00} draws {traceSum[5] / (double)traceFrames:0.0}");
+                traceFrames = 0;
+                Array.Clear(traceSum);
+            }
+        }
+    }
+
+    private static readonly bool Trace = Environment.GetEnvironmentVariable("GUMLAB_RENDER_TRACE") == "1";
+    private readonly long[] traceSum = new long[6];
+    private int traceFrames;
+
+    /// <summary>The screen's cameras in their order (the first clears the target), or the sky when there is none.</summary>
+    private void DrawScene(Scene scene, int width, int height)
+    {
+        if (screenDraws.Count == 0) ClearWithSky(scene.skybox, RlColor.Black, width, height);
+        for (int i = 0; i < screenDraws.Count; i++) DrawCamera(screenDraws[i], width, height, clear: i == 0, scene);
     }
 
     /// <summary>Forgets what every picture was drawn from: the next frame draws them all whole.</summary>
@@ -674,14 +739,35 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- parts drawn again ----
 
-    /// <summary>Limits the drawing into the current target to <paramref name="dirty"/> (nothing to do for the whole target).</summary>
-    private void BeginDirty(in PixelRect dirty, int width, int height)
+    /// <summary>
+    /// Starts drawing <paramref name="dirty"/> of the current target: the number of rectangles to draw, each after
+    /// <see cref="ClipTo"/> (one, unclipped, for the whole target).
+    /// </summary>
+    private int BeginDirty(in PixelRect dirty, int width, int height)
     {
+        if (Trace && traceFrames == 0) Console.Error.WriteLine($"dirty {width}x{height}: {dirty.Count} boxes, {dirty.Area} pixels");
+        clipping = !dirty.IsWhole(width, height);
+        if (!clipping)
+        {
+            PixelsDrawn += (long)width * height;
+            return 1;
+        }
+
         PixelsDrawn += dirty.Area;
-        if (dirty.X0 <= 0 && dirty.Y0 <= 0 && dirty.X1 >= width && dirty.Y1 >= height) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
-        Rlgl.Scissor(dirty.X0, dirty.Y0, dirty.X1 - dirty.X0, dirty.Y1 - dirty.Y0);
+        return dirty.Count;
+    }
+
+    private bool clipping;
+
+    /// <summary>Limits the drawing to the <paramref name="box"/>-th rectangle (nothing for the whole target).</summary>
+    private void ClipTo(in PixelRect dirty, int box, int boxes)
+    {
+        if (!clipping || boxes == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        PixelBox b = dirty[box];
+        Rlgl.Scissor(b.X0, b.Y0, b.X1 - b.X0, b.Y1 - b.Y0);
     }
 
     private static void EndDirty()
@@ -768,10 +854,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         in Matrix4x4 viewProjection, int width, int height)
     {
         if (!Matrix4x4.Invert(shadowViewProjection, out Matrix4x4 toWorld)) return false;
-        float x0 = inMap.X0 * 2f / shadow.Width - 1f, x1 = inMap.X1 * 2f / shadow.Width - 1f;
-        float y0 = inMap.Y0 * 2f / shadow.Height - 1f, y1 = inMap.Y1 * 2f / shadow.Height - 1f;
-        return AddShadowed(ref dirty, now.Opaque, x0, x1, y0, y1, shadowViewProjection, toWorld, viewProjection, width, height)
-            && AddShadowed(ref dirty, now.Transparent, x0, x1, y0, y1, shadowViewProjection, toWorld, viewProjection, width, height);
+        for (int i = 0; i < inMap.Count; i++)
+        {
+            PixelBox box = inMap[i];
+            float x0 = box.X0 * 2f / shadow.Width - 1f, x1 = box.X1 * 2f / shadow.Width - 1f;
+            float y0 = box.Y0 * 2f / shadow.Height - 1f, y1 = box.Y1 * 2f / shadow.Height - 1f;
+            if (!AddShadowed(ref dirty, now.Opaque, x0, x1, y0, y1, shadowViewProjection, toWorld, viewProjection, width, height)
+                || !AddShadowed(ref dirty, now.Transparent, x0, x1, y0, y1, shadowViewProjection, toWorld, viewProjection, width, height)) return false;
+        }
+
+        return true;
     }
 
     private static bool AddShadowed(ref PixelRect dirty, InstanceList<LitInstance> list, float x0, float x1, float y0, float y1,
