@@ -160,8 +160,7 @@ public sealed class WindowHost : IDisposable
     {
         renderer.Split.BeginPresent();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(RlColor.Black);
-        buffer.Present(View);
+        buffer.ShowInWindow(View, WindowWidth, WindowHeight);
         Raylib.EndDrawing();
         renderer.Split.EndPresent();
         WaitForNextFrame();
