@@ -34,7 +34,7 @@ internal struct PixelBoxes
 /// </summary>
 internal struct PixelRect
 {
-    public const int MAX_BOXES = 6;
+    public const int MAX_BOXES = 4;
 
     private PixelBoxes boxes;
     private int count;

@@ -479,7 +479,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private static int Key(PrimitiveMesh mesh, int detail, bool mirrored) => ((int)mesh * MeshCache.DETAIL_LEVELS + detail) * 2 + (mirrored ? 1 : 0);
+    // Keys put the small, near meshes (the characters' spheres and capsules) before the stage's blocks and planes: drawn
+    // first, they hide what lies behind them before it is shaded.
+    private static readonly PrimitiveMesh[] DrawOrder =
+    [
+        PrimitiveMesh.None, PrimitiveMesh.Sphere, PrimitiveMesh.Capsule, PrimitiveMesh.Cylinder, PrimitiveMesh.Cone,
+        PrimitiveMesh.Quad, PrimitiveMesh.Cube, PrimitiveMesh.Plane,
+    ];
+
+    private static readonly int[] RankOf = Ranks();
+
+    private static int[] Ranks()
+    {
+        int[] ranks = new int[MeshKinds];
+        for (int i = 0; i < DrawOrder.Length; i++) ranks[(int)DrawOrder[i]] = i;
+        return ranks;
+    }
+
+    private static int Key(PrimitiveMesh mesh, int detail, bool mirrored) => (RankOf[(int)mesh] * MeshCache.DETAIL_LEVELS + detail) * 2 + (mirrored ? 1 : 0);
 
     private void Prepare(CameraDraw draw, Camera cam, int width, int height, bool shadowPass, Scene scene)
     {
@@ -732,9 +749,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private Mesh MeshOf(int key)
     {
-        int kind = key / 2 / MeshCache.DETAIL_LEVELS;
         int detail = key / 2 % MeshCache.DETAIL_LEVELS;
-        return meshes.Get((PrimitiveMesh)kind, detail);
+        return meshes.Get(KindOf(key), detail);
     }
 
     // ---- parts drawn again ----
@@ -746,7 +762,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int BeginDirty(in PixelRect dirty, int width, int height)
     {
         if (Trace && traceFrames == 0) Console.Error.WriteLine($"dirty {width}x{height}: {dirty.Count} boxes, {dirty.Area} pixels");
-        clipping = !dirty.IsWhole(width, height);
+        // Much of the target, or in many pieces: one whole pass costs less than drawing every mesh for each piece.
+        clipping = !dirty.IsWhole(width, height) && dirty.Area * 2 < (long)width * height;
         if (!clipping)
         {
             PixelsDrawn += (long)width * height;
@@ -932,7 +949,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static Matrix4x4 ModelOf<T>(in T instance) where T : unmanaged =>
         System.Runtime.InteropServices.MemoryMarshal.Read<Matrix4x4>(System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in instance)));
 
-    private static PrimitiveMesh KindOf(int key) => (PrimitiveMesh)(key / 2 / MeshCache.DETAIL_LEVELS);
+    private static PrimitiveMesh KindOf(int key) => DrawOrder[key / 2 / MeshCache.DETAIL_LEVELS];
 
     /// <summary>Keeps what the 3D picture was just drawn from, to compare the next frame with.</summary>
     private void KeepPictureDraw()

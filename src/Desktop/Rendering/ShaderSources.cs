@@ -106,6 +106,7 @@ internal static class ShaderSources
             float fade = max(_ShadowAreaFade, 1e-4);
             float area = smoothstep(0.0, fade, uv.x) * smoothstep(0.0, fade, 1.0 - uv.x)
                        * smoothstep(0.0, fade, uv.y) * smoothstep(0.0, fade, 1.0 - uv.y);
+            if (area <= 0.0) return 0.0;
             float bias = 0.0015 + 0.004 * (1.0 - clamp(ndl, 0.0, 1.0));
             float angle = fract(sin(dot(gl_FragCoord.xy, vec2(12.9898, 78.233))) * 43758.5453) * 6.2831853;
             mat2 rot = mat2(cos(angle), sin(angle), -sin(angle), cos(angle));
@@ -146,10 +147,12 @@ internal static class ShaderSources
                 color += rim * 0.12 * _LightColor;
             }
 
-            if (_ShadowOn > 0.5 && fragEmission.a > 0.5 && _ShadowAmount > 0.0)
+            // Faces turned from the sun are already dark; the shadow only takes away direct light (and its taps are
+            // not read where it would take none).
+            float sunlit = smoothstep(0.0, 0.25, ndl);
+            if (_ShadowOn > 0.5 && fragEmission.a > 0.5 && _ShadowAmount > 0.0 && sunlit > 0.0)
             {
-                // Faces turned from the sun are already dark; the shadow only takes away direct light.
-                float s = shadowAt(fragWorldPos, ndl) * clamp(_ShadowAmount, 0.0, 1.0) * smoothstep(0.0, 0.25, ndl);
+                float s = shadowAt(fragWorldPos, ndl) * clamp(_ShadowAmount, 0.0, 1.0) * sunlit;
                 color = mix(color, color * _ShadowColor.rgb, s);
             }
 
