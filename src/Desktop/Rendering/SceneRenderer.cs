@@ -119,7 +119,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawCalls = 0;
         PicturesDrawn = 0;
         PixelsDrawn = 0;
-        if (Trace) Split.Measuring = true;
         Split.Begin();
         Quality = RenderQuality.Of(GraphicsSettings.renderPipelineAsset);
         Collect(scene);
@@ -275,22 +274,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         Split.EndUi();
-        if (Trace)
-        {
-            traceSum[0] += Split.Shadow; traceSum[1] += Split.Scene; traceSum[2] += Split.Ui; traceSum[3] += PixelsDrawn; traceSum[4] += PicturesDrawn; traceSum[5] += DrawCalls;
-            if (++traceFrames == 120)
-            {
-                double ms = 1000.0 / System.Diagnostics.Stopwatch.Frequency / traceFrames;
-                Console.Error.WriteLine($"trace: shadow {traceSum[0] * ms:0.00} scene {traceSum[1] * ms:0.00} ui {traceSum[2] * ms:0.00} ms; pixels {traceSum[3] / traceFrames} pictures {traceSum[4] / (double)traceFrames:0.00} draws {traceSum[5] / (double)traceFrames:0.0}");
-                traceFrames = 0;
-                Array.Clear(traceSum);
-            }
-        }
     }
-
-    private static readonly bool Trace = Environment.GetEnvironmentVariable("GUMLAB_RENDER_TRACE") == "1";
-    private readonly long[] traceSum = new long[6];
-    private int traceFrames;
 
     /// <summary>The screen's cameras in their order (the first clears the target), or the sky when there is none.</summary>
     private void DrawScene(Scene scene, int width, int height)
@@ -535,7 +519,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Matrix4x4 model = r.MeshToWorld;
             // Casters are drawn coarse: the shadow's soft edge hides the facets.
             if (!Visible(model, r.mesh, out _)) continue;
-            draw.Casters.Add(Key(r.mesh, 0, false), new CasterInstance { Model = model });
+            draw.Casters.Add(Key(r.mesh, 0, model.GetDeterminant() < 0f), new CasterInstance { Model = model });
         }
 
         draw.Casters.GroupByKey(KeyCount);
@@ -659,8 +643,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
 
         Matrix4x4 viewProjection = draw.View * draw.Projection;
-        if (draw.ShadowPass) DrawCasters(draw, viewProjection);
-        else DrawLit(draw, viewProjection);
+        if (draw.ShadowPass) DrawCasters(draw, viewProjection, width, height);
+        else DrawLit(draw, viewProjection, width, height);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -696,34 +680,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawCasters(CameraDraw draw, Matrix4x4 viewProjection)
+    private void DrawCasters(CameraDraw draw, Matrix4x4 viewProjection, int width, int height)
     {
-        InstanceList<CasterInstance> list = draw.Casters;
+        InstanceList<CasterInstance> list = Within(draw.Casters, casterScratch, viewProjection, width, height);
         if (list.Count == 0) return;
-        // Both faces: thin casters (planes, quads) must darken too; the receivers' bias absorbs the rest.
-        Rlgl.DisableBackfaceCulling();
         casterInstances.Upload(list.Data);
         caster.Begin(viewProjection);
         foreach (InstanceList<CasterInstance>.Run run in list.Runs)
         {
+            // Thin casters (planes, quads) darken from both faces; the closed, convex ones need only the faces turned to
+            // the light, which are nearer to it than the others (the same depths, half the triangles to fill).
+            PrimitiveMesh kind = KindOf(run.Key);
+            bool thin = kind is PrimitiveMesh.Plane or PrimitiveMesh.Quad;
+            if (thin) Rlgl.DisableBackfaceCulling();
+            else if ((run.Key & 1) != 0) Rlgl.SetCullFace(CULL_FRONT);
             casterInstances.Draw(MeshOf(run.Key), run.Start, run.Count, sizeof(CasterInstance), CasterInstance.VECTORS);
+            if (thin) Rlgl.EnableBackfaceCulling();
+            else if ((run.Key & 1) != 0) Rlgl.SetCullFace(CULL_BACK);
             DrawCalls++;
         }
 
         caster.End();
-        Rlgl.EnableBackfaceCulling();
     }
 
-    private void DrawLit(CameraDraw draw, Matrix4x4 viewProjection)
+    private void DrawLit(CameraDraw draw, Matrix4x4 viewProjection, int width, int height)
     {
-        if (draw.Opaque.Count > 0 || draw.Transparent.Count > 0)
+        InstanceList<LitInstance> opaque = Within(draw.Opaque, opaqueScratch, viewProjection, width, height);
+        InstanceList<LitInstance> see = Within(draw.Transparent, transparentScratch, viewProjection, width, height);
+        if (opaque.Count > 0 || see.Count > 0)
         {
             lit.Begin(draw.Pass, viewProjection);
-            DrawRuns(draw.Opaque, opaqueInstances);
-            if (draw.Transparent.Count > 0)
+            DrawRuns(opaque, opaqueInstances);
+            if (see.Count > 0)
             {
                 Rlgl.DisableDepthMask();
-                DrawRuns(draw.Transparent, transparentInstances);
+                DrawRuns(see, transparentInstances);
                 Rlgl.EnableDepthMask();
             }
 
@@ -747,6 +738,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    private readonly InstanceList<CasterInstance> casterScratch = new();
+    private readonly InstanceList<LitInstance> opaqueScratch = new();
+    private readonly InstanceList<LitInstance> transparentScratch = new();
+    private PixelBox? clipBox;
+
+    /// <summary>
+    /// The instances of <paramref name="list"/> that reach the rectangle being drawn again (all of them when the whole
+    /// target is drawn), in their order: the others would only be shaded to be cut away.
+    /// </summary>
+    private InstanceList<T> Within<T>(InstanceList<T> list, InstanceList<T> scratch, in Matrix4x4 viewProjection, int width, int height) where T : unmanaged
+    {
+        if (clipBox is not { } box) return list;
+        scratch.Clear();
+        ReadOnlySpan<T> data = list.Data;
+        foreach (InstanceList<T>.Run run in list.Runs)
+        {
+            PrimitiveMesh mesh = KindOf(run.Key);
+            for (int i = run.Start; i < run.Start + run.Count; i++)
+            {
+                PixelRect at = PixelRect.Empty;
+                if (Projection.AddInstance(ref at, viewProjection, ModelOf(data[i]), mesh, width, height))
+                {
+                    PixelBox b = at.Bounds;
+                    if (at.IsEmpty || b.X1 < box.X0 || b.X0 > box.X1 || b.Y1 < box.Y0 || b.Y0 > box.Y1) continue;
+                }
+
+                scratch.Add(run.Key, data[i]);
+            }
+        }
+
+        scratch.TakeRuns();
+        return scratch;
+    }
+
     private Mesh MeshOf(int key)
     {
         int detail = key / 2 % MeshCache.DETAIL_LEVELS;
@@ -761,9 +786,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private int BeginDirty(in PixelRect dirty, int width, int height)
     {
-        if (Trace && traceFrames == 0) Console.Error.WriteLine($"dirty {width}x{height}: {dirty.Count} boxes, {dirty.Area} pixels");
         // Much of the target, or in many pieces: one whole pass costs less than drawing every mesh for each piece.
         clipping = !dirty.IsWhole(width, height) && dirty.Area * 2 < (long)width * height;
+        clipBox = null;
         if (!clipping)
         {
             PixelsDrawn += (long)width * height;
@@ -784,11 +809,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!clipping || boxes == 0) return;
         Rlgl.DrawRenderBatchActive();
         PixelBox b = dirty[box];
+        clipBox = b;
         Rlgl.Scissor(b.X0, b.Y0, b.X1 - b.X0, b.Y1 - b.Y0);
     }
 
-    private static void EndDirty()
+    private void EndDirty()
     {
+        clipBox = null;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
     }
