@@ -83,6 +83,7 @@ public sealed class DemoSession : IDisposable
         using EngineRun.EnteredScope shown = reel.Host.Enter();
         window.Render(reel.Host.Scene);
         label.Draw(window.Buffer);
+        window.Renderer.BufferDrawnOver();
         LabelledFrames++;
         if (input.ScreenshotPressed) WindowRunner.SaveScreenshot(window, options);
         window.Present();

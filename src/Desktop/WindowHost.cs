@@ -190,10 +190,11 @@ public sealed class WindowHost : IDisposable
     /// </summary>
     public void Present()
     {
+        renderer.Split.BeginPresent();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(RlColor.Black);
-        buffer.Present(View);
+        buffer.ShowInWindow(View, WindowWidth, WindowHeight);
         Raylib.EndDrawing();
+        renderer.Split.EndPresent();
         WaitForNextFrame();
     }
 

@@ -3,6 +3,7 @@ using Debug = GumLab.Engine.Debug;
 using System.Globalization;
 using GumLab.Hosting;
 using GumLab.Replay;
+using GumLab.Desktop.Rendering;
 
 namespace GumLab.Desktop;
 
@@ -51,16 +52,26 @@ public static class RenderBenchmark
     /// --bench-levels: every listed level's recorded solution replayed in the window, unthrottled, with the buffer at
     /// the recording's screen size, then the level's ending until the next level's load begins. For each level: the
     /// mean frame rate, the frame rate of its heaviest second (the 60 frames in a row that took longest) and what the
-    /// render and present took in that second, and the mesh draws per frame.
+    /// render and present took in that second, and the mesh draws per frame. With GUMLAB_BENCH_SPLIT=1 it also says
+    /// how the render of the heaviest second divides into the shadow pass, the scene, the UI and the present (each part
+    /// waits for the device to finish, so take the frame rates from a run without it).
     /// </summary>
     public static int RunLevels(WindowHost window, HostOptions options)
     {
         window.FollowTargetFrameRate(unthrottled: true);
+        RenderSplit split = window.Renderer.Split;
+        split.Measuring = Environment.GetEnvironmentVariable("GUMLAB_BENCH_SPLIT") == "1";
         IReadOnlyList<string> levels = ListedLevels.Of(options.ToIsolatedGameHostOptions());
         if (levels.Count == 0) throw new InvalidOperationException("the game's first level did not start, so its level list is not known");
         string assets = GameHost.FindAssets(options.AssetsDirectory) ?? throw new DirectoryNotFoundException("assets not found");
-        foreach (string level in levels)
+        // GUMLAB_BENCH_LEVELS=5,8 plays only those places of the list.
+        HashSet<int>? only = Environment.GetEnvironmentVariable("GUMLAB_BENCH_LEVELS") is { Length: > 0 } list
+            ? list.Split(',').Select(static s => int.Parse(s, CultureInfo.InvariantCulture)).ToHashSet()
+            : null;
+        for (int place = 1; place <= levels.Count; place++)
         {
+            if (only is not null && !only.Contains(place)) continue;
+            string level = levels[place - 1];
             string file = ListedLevels.SolutionFile(assets, level);
             GestureRecording recording = GestureRecording.Load(file);
             using GestureReplayer replayer = GestureReplayer.Start(recording, options.ToIsolatedGameHostOptions() with { LogToStandardError = false });
@@ -68,7 +79,7 @@ public static class RenderBenchmark
             using EngineRun.EnteredScope entered = host.Enter();
             window.BeginFrame(null);
             Screen.SetResolution(recording.ScreenWidth, recording.ScreenHeight, false);
-            var frames = new List<(long Total, long Render, int Draws)>();
+            var frames = new List<(long Total, long Render, int Draws, long Shadow, long Scene, long Ui, long Present)>();
             Tessaron.AbstractLevel? playing = host.Level;
             for (int i = 0; i < WARM_UP_FRAMES / 4; i++)
             {
@@ -77,6 +88,8 @@ public static class RenderBenchmark
                 window.Present();
             }
 
+            using Process self = Process.GetCurrentProcess();
+            TimeSpan cpuStart = self.TotalProcessorTime;
             while (frames.Count < 4000)
             {
                 long start = Stopwatch.GetTimestamp();
@@ -87,10 +100,12 @@ public static class RenderBenchmark
                 window.Render(host.Scene);
                 window.Present();
                 long end = Stopwatch.GetTimestamp();
-                frames.Add((end - start, end - rendered, window.Renderer.DrawCalls));
+                frames.Add((end - start, end - rendered, window.Renderer.DrawCalls, split.Shadow, split.Scene, split.Ui, split.Present));
                 if (replayer.IsDone && (host.Level is null || !ReferenceEquals(host.Level, playing) || frames.Count > replayer.Frame + 90)) break;
             }
 
+            self.Refresh();
+            double cpuMs = (self.TotalProcessorTime - cpuStart).TotalMilliseconds / Math.Max(1, frames.Count);
             const int SECOND = 60;
             int heaviest = 0;
             long worst = -1;
@@ -114,9 +129,17 @@ public static class RenderBenchmark
             double heavyRender = frames.Skip(heaviest).Take(span).Sum(static f => f.Render) * toMs / span;
             double draws = frames.Average(static f => f.Draws);
             string report = string.Format(CultureInfo.InvariantCulture,
-                "Level {0} ({1}): {2} frames at {3}x{4}: mean {5:0.0} fps; heaviest second {6:0.0} fps ({7:0.00} ms per frame, render and present {8:0.00} ms); {9:0} mesh draws per frame",
+                "Level {0} ({1}): {2} frames at {3}x{4}: mean {5:0.0} fps; heaviest second {6:0.0} fps ({7:0.00} ms per frame, render and present {8:0.00} ms); {9:0} mesh draws per frame; {10:0.00} ms of processor time per frame (all threads)",
                 replayer.Recording.LevelNumber, level, frames.Count, window.Buffer.Width, window.Buffer.Height,
-                1000.0 / meanMs, 1000.0 / heavyMs, heavyMs, heavyRender, draws);
+                1000.0 / meanMs, 1000.0 / heavyMs, heavyMs, heavyRender, draws, cpuMs);
+            if (split.Measuring)
+            {
+                var second = frames.Skip(heaviest).Take(span).ToList();
+                report += string.Format(CultureInfo.InvariantCulture, "; split shadow {0:0.00}, scene {1:0.00}, UI {2:0.00}, present {3:0.00} ms",
+                    second.Average(static f => f.Shadow) * toMs, second.Average(static f => f.Scene) * toMs,
+                    second.Average(static f => f.Ui) * toMs, second.Average(static f => f.Present) * toMs);
+            }
+
             Console.WriteLine(report);
         }
 

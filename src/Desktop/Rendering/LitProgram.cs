@@ -1,31 +1,21 @@
 using Raylib_cs;
-using EngineMaterial = GumLab.Engine.Material;
-using RlMaterial = Raylib_cs.Material;
 using RlShader = Raylib_cs.Shader;
 
 namespace GumLab.Desktop.Rendering;
 
-/// <summary>The lit shader with its uniform locations, and the raylib material it draws meshes with.</summary>
+/// <summary>
+/// The instanced lit shader with its uniform locations: the values of a camera's pass (view-projection, sun, ambient
+/// light, eye, projected shadow) are set once per pass; the materials come with the instances.
+/// </summary>
 internal sealed unsafe class LitProgram : IDisposable
 {
+    /// <summary>The texture unit the shadow map is bound to.</summary>
     private const int SHADOW_MAP_SLOT = 1;
 
     public readonly RlShader Shader;
-    public RlMaterial Material;
 
-    private readonly int baseColor;
-    private readonly int emission;
-    private readonly int emissionColor;
-    private readonly int emissionOn;
-    private readonly int burnProgress;
-    private readonly int burnColor;
-    private readonly int fresnelAlpha;
-    private readonly int fresnelEmission;
-    private readonly int eyeMode;
-    private readonly int thresholdProgress;
-    private readonly int tearyProgress;
-    private readonly int receiveShadow;
-    private readonly int unlit;
+    private readonly int viewProjection;
+    private readonly int shadowMap;
     private readonly int lightDirection;
     private readonly int lightColor;
     private readonly int ambientColor;
@@ -36,28 +26,13 @@ internal sealed unsafe class LitProgram : IDisposable
     private readonly int shadowAmount;
     private readonly int shadowAreaFade;
     private readonly int[] shadowMatrix = new int[4];
-
-    private MaterialBlock? lastBlock;
-    private float lastReceive = -1f;
+    private uint boundShadow;
 
     public LitProgram()
     {
         Shader = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment);
-        Material = Raylib.LoadMaterialDefault();
-        Material.Shader = Shader;
-        baseColor = Loc("_BaseColor");
-        emission = Loc("_Emission");
-        emissionColor = Loc("_EmissionColor");
-        emissionOn = Loc("_EmissionOn");
-        burnProgress = Loc("_BurnProgress");
-        burnColor = Loc("_BurnColor");
-        fresnelAlpha = Loc("_FresnelAlpha");
-        fresnelEmission = Loc("_FresnelEmission");
-        eyeMode = Loc("_EyeMode");
-        thresholdProgress = Loc("_ThresholdProgress");
-        tearyProgress = Loc("_TearyProgress");
-        receiveShadow = Loc("_ReceiveShadow");
-        unlit = Loc("_Unlit");
+        viewProjection = Loc("viewProjection");
+        shadowMap = Loc("texture1");
         lightDirection = Loc("_LightDirection");
         lightColor = Loc("_LightColor");
         ambientColor = Loc("_AmbientColor");
@@ -72,68 +47,75 @@ internal sealed unsafe class LitProgram : IDisposable
 
     private int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
 
-    /// <summary>Per camera: the sun, the ambient light and the eye.</summary>
-    public void SetScene(Vector3 toLight, Vector3 light, Vector3 ambient, Vector3 eye)
+    /// <summary>Uses the program with the pass's values (see <see cref="LitPass"/>) and binds the shadow map.</summary>
+    public void Begin(in LitPass pass, Matrix4x4 viewProjectionMatrix)
     {
-        Raylib.SetShaderValue(Shader, lightDirection, toLight, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, lightColor, light, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, ambientColor, ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, cameraPosition, eye, ShaderUniformDataType.Vec3);
-    }
-
-    /// <summary>Per camera: the projected shadow (off when <paramref name="on"/> is false).</summary>
-    public void SetShadow(bool on, Raylib_cs.Texture2D texture, Vector4 color, float amount, float areaFade, in Vector4 c0, in Vector4 c1, in Vector4 c2, in Vector4 c3)
-    {
-        Raylib.SetShaderValue(Shader, shadowOn, on ? 1f : 0f, ShaderUniformDataType.Float);
-        Material.Maps[SHADOW_MAP_SLOT].Texture = on ? texture : default;
-        if (!on) return;
-        Raylib.SetShaderValue(Shader, shadowTexel, new Vector2(1f / texture.Width, 1f / texture.Height), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(Shader, shadowColor, color, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(Shader, shadowAmount, amount, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, shadowAreaFade, areaFade, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, shadowMatrix[0], c0, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(Shader, shadowMatrix[1], c1, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(Shader, shadowMatrix[2], c2, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(Shader, shadowMatrix[3], c3, ShaderUniformDataType.Vec4);
-    }
-
-    /// <summary>Forget what was set last (the next draw sets every material value).</summary>
-    public void BeginPass()
-    {
-        lastBlock = null;
-        lastReceive = -1f;
-    }
-
-    /// <summary>Sets the material's values unless they are the ones set for the previous draw.</summary>
-    public void SetMaterial(MaterialBlock block, bool receivesShadow)
-    {
-        float receive = receivesShadow && block.ReceiveShadow ? 1f : 0f;
-        if (receive != lastReceive)
+        Rlgl.EnableShader(Shader.Id);
+        // The device multiplies column vectors: the engine's row-vector matrix goes transposed.
+        Rlgl.SetUniformMatrix(viewProjection, Matrix4x4.Transpose(viewProjectionMatrix));
+        Set(lightDirection, pass.ToLight);
+        Set(lightColor, pass.LightColor);
+        Set(ambientColor, pass.Ambient);
+        Set(cameraPosition, pass.Eye);
+        Set(shadowOn, pass.ShadowOn != 0 ? 1f : 0f);
+        int slot = SHADOW_MAP_SLOT;
+        Rlgl.SetUniform(shadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
+        boundShadow = pass.ShadowOn != 0 ? pass.ShadowTexture : 0;
+        if (boundShadow != 0)
         {
-            Raylib.SetShaderValue(Shader, receiveShadow, receive, ShaderUniformDataType.Float);
-            lastReceive = receive;
+            Set(shadowTexel, pass.ShadowTexel);
+            Set(shadowColor, pass.ShadowColor);
+            Set(shadowAmount, pass.ShadowAmount);
+            Set(shadowAreaFade, pass.ShadowAreaFade);
+            Set(shadowMatrix[0], pass.ShadowMatrix0);
+            Set(shadowMatrix[1], pass.ShadowMatrix1);
+            Set(shadowMatrix[2], pass.ShadowMatrix2);
+            Set(shadowMatrix[3], pass.ShadowMatrix3);
+            Rlgl.ActiveTextureSlot(SHADOW_MAP_SLOT);
+            Rlgl.EnableTexture(boundShadow);
+            Rlgl.ActiveTextureSlot(0);
+        }
+    }
+
+    public void End()
+    {
+        if (boundShadow != 0)
+        {
+            Rlgl.ActiveTextureSlot(SHADOW_MAP_SLOT);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+            boundShadow = 0;
         }
 
-        if (ReferenceEquals(block, lastBlock) && !block.ChangedSinceSet) return;
-        lastBlock = block;
-        block.ChangedSinceSet = false;
-        Raylib.SetShaderValue(Shader, baseColor, block.BaseColor, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(Shader, emission, block.Emission, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(Shader, emissionColor, block.EmissionColor, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(Shader, emissionOn, block.EmissionOn ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, burnProgress, block.BurnProgress, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, burnColor, block.BurnColor, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(Shader, fresnelAlpha, block.FresnelAlpha, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, fresnelEmission, block.FresnelEmission, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(Shader, eyeMode, block.Eye ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, thresholdProgress, block.ThresholdProgress, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, tearyProgress, block.TearyProgress, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, unlit, block.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        Rlgl.DisableShader();
     }
 
-    public void Dispose()
-    {
-        Material.Maps[SHADOW_MAP_SLOT].Texture = default;
-        Raylib.UnloadMaterial(Material);
-    }
+    private static void Set(int loc, float value) => Rlgl.SetUniform(loc, &value, (int)ShaderUniformDataType.Float, 1);
+
+    private static void Set(int loc, Vector2 value) => Rlgl.SetUniform(loc, &value, (int)ShaderUniformDataType.Vec2, 1);
+
+    private static void Set(int loc, Vector3 value) => Rlgl.SetUniform(loc, &value, (int)ShaderUniformDataType.Vec3, 1);
+
+    private static void Set(int loc, Vector4 value) => Rlgl.SetUniform(loc, &value, (int)ShaderUniformDataType.Vec4, 1);
+
+    public void Dispose() => Raylib.UnloadShader(Shader);
+}
+
+/// <summary>The lit program's values for one camera's pass; also what the pass's record holds of them.</summary>
+internal struct LitPass
+{
+    public Vector3 ToLight;
+    public Vector3 LightColor;
+    public Vector3 Ambient;
+    public Vector3 Eye;
+    public int ShadowOn;
+    public uint ShadowTexture;
+    public Vector2 ShadowTexel;
+    public Vector4 ShadowColor;
+    public float ShadowAmount;
+    public float ShadowAreaFade;
+    public Vector4 ShadowMatrix0;
+    public Vector4 ShadowMatrix1;
+    public Vector4 ShadowMatrix2;
+    public Vector4 ShadowMatrix3;
 }

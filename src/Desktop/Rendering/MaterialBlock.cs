@@ -40,8 +40,17 @@ internal sealed class MaterialBlock
     public bool Unlit;
     public bool Transparent;
 
-    /// <summary>Set when the values changed after the shader last received them.</summary>
-    public bool ChangedSinceSet;
+    /// <summary>An instance of this material with <paramref name="model"/> (see <see cref="LitInstance"/>).</summary>
+    public LitInstance Instance(in Matrix4x4 model, bool receivesShadow) => new()
+    {
+        Model = model,
+        Color = BaseColor,
+        Emission = new Vector4(Emission.X + (EmissionOn ? EmissionColor.X : 0f), Emission.Y + (EmissionOn ? EmissionColor.Y : 0f),
+            Emission.Z + (EmissionOn ? EmissionColor.Z : 0f), receivesShadow && ReceiveShadow ? 1f : 0f),
+        Burn = new Vector4(BurnColor.X, BurnColor.Y, BurnColor.Z, BurnProgress),
+        Fresnel = new Vector4(FresnelEmission.X, FresnelEmission.Y, FresnelEmission.Z, FresnelAlpha),
+        Eye = new Vector4(Eye ? 1f : 0f, ThresholdProgress, TearyProgress, Unlit ? 1f : 0f),
+    };
 
     public static MaterialBlock For(EngineMaterial material)
     {
@@ -58,7 +67,6 @@ internal sealed class MaterialBlock
     private void Refresh(EngineMaterial m)
     {
         version = m.Version;
-        ChangedSinceSet = true;
         IReadOnlyDictionary<int, Vector4> vectors = m.VectorValues;
         IReadOnlyDictionary<int, float> floats = m.FloatValues;
         BaseColor = vectors.TryGetValue(BaseColorId, out Vector4 c) ? c : Vector4.One;

@@ -27,6 +27,15 @@ internal sealed unsafe class MeshCache : IDisposable
         _ => 1f,
     };
 
+    /// <summary>The box around each primitive in its own space.</summary>
+    public static (Vector3 min, Vector3 max) LocalBounds(PrimitiveMesh mesh) => mesh switch
+    {
+        PrimitiveMesh.Capsule or PrimitiveMesh.Cylinder => (new Vector3(-0.5f, -1f, -0.5f), new Vector3(0.5f, 1f, 0.5f)),
+        PrimitiveMesh.Plane => (new Vector3(-5f, 0f, -5f), new Vector3(5f, 0f, 5f)),
+        PrimitiveMesh.Quad => (new Vector3(-0.5f, -0.5f, 0f), new Vector3(0.5f, 0.5f, 0f)),
+        _ => (new Vector3(-0.5f), new Vector3(0.5f)),
+    };
+
     /// <summary>The detail level for a mesh whose bounding sphere covers <paramref name="pixelRadius"/> pixels.</summary>
     public static int DetailFor(float pixelRadius) => pixelRadius < 16f ? 0 : pixelRadius < 48f ? 1 : 2;
 

@@ -39,6 +39,44 @@ public sealed unsafe class RenderBuffer : IDisposable
         Raylib.DrawTexturePro(Target.Texture, source, dest, Vector2.Zero, 0f, RlColor.White);
     }
 
+    /// <summary>
+    /// Shows the buffer in the window's back buffer of <paramref name="windowWidth"/> × <paramref name="windowHeight"/> pixels,
+    /// letterboxed into <paramref name="view"/> on black. Shown at its own size, the buffer's pixels are copied as they are
+    /// (a copy of rows, without a pass of the texture through the pixel pipeline: the software rasteriser spends a
+    /// frame's worth of its threads on a filtered full-window quad); scaled, it is filtered as <see cref="Present(in ViewRect)"/> does.
+    /// </summary>
+    public void ShowInWindow(in ViewRect view, int windowWidth, int windowHeight)
+    {
+        int x = (int)MathF.Round(view.X);
+        int y = (int)MathF.Round(view.Y);
+        bool exact = MathF.Abs(view.Width - Width) < 0.01f && MathF.Abs(view.Height - Height) < 0.01f
+            && MathF.Abs(view.X - x) < 0.01f && MathF.Abs(view.Y - y) < 0.01f;
+        bool covers = x <= 0 && y <= 0 && x + Width >= windowWidth && y + Height >= windowHeight;
+        if (!covers || !exact) Raylib.ClearBackground(RlColor.Black);
+        if (!exact)
+        {
+            Present(view);
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(GL_READ_FRAMEBUFFER, Target.Id);
+        Rlgl.BindFramebuffer(GL_DRAW_FRAMEBUFFER, 0);
+        // Both framebuffers count rows from the bottom; the view's y counts from the window's top.
+        int bottom = windowHeight - (y + Height);
+        BlitFramebuffer(0, 0, Width, Height, x, bottom, x + Width, bottom + Height, GL_COLOR_BUFFER_BIT);
+        Rlgl.BindFramebuffer(GL_READ_FRAMEBUFFER, 0);
+        Rlgl.BindFramebuffer(GL_DRAW_FRAMEBUFFER, 0);
+    }
+
+    // The binding of the library's blit takes no arguments: the library's own function, which passes its corners on.
+    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
+
+    private const int GL_READ_FRAMEBUFFER = 0x8CA8;
+    private const int GL_DRAW_FRAMEBUFFER = 0x8CA9;
+    private const int GL_COLOR_BUFFER_BIT = 0x4000;
+
     /// <summary>The buffer's pixels (row 0 at the bottom).</summary>
     public PixelImage ReadPixels()
     {
