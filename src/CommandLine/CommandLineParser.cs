@@ -19,18 +19,11 @@ public static class CommandLineParser
     {
         TMode? byDefault = modes.FirstOrDefault(static m => m.Selector is null && m.Verb is null);
         bool verbs = modes.Any(static m => m.Verb is not null);
-        var known = new Dictionary<string, Option>(StringComparer.Ordinal);
-        foreach (TMode mode in modes)
+        // Behind a verb only the verb's own options count, so two verbs may each have an option of one name.
+        Dictionary<string, Option> known = verbs ? new Dictionary<string, Option>(StringComparer.Ordinal) : Names(modes);
+        if (verbs)
         {
-            foreach (Option o in mode.Selector is { } s ? mode.Takes.Prepend(s) : mode.Takes)
-            {
-                foreach (string name in o.Aliases.Prepend(o.Name))
-                {
-                    if (known.TryGetValue(name, out Option? other) && !ReferenceEquals(other, o))
-                        throw new InvalidOperationException($"two options are called '{name}'");
-                    known[name] = o;
-                }
-            }
+            foreach (TMode mode in modes) Names([mode]);
         }
 
         Dictionary<Option, TMode> bySelector = modes.Where(static m => m.Selector is not null).ToDictionary(static m => m.Selector!);
@@ -45,6 +38,12 @@ public static class CommandLineParser
                 throw new ArgumentException($"a command is needed first: {string.Join(", ", modes.Where(static m => m.Verb is not null).Select(static m => m.Verb))}");
             chosen = modes.FirstOrDefault(m => m.Verb == args[0]) ?? throw new ArgumentException($"unknown command '{args[0]}' (there are: {string.Join(", ", modes.Where(static m => m.Verb is not null).Select(static m => m.Verb))})");
             start = 1;
+            known = Names([chosen]);
+            // Another verb's option is read too, so that it is refused by name.
+            foreach (TMode mode in modes)
+            {
+                foreach (KeyValuePair<string, Option> pair in Names([mode])) known.TryAdd(pair.Key, pair.Value);
+            }
         }
 
         ParsedOptions values = Read(args, start, known, allowPositionals: true);
@@ -59,6 +58,27 @@ public static class CommandLineParser
 
         Check(chosen, values);
         return (chosen, values);
+    }
+
+    /// <summary>Every name of the modes' options and selectors; no name may stand for two options.</summary>
+    private static Dictionary<string, Option> Names<TMode>(IEnumerable<TMode> modes)
+        where TMode : CommandMode
+    {
+        var known = new Dictionary<string, Option>(StringComparer.Ordinal);
+        foreach (TMode mode in modes)
+        {
+            foreach (Option o in mode.Selector is { } s ? mode.Takes.Prepend(s) : mode.Takes)
+            {
+                foreach (string name in o.Aliases.Prepend(o.Name))
+                {
+                    if (known.TryGetValue(name, out Option? other) && !ReferenceEquals(other, o))
+                        throw new InvalidOperationException($"two options are called '{name}'");
+                    known[name] = o;
+                }
+            }
+        }
+
+        return known;
     }
 
     private static ParsedOptions Read(IReadOnlyList<string> args, int start, Dictionary<string, Option> known, bool allowPositionals)
