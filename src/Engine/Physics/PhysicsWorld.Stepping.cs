@@ -26,34 +26,12 @@ internal sealed partial class PhysicsWorld
         Solver.Step(fixedDeltaTime, false);
         SubstepDeltaTime = fixedDeltaTime / SUBSTEP_COUNT;
         StepCount++;
-        DampRestingSpin(fixedDeltaTime);
         CheckJointBreaks();
         WriteTransforms();
         FindTriggerOverlaps();
         SendTriggerMessages();
         SendContactMessages();
         SendJointBreakMessages();
-    }
-
-    /// <summary>
-    /// A body that touches something and has all but stopped loses spin at a steady rate, as rolling resistance would
-    /// take it. The solver knows no rolling resistance: a ball, a head or a limb lying on the floor would roll or twist
-    /// on for ever on the small corrections of its contacts and joint limits, and its island would never sleep.
-    /// </summary>
-    private void DampRestingSpin(float dt)
-    {
-        float loss = REST_SPIN_DECELERATION * dt;
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            JRigidBody? jb = bodies[i].JBody;
-            if (jb is null || !jb.IsActive || jb.MotionType != MotionType.Dynamic || jb.Contacts.Count == 0) continue;
-            Vector3 v = jb.Velocity;
-            if (v.LengthSquared() > REST_SPEED * REST_SPEED) continue;
-            Vector3 w = jb.AngularVelocity;
-            float spin = w.Length();
-            if (spin > REST_SPIN || spin == 0f) continue;
-            jb.AngularVelocity = w * (MathF.Max(0f, spin - loss) / spin);
-        }
     }
 
     /// <summary>Moves bodies whose transforms were moved from outside; kinematic bodies get the velocity that reaches their target.</summary>

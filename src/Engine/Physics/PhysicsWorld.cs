@@ -28,14 +28,6 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
     /// </summary>
     private const float CCD_VELOCITY_THRESHOLD = 8f;
 
-    /// <summary>A touching body slower than this (m/s) and spinning slower than <see cref="REST_SPIN"/> (rad/s) is coming to rest.</summary>
-    private const float REST_SPEED = 0.5f;
-
-    private const float REST_SPIN = 5f;
-
-    /// <summary>How fast a body coming to rest loses spin (rad/s²): a limb's leftover twist of 1 rad/s is gone in a third of a second.</summary>
-    private const float REST_SPIN_DECELERATION = 3f;
-
     /// <summary>Bodies rest on this friction unless a material says otherwise.</summary>
     private const float DEFAULT_FRICTION = PhysicsMaterial.DEFAULT_FRICTION;
 
