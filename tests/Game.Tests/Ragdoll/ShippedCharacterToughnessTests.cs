@@ -124,6 +124,38 @@ public class ShippedCharacterToughnessTests
         Assert.True(on + 30 < off, $"the neck gave after {on} frames under On, {off} under Off");
     }
 
+    public static TheoryData<string, float, float, float> Stretches()
+    {
+        var cases = new TheoryData<string, float, float, float>();
+        foreach (string jointStrength in new[] { "On", "Off" })
+        {
+            // case, height of the head's anchor on one wall, of the right foot's on the other, which wall holds the head
+            cases.Add(jointStrength, 3f, 0.3f, 1f);
+            cases.Add(jointStrength, 3f, 2f, -1f);
+            cases.Add(jointStrength, 5.5f, 0.3f, -1f);
+            cases.Add(jointStrength, 5.5f, 2f, 1f);
+        }
+
+        return cases;
+    }
+
+    /// <summary>Stretched from head to foot between the two walls, the character dies by its neck or its waist.</summary>
+    [Theory]
+    [MemberData(nameof(Stretches))]
+    public void StretchedBetweenTheWalls_HeadToFoot_DiesByItsNeckOrWaist(string jointStrength, float headHeight, float footHeight, float headSide)
+    {
+        using GameFixture game = Start(jointStrength);
+        var doll = new Doll(new Vector3(X, 0f, 0f));
+        game.Step(5);
+        Link(doll, doll.Head, Anchor(new Vector3(X + 2.9f * headSide, headHeight, 0f)));
+        game.Step(30);
+        Link(doll, doll.Part("Pelvis/UpperLeg.R/LowerLeg.R"), Anchor(new Vector3(X - 2.9f * headSide, footHeight, 0f)));
+
+        game.StepUntil(() => !doll.Body.IsAlive, 60 * 15);
+
+        Assert.Contains(doll.Broken[0], Lethal);
+    }
+
     /// <summary>Hung up by one link, the character swings and hangs: the tension alone breaks no joint.</summary>
     [Theory]
     [InlineData("On", "Pelvis/Chest/Neck/Head")]
