@@ -19,25 +19,7 @@ internal static class LevelTool
     public static string SolutionFile(string assets, string path) => GumLab.Replay.ListedLevels.SolutionFile(assets, path);
 
     /// <summary>The resource paths of the shipped level list, in order.</summary>
-    public static IReadOnlyList<string> ListPaths(string assets)
-    {
-        EngineRun run = new EngineRun();
-        try
-        {
-            using (run.Enter())
-            using (var scene = new Scene())
-            {
-                Resources.Root = assets;
-                GumLab.Engine.Data.TypeRegistry.RegisterAssembly(typeof(MainSystem).Assembly);
-                LevelMasterData list = Resources.Load<LevelMasterData>("Lab/LevelMasterData") ?? throw new InvalidOperationException("no level list");
-                return list.LeveList.ToList();
-            }
-        }
-        finally
-        {
-            run.End();
-        }
-    }
+    public static IReadOnlyList<string> ListPaths(string assets) => GumLab.Replay.ListedLevels.InFile(assets);
 
     /// <summary>The level's number in the shipped list (1 for the first), or 0 when it is not listed.</summary>
     public static int NumberOf(string assets, string path) => ListPaths(assets).ToList().IndexOf(path) + 1;

@@ -561,25 +561,7 @@ public static partial class ShortcutSearch
     }
 
     /// <summary>The resource paths of the shipped level list, in order.</summary>
-    public static IReadOnlyList<string> ListedLevels(string assets)
-    {
-        EngineRun run = new EngineRun();
-        try
-        {
-            using (run.Enter())
-            using (var scene = new Scene())
-            {
-                Resources.Root = assets;
-                GumLab.Engine.Data.TypeRegistry.RegisterAssembly(typeof(MainSystem).Assembly);
-                LevelMasterData list = Resources.Load<LevelMasterData>("Lab/LevelMasterData") ?? throw new InvalidOperationException("no level list");
-                return list.LeveList.ToList();
-            }
-        }
-        finally
-        {
-            run.End();
-        }
-    }
+    public static IReadOnlyList<string> ListedLevels(string assets) => GumLab.Replay.ListedLevels.InFile(assets);
 
     /// <summary>The table of the searches: a line per level, with each completion listed under it when <paramref name="verbose"/>.</summary>
     public static string Table(IReadOnlyList<LevelSearch> searches, bool verbose, int cueLines = 0)

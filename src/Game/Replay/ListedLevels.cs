@@ -1,4 +1,5 @@
 using GumLab.Hosting;
+using Tessaron;
 
 namespace GumLab.Replay;
 
@@ -14,6 +15,23 @@ public static class ListedLevels
         using GameHost host = GameHost.Start(options with { LogToStandardError = false });
         host.TryStepUntil(() => host.Level is not null, GestureReplayer.LOAD_FRAMES, out _);
         using (host.Run.Enter()) return host.Main?.LevelMasterData?.LeveList.ToArray() ?? [];
+    }
+
+    /// <summary>
+    /// The resource paths of the shipped level list (Lab/LevelMasterData under <paramref name="assets"/>), in play order,
+    /// read in a run of its own without starting a game.
+    /// </summary>
+    public static IReadOnlyList<string> InFile(string assets)
+    {
+        using var run = new EngineRun();
+        using (run.Enter())
+        using (var scene = new Scene())
+        {
+            Resources.Root = assets;
+            GumLab.Engine.Data.TypeRegistry.RegisterAssembly(typeof(LevelMasterData).Assembly);
+            LevelMasterData list = Resources.Load<LevelMasterData>("Lab/LevelMasterData") ?? throw new InvalidOperationException("no level list in " + assets);
+            return list.LeveList.ToList();
+        }
     }
 
     /// <summary>A level's name: the last part of its resource path ("Hanger" for Lab/Levels/Hanger).</summary>
