@@ -10,9 +10,9 @@ namespace GumLab.Bench;
 /// <summary>
 /// --session: a long session as a player has it: one game from a fresh data folder, with the outside services' desktop
 /// forms, under the automatic player, the level list played <c>passes</c> times over (two by default). Every frame is
-/// counted either to the level that plays (from the frame after it started, through its ending and the card between the
-/// levels) or to a load (from the frame that took the old level down until the frame that built and started the new
-/// one): per level and pass, the play's bytes per frame, how many of its frames allocated and the most one did, and
+/// counted either to the level that plays (from the frame after its components started, through its ending and the card
+/// between the levels) or to a load (from the frame that took the old level down, through the frame that built the new
+/// one, to the next, in which the new level's components ran their Start): per level and pass, the play's bytes per frame, how many of its frames allocated and the most one did, and
 /// the load's frames, compute time, bytes and collections. <c>GUMLAB_BENCH_TRACE=1</c> lists every play frame that
 /// allocates (with the frame's phases), <c>GUMLAB_BENCH_TICKS=1</c> counts allocation ticks by type over the play frames.
 /// </summary>
@@ -81,6 +81,7 @@ public static class SessionAllocations
             Visit? current = new(host.Main.CurrentLevelIndex, first.name);
             Visit? loading = null;
             AbstractLevel? shown = first;
+            bool starting = false;
             var clock = Stopwatch.StartNew();
             int end = count * passes;
             long limit = (long)count * passes * 120 * 60;
@@ -109,13 +110,19 @@ public static class SessionAllocations
                 if (loading is not null)
                 {
                     loading.Load.Add(db, dt, gcs);
-                    if (now is not null && !ReferenceEquals(now, shown))
+                    if (starting)
                     {
+                        // The frame in which the new level's components started: the last of the load.
+                        starting = false;
                         current = loading;
-                        current.Name = now.name.Replace("(Clone)", string.Empty, StringComparison.Ordinal);
                         loading = null;
-                        shown = now;
                         if (current.Index >= end) break;
+                    }
+                    else if (now is not null && !ReferenceEquals(now, shown))
+                    {
+                        loading.Name = now.name.Replace("(Clone)", string.Empty, StringComparison.Ordinal);
+                        shown = now;
+                        starting = true;
                     }
 
                     continue;
