@@ -145,25 +145,6 @@ public class FrameworkTests
     }
 
     [Fact]
-    public void PoPool_Prewarm_StocksItemsAsReleased_WithinCapacity_AndGetsTakeThemInTheOrderMade()
-    {
-        int made = 0;
-        var pool = new PoPool<Item>(3) { CreateFunction = () => { made++; return new Item(); } };
-        var released = new List<Item>();
-        pool.OnPostRelease += released.Add;
-        pool.Prewarm(5);
-        Assert.Equal((3, 3, 3), (made, pool.Count, released.Count));
-        pool.Prewarm(2);
-        Assert.Equal(3, made);
-        // The first made comes out first; no more are made while the stock lasts, and the cap still holds.
-        Assert.Same(released[^1], pool.Get());
-        Assert.Same(released[^2], pool.Get());
-        Assert.Same(released[^3], pool.Get());
-        Assert.Null(pool.Get());
-        Assert.Equal(3, made);
-    }
-
-    [Fact]
     public void PoPool_EventsRunInOrder_AndDisposeDestroysLoanedFirst()
     {
         var pool = new PoPool<Item>(4) { CreateFunction = () => new Item() };

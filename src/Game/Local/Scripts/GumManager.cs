@@ -12,9 +12,6 @@ public partial class GumManager : Behaviour
 {
     public const int MAX_LINKS = 64;
 
-    /// <summary>Links made ready when the tool starts (the rest are made on first use, up to <see cref="MAX_LINKS"/>).</summary>
-    public const int PREWARMED_LINKS = 16;
-
     private const float START_VOLUME = -12f;
     private const float END_VOLUME = -12f;
     private const float SHRINK_VOLUME = -6f;
@@ -83,8 +80,6 @@ public partial class GumManager : Behaviour
         linkPool.OnPostGet += HandlePostGet;
         linkPool.OnPostRelease += HandlePostRelease;
         linkPool.OnPostDestroy += HandlePostDestroy;
-        // The first links of a level come out of the pool made with the level, not in the frame the player makes them.
-        linkPool.Prewarm(PREWARMED_LINKS);
     }
 
     // The tool reads its touch values late in the frame, after every writer has had its turn: the level writes the

@@ -63,35 +63,6 @@ public sealed class PoPool<T> where T : class
         return item;
     }
 
-    /// <summary>
-    /// Makes items until <paramref name="count"/> exist (at most <see cref="Capacity"/>) and stocks them as released items
-    /// (the release events run for each), so the first gets take them instead of making them; they come out in the order
-    /// they were made.
-    /// </summary>
-    public void Prewarm(int count)
-    {
-        if (IsDisposed || CreateFunction is null) return;
-        int target = Math.Min(count, Capacity);
-        if (Count >= target) return;
-        var made = new T[target - Count];
-        for (int i = 0; i < made.Length; i++)
-        {
-            T item = CreateFunction();
-            onInit?.Invoke(item);
-            Count++;
-            made[i] = item;
-        }
-
-        for (int i = made.Length - 1; i >= 0; i--)
-        {
-            T item = made[i];
-            stock!.Push(item);
-            onPreRelease?.Invoke(item);
-            onRelease?.Invoke(item);
-            onPostRelease?.Invoke(item);
-        }
-    }
-
     /// <summary>Returns an item on loan to the stock; anything else is ignored.</summary>
     public void Release(T item)
     {
