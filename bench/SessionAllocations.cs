@@ -59,6 +59,8 @@ public static class SessionAllocations
         using var ticks = Environment.GetEnvironmentVariable("GUMLAB_BENCH_TICKS") is not null ? new AllocationTicks() : null;
         try
         {
+            long startBytes = GC.GetAllocatedBytesForCurrentThread();
+            var startClock = Stopwatch.StartNew();
             using GameHost host = GameHost.Start(new GameHostOptions
             {
                 DataDirectory = data,
@@ -75,7 +77,13 @@ public static class SessionAllocations
                 host.Scene.AddSystem(new BareSolverComparison.PhaseClock(stamps, stampBytes, false));
             }
 
+            double builtMs = startClock.Elapsed.TotalMilliseconds;
+            long builtBytes = GC.GetAllocatedBytesForCurrentThread() - startBytes;
+            int startFrames = 0;
             AbstractLevel first = host.WaitForLevel(600);
+            startFrames = Time.frameCount;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"start: the main scene built in {builtMs:F0} ms ({builtBytes / 1e6:F1} MB), the first level shown {startClock.Elapsed.TotalMilliseconds:F0} ms after the start, in frame {startFrames} ({(GC.GetAllocatedBytesForCurrentThread() - startBytes) / 1e6:F1} MB in all; {GC.GetTotalMemory(true) / 1e6:F1} MB live)"));
             int count = host.Main!.LevelMasterData!.Count;
             var visits = new List<Visit>();
             Visit? current = new(host.Main.CurrentLevelIndex, first.name);
