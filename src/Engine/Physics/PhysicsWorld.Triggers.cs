@@ -131,19 +131,19 @@ internal sealed partial class PhysicsWorld
     private int passLayerMasks = -1;
 
     /// <summary>Shapes whose boxes moved in this step.</summary>
-    private readonly List<ColliderShape> movedShapes = new(64);
+    private readonly List<ColliderShape> movedShapes = new(256);
 
     /// <summary>Shapes placed or changed in place outside the solver's step since the last pass (detached ones among them).</summary>
     private readonly List<ColliderShape> placedShapes = new(16);
 
     /// <summary>The shapes queried in the last step and in this one.</summary>
-    private List<ColliderShape> queriedLast = new(16);
-    private List<ColliderShape> queriedNow = new(16);
+    private List<ColliderShape> queriedLast = new(32);
+    private List<ColliderShape> queriedNow = new(32);
 
     /// <summary>The pairs whose answer turned to overlapping in this step, and those whose answer stopped being so.</summary>
-    private readonly List<TriggerPair> began = new(16);
-    private readonly List<TriggerPair> ended = new(16);
-    private readonly HashSet<TriggerPair> pairLookup = new(TriggerPair.Comparer);
+    private readonly List<TriggerPair> began = new(64);
+    private readonly List<TriggerPair> ended = new(64);
+    private readonly HashSet<TriggerPair> pairLookup = new(64, TriggerPair.Comparer);
     private long queryMark;
 
     /// <summary>Still shapes take their pairs from the moved boxes (see above); false queries every shape in every step.</summary>
@@ -168,6 +168,19 @@ internal sealed partial class PhysicsWorld
         }
 
         if (flipped.Count > 0) triggerLayout++;
+        // With nobody to hear a trigger there is nothing to query and no box to follow (the next pass after one starts
+        // listening queries everything, its listener being new).
+        if (hearingTriggers.Count == 0 && hearingSolids.Count == 0 && queriedLast.Count == 0)
+        {
+            for (int i = 0; i < placedShapes.Count; i++) placedShapes[i].Placed = false;
+            placedShapes.Clear();
+            passLayout = -1;
+            SortOutChanges();
+            for (int i = 0; i < flipped.Count; i++) flipped[i].heardBefore = flipped[i].hearsTriggers;
+            flipped.Clear();
+            return;
+        }
+
         FindMovedShapes();
         int masks = Physics.LayerMaskVersion;
         bool followMoves = FollowsMoves && passLayout == triggerLayout && passLayerMasks == masks;
