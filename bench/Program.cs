@@ -24,6 +24,7 @@ public static class Program
         new(Option.Switch("--overlay", "bytes per frame under the interstitial card and the debug menu, headless"), () => OverlayAllocations.Run()),
         new(Option.Switch("--drag-allocs", "bytes of the frames around gum drags in the sandbox"), DragAllocations.Run),
         new(Option.Switch("--loads", "each level's load, frame by frame"), LevelLoadCheck.Run),
+        new(Option.Switch("--jitter-allocs", "what Jitter2 itself allocates: steady steps, first contacts, a constraint and a body made and removed"), JitterAllocations.Run),
         new(Option.Switch("--session", "one game as a player has it, the level list played PASSES times (default 2) by the automatic player: bytes per play frame and each load, per level"),
             v => SessionAllocations.Run(v.Positionals.Count > 0 ? int.Parse(v.Positionals[0], CultureInfo.InvariantCulture) : 2),
             new Positional("PASSES", Required: false, Check: Whole)),
