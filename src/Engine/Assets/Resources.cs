@@ -638,6 +638,9 @@ internal sealed class UnloadOperation : AsyncOperation
     {
         HashSet<EngineObject> used = AssetReferences.CollectUsed(Scene.Active);
         Resources.ReleaseUnreferenced(used);
+        // What was just let go (a level, say) is collected now, while little else lives in the youngest generation:
+        // the frames that build what comes next start with the collector's whole allowance, not with a collection.
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
         Finish();
     }
 }

@@ -118,6 +118,19 @@ public abstract partial class Behaviour : Component
         return scene.Coroutines.Start(this, routine);
     }
 
+    /// <summary>
+    /// Starts a routine that nobody waits for or stops by its handle (it still stops with the behaviour): as
+    /// <see cref="StartCoroutine"/>, but without a handle, so the engine reuses the routine's record once it ends.
+    /// </summary>
+    public void StartDetachedCoroutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        Scene scene = gameObject.scene ?? throw new InvalidOperationException("Coroutines need a behaviour in a scene.");
+        if (IsDestroyed || !gameObject.activeInHierarchy)
+            throw new InvalidOperationException($"Coroutine couldn't be started because the game object '{name}' is inactive.");
+        scene.Coroutines.Start(this, routine, detached: true);
+    }
+
     public void StopCoroutine(Coroutine? routine)
     {
         if (routine is null) return;

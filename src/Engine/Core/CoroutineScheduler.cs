@@ -9,13 +9,26 @@ namespace GumLab.Engine;
 public sealed class CoroutineScheduler
 {
     private readonly List<Coroutine> running = new();
+
+    // The records of ended detached routines, for the next ones (nobody holds a handle to them).
+    private readonly Stack<Coroutine> spare = new();
     private bool stepping;
 
     public int Count => running.Count;
 
-    internal Coroutine Start(Behaviour owner, IEnumerator routine)
+    internal Coroutine Start(Behaviour owner, IEnumerator routine, bool detached = false)
     {
-        var coroutine = new Coroutine(owner, routine);
+        Coroutine coroutine;
+        if (detached && spare.Count > 0)
+        {
+            coroutine = spare.Pop();
+            coroutine.Reuse(owner, routine);
+        }
+        else
+        {
+            coroutine = new Coroutine(owner, routine) { Detached = detached };
+        }
+
         (owner.coroutines ??= new List<Coroutine>(2)).Add(coroutine);
         running.Add(coroutine);
         Advance(coroutine);
@@ -41,7 +54,29 @@ public sealed class CoroutineScheduler
         }
 
         stepping = false;
-        running.RemoveAll(static c => c.IsFinished);
+        int kept = 0;
+        for (int i = 0; i < running.Count; i++)
+        {
+            Coroutine c = running[i];
+            if (!c.IsFinished)
+            {
+                running[kept++] = c;
+                continue;
+            }
+
+            Retire(c);
+        }
+
+        running.RemoveRange(kept, running.Count - kept);
+    }
+
+    /// <summary>A routine left the running list: a detached one's record is kept for the next.</summary>
+    private void Retire(Coroutine c)
+    {
+        if (!c.Detached) return;
+        c.Owner.coroutines?.Remove(c);
+        c.Stop();
+        spare.Push(c);
     }
 
     internal void StopAll()
@@ -124,6 +159,7 @@ public sealed class CoroutineScheduler
     private void CleanupOwner(Coroutine c)
     {
         c.Owner.coroutines?.Remove(c);
-        if (!stepping) running.Remove(c);
+        if (stepping || !running.Remove(c)) return;
+        Retire(c);
     }
 }

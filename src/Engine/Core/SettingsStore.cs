@@ -35,6 +35,12 @@ public static class SettingsStore
         public string? LastSaveError;
         public Action<string>? SaveFailed;
 
+        // What a save reuses: the written bytes, the writer, the keys in order (sorted again only when the keys
+        // changed).
+        public readonly System.Buffers.ArrayBufferWriter<byte> Bytes = new(1024);
+        public Utf8JsonWriter? Writer;
+        public readonly List<string> SortedKeys = new();
+
         /// <summary>Why nothing is written in this run (said once when it was decided); none while saves go to the file.</summary>
         public string? SavesRefused;
 
@@ -240,12 +246,12 @@ public static class SettingsStore
             {
                 try
                 {
-                    string json = Serialize(store);
+                    ReadOnlySpan<byte> json = Serialize(store);
                     Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                    using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+                    // Unbuffered: the bytes are written in one go.
+                    using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
                     {
-                        byte[] bytes = Encoding.UTF8.GetBytes(json);
-                        stream.Write(bytes, 0, bytes.Length);
+                        stream.Write(json);
                         stream.Flush(flushToDisk: true);
                     }
 
@@ -280,35 +286,55 @@ public static class SettingsStore
         }
     }
 
-    private static string Serialize(Store store)
+    /// <summary>Whether the sorted keys of the last save are still the store's keys (as many, and each still there).</summary>
+    private static bool SameKeys(Store store)
     {
-        var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        if (store.SortedKeys.Count != store.Values.Count) return false;
+        foreach (string key in store.SortedKeys)
         {
-            json.WriteStartObject();
-            foreach (KeyValuePair<string, Entry> e in store.Values.OrderBy(static e => e.Key, StringComparer.Ordinal))
-            {
-                json.WriteStartObject(e.Key);
-                switch (e.Value.Kind)
-                {
-                    case Kind.Int:
-                        json.WriteNumber("int", e.Value.Int);
-                        break;
-                    case Kind.Float:
-                        json.WriteNumber("float", e.Value.Float);
-                        break;
-                    default:
-                        json.WriteString("string", e.Value.Text);
-                        break;
-                }
+            if (!store.Values.ContainsKey(key)) return false;
+        }
 
-                json.WriteEndObject();
+        return true;
+    }
+
+    /// <summary>The store as indented JSON, its keys in ordinal order, in the store's reused buffer.</summary>
+    private static ReadOnlySpan<byte> Serialize(Store store)
+    {
+        if (!SameKeys(store))
+        {
+            store.SortedKeys.Clear();
+            foreach (string key in store.Values.Keys) store.SortedKeys.Add(key);
+            store.SortedKeys.Sort(StringComparer.Ordinal);
+        }
+
+        store.Bytes.ResetWrittenCount();
+        Utf8JsonWriter json = store.Writer ??= new Utf8JsonWriter(store.Bytes, new JsonWriterOptions { Indented = true });
+        json.Reset(store.Bytes);
+        json.WriteStartObject();
+        foreach (string key in store.SortedKeys)
+        {
+            Entry e = store.Values[key];
+            json.WriteStartObject(key);
+            switch (e.Kind)
+            {
+                case Kind.Int:
+                    json.WriteNumber("int", e.Int);
+                    break;
+                case Kind.Float:
+                    json.WriteNumber("float", e.Float);
+                    break;
+                default:
+                    json.WriteString("string", e.Text);
+                    break;
             }
 
             json.WriteEndObject();
         }
 
-        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        json.WriteEndObject();
+        json.Flush();
+        return store.Bytes.WrittenSpan;
     }
 
     private static void RemoveUnfinishedSave(string path)

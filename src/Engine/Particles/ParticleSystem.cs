@@ -181,7 +181,9 @@ public sealed partial class ParticleSystem : Component
     {
         if (state is not null) return state;
         uint initial = useAutoRandomSeed ? NextAutoSeed() : randomSeed;
-        state = new ParticleState(initial);
+        // Room for a first emission, made with the state (when the system is enabled, as its level loads), so that
+        // emitting a single particle or the largest burst allocates nothing in play.
+        state = new ParticleState(initial) { Buffer = new Particle[FirstRoom()] };
         return state;
     }
 
@@ -190,6 +192,15 @@ public sealed partial class ParticleSystem : Component
         StrongBox<uint> counter = SeedCounter.Value;
         counter.Value = counter.Value * 1664525u + 1013904223u;
         return counter.Value ^ (uint)InstanceId;
+    }
+
+    /// <summary>What the buffer grows to for the first single particle or the largest burst (never past the maximum).</summary>
+    private int FirstRoom()
+    {
+        int largest = 1;
+        List<Burst> bursts = emission.bursts;
+        for (int i = 0; i < bursts.Count; i++) largest = Math.Max(largest, bursts[i].count);
+        return (int)Math.Min(Math.Max(0, main.maxParticles), Math.Max(8L, 4L * largest));
     }
 
     /// <summary>

@@ -52,6 +52,20 @@ internal sealed class ColliderShape : TransformedShape, IHoldsNoAssets
 
     public int MemoStep { get; set; } = -1;
 
+    /// <summary>The box this shape was last queried around by the trigger pass.</summary>
+    public JBoundingBox QueryBox;
+
+    /// <summary>The box the trigger pass last saw this shape at, and the step in which it saw it move there.</summary>
+    public JBoundingBox SeenBox;
+
+    public int BoxStep = -1;
+
+    /// <summary>Listed among the shapes placed or changed since the trigger pass last ran.</summary>
+    public bool Placed;
+
+    /// <summary>The trigger pass's mark of the queried shape whose kept answers name this one (see its pass).</summary>
+    public long QueryMark;
+
     /// <summary>Places a detached shape for its object at (<paramref name="position"/>, <paramref name="rotation"/>) and updates its box.</summary>
     public void Place(System.Numerics.Vector3 position, System.Numerics.Quaternion rotation)
     {

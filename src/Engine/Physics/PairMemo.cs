@@ -10,4 +10,10 @@ internal struct PairMemo
     public long OtherStamp;
     public long OwnStamp;
     public bool Overlaps;
+
+    /// <summary>The other shape's collider comes first in the pair (see the trigger pass).</summary>
+    public bool OtherFirst;
+
+    /// <summary>This step's test of the same pair has been made (only on a kept answer, while the step's pass runs).</summary>
+    public bool Answered;
 }

@@ -25,6 +25,7 @@ public static class Physics
     private sealed class Settings
     {
         public readonly int[] LayerMasks = CreateMasks();
+        public int LayerMaskVersion;
         public readonly List<RaycastHit> AllHits = new();
         public readonly Collider[] OneCollider = new Collider[1];
         public Vector3 Gravity = DefaultGravity;
@@ -36,6 +37,9 @@ public static class Physics
     private static readonly ClassState<Settings> State = new(static () => new Settings());
 
     private static int[] LayerMasks => State.Value.LayerMasks;
+
+    /// <summary>Counts the changes of which layers collide (the trigger pass queries everything again after one).</summary>
+    internal static int LayerMaskVersion => State.Value.LayerMaskVersion;
 
     private static List<RaycastHit> AllHits => State.Value.AllHits;
 
@@ -95,6 +99,7 @@ public static class Physics
     {
         if (layer1 is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer1));
         if (layer2 is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer2));
+        State.Value.LayerMaskVersion++;
         if (ignore)
         {
             LayerMasks[layer1] &= ~(1 << layer2);

@@ -87,6 +87,9 @@ internal sealed class PhysicsBody : IHoldsNoAssets
 
     public Jitter2.LinearMath.JQuaternion StampOrientation;
 
+    /// <summary>The solver had this body awake when the trigger pass last looked (its shapes' boxes may have moved since).</summary>
+    public bool AwakeForTriggers;
+
     public bool CollidesWith(PhysicsBody other) => NoCollide is null || !NoCollide.Contains(other);
 
     /// <summary>World position of the centre of mass for a transform at (<paramref name="position"/>, <paramref name="rotation"/>).</summary>

@@ -258,6 +258,7 @@ internal sealed partial class PhysicsWorld
     /// <summary>An object's layer changed: its shapes in the tree are counted under the new one.</summary>
     internal void LayerChanged(GameObject go)
     {
+        triggerLayout++;
         IReadOnlyList<Component> list = go.ComponentList;
         for (int i = 0; i < list.Count; i++)
         {

@@ -81,6 +81,8 @@ internal sealed partial class PhysicsWorld
             {
                 jb.Position = p;
                 jb.Orientation = r;
+                // Its boxes move outside the solver's steps: the trigger pass queries everything again.
+                triggerLayout++;
             }
 
             body.LastPosition = p;
@@ -88,7 +90,9 @@ internal sealed partial class PhysicsWorld
             for (int k = 0; k < body.Shapes.Count; k++)
             {
                 ColliderShape shape = body.Shapes[k];
-                if (shape.Detached) shape.Place(p, r);
+                if (!shape.Detached) continue;
+                shape.Place(p, r);
+                Placed(shape);
             }
         }
     }

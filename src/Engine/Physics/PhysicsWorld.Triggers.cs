@@ -9,8 +9,6 @@ internal sealed partial class PhysicsWorld
     private readonly List<TriggerPair> triggerEnters = new(16);
     private readonly List<TriggerPair> triggerExits = new(16);
     private readonly HashSet<long> ignoredPairs = new();
-    private HashSet<TriggerPair> overlaps = new(TriggerPair.Comparer);
-    private HashSet<TriggerPair> lastOverlaps = new(TriggerPair.Comparer);
 
     /// <summary>An overlapping trigger and collider (two triggers: the lower id first, so the pair is found once).</summary>
     private readonly struct TriggerPair
@@ -116,41 +114,102 @@ internal sealed partial class PhysicsWorld
 
     private static bool IsLive(ColliderShape shape) => shape.Detached || shape.Body.JBody is not null;
 
+    // The pass keeps no set of overlapping pairs: each queried shape's kept answers say which of its pairs overlapped in
+    // the last step, so the pairs that began and ended are the answers that changed. Where nothing changed, a shape that
+    // lies still is not queried again: the pairs it can have are those it had, less those whose other shape's box moved
+    // off its own, plus the shapes whose boxes moved onto it. Boxes move only for bodies the solver moves (awake now
+    // or in the last step) unless something else changed (a collider, a body, a layer, a listener, an ignored pair, a
+    // static moved), and then every shape is queried as before. A kept answer of a pair whose shapes have not moved is
+    // taken as it is, so a pair where nothing changed costs nothing.
+
+    /// <summary>Counts changes that can change which pairs the trigger pass finds, other than the solver moving bodies.</summary>
+    private int triggerLayout;
+
+    /// <summary>The <see cref="triggerLayout"/> and layer masks the last pass saw.</summary>
+    private int passLayout = -1;
+
+    private int passLayerMasks = -1;
+
+    /// <summary>Shapes whose boxes moved in this step.</summary>
+    private readonly List<ColliderShape> movedShapes = new(256);
+
+    /// <summary>Shapes placed or changed in place outside the solver's step since the last pass (detached ones among them).</summary>
+    private readonly List<ColliderShape> placedShapes = new(16);
+
+    /// <summary>The shapes queried in the last step and in this one.</summary>
+    private List<ColliderShape> queriedLast = new(32);
+    private List<ColliderShape> queriedNow = new(32);
+
+    /// <summary>The pairs whose answer turned to overlapping in this step, and those whose answer stopped being so.</summary>
+    private readonly List<TriggerPair> began = new(64);
+    private readonly List<TriggerPair> ended = new(64);
+    private readonly HashSet<TriggerPair> pairLookup = new(64, TriggerPair.Comparer);
+    private long queryMark;
+
+    /// <summary>Still shapes take their pairs from the moved boxes (see above); false queries every shape in every step.</summary>
+    internal bool FollowsMoves { get; set; } = true;
+
+    /// <summary>How many times a still shape's pairs were taken from the moved boxes instead of a query.</summary>
+    internal long FollowedQueries { get; private set; }
+
     /// <summary>
     /// Finds what every trigger overlaps by querying around it, so dynamic, kinematic and static visitors all count,
     /// also while asleep; only for pairs that someone hears (see above).
     /// </summary>
     private void FindTriggerOverlaps()
     {
-        (overlaps, lastOverlaps) = (lastOverlaps, overlaps);
-        overlaps.Clear();
         (keptMemo, nextMemo) = (nextMemo, keptMemo);
         nextMemo.Clear();
         if (receiversDirty || newListeners.Count > 0) RefreshReceivers();
-        if (hearingListsDirty) RebuildHearingLists();
+        if (hearingListsDirty)
+        {
+            RebuildHearingLists();
+            triggerLayout++;
+        }
+
+        if (flipped.Count > 0) triggerLayout++;
+        // With nobody to hear a trigger there is nothing to query and no box to follow (the next pass after one starts
+        // listening queries everything, its listener being new).
+        if (hearingTriggers.Count == 0 && hearingSolids.Count == 0 && queriedLast.Count == 0)
+        {
+            for (int i = 0; i < placedShapes.Count; i++) placedShapes[i].Placed = false;
+            placedShapes.Clear();
+            passLayout = -1;
+            SortOutChanges();
+            for (int i = 0; i < flipped.Count; i++) flipped[i].heardBefore = flipped[i].hearsTriggers;
+            flipped.Clear();
+            return;
+        }
+
+        FindMovedShapes();
+        int masks = Physics.LayerMaskVersion;
+        bool followMoves = FollowsMoves && passLayout == triggerLayout && passLayerMasks == masks;
+        passLayout = triggerLayout;
+        passLayerMasks = masks;
         for (int i = 0; i < hearingTriggers.Count; i++)
         {
             Collider trigger = hearingTriggers[i];
             ColliderShape? ts = trigger.shape;
             if (ts is null || !IsLive(ts)) continue;
-            QueryBox(ts.WorldBoundingBox);
-            int tested = 0;
-            (int, int) kept = BeginMemo(ts);
-            for (int j = 0; j < proxyBuffer.Count; j++)
+            bool still = followMoves && ts.MemoStep == StepCount - 1 && SameBox(ts.QueryBox, ts.WorldBoundingBox);
+            (int Start, int Count) kept = BeginMemo(ts);
+            if (still)
             {
-                if (proxyBuffer[j] is not ColliderShape os || ReferenceEquals(os, ts) || ReferenceEquals(os.Body, ts.Body)) continue;
-                Collider other = os.Owner;
-                if (other.IsDestroyed) continue;
-                // Two triggers make one pair, the lower id first; a hearing one with the lower id finds it itself.
-                bool otherFirst = os.IsTrigger && other.InstanceId < trigger.InstanceId;
-                if (otherFirst && other.hearsTriggers) continue;
-                if (!Physics.LayersCollide(trigger.gameObject.layer, other.gameObject.layer)) continue;
-                if (ignoredPairs.Count > 0 && ignoredPairs.Contains(PairKey(trigger, other))) continue;
-                if (!MemoOverlaps(ts, os, kept, tested++, otherFirst)) continue;
-                overlaps.Add(otherFirst ? new TriggerPair(other, trigger) : new TriggerPair(trigger, other));
+                FollowMoves(ts, kept, solid: false);
+                EndMemo(ts, kept);
+                continue;
             }
 
-            EndMemo(ts);
+            ts.QueryBox = ts.WorldBoundingBox;
+            QueryBox(ts.WorldBoundingBox);
+            int tested = 0;
+            for (int j = 0; j < proxyBuffer.Count; j++)
+            {
+                if (proxyBuffer[j] is not ColliderShape os || !TriggerSideTakes(trigger, ts, os, out bool otherFirst)) continue;
+                MemoOverlaps(ts, os, FindKept(os, kept, tested++), otherFirst);
+            }
+
+            EndMemo(ts, kept);
         }
 
         for (int i = 0; i < hearingSolids.Count; i++)
@@ -158,40 +217,186 @@ internal sealed partial class PhysicsWorld
             Collider solid = hearingSolids[i];
             ColliderShape? ss = solid.shape;
             if (ss is null || !IsLive(ss)) continue;
-            QueryBox(ss.WorldBoundingBox);
-            int tested = 0;
-            (int, int) kept = BeginMemo(ss);
-            for (int j = 0; j < proxyBuffer.Count; j++)
+            bool still = followMoves && ss.MemoStep == StepCount - 1 && SameBox(ss.QueryBox, ss.WorldBoundingBox);
+            (int Start, int Count) kept = BeginMemo(ss);
+            if (still)
             {
-                // The triggers that are not queried from themselves.
-                if (proxyBuffer[j] is not ColliderShape ts || !ts.IsTrigger || ts.Owner.hearsTriggers || ReferenceEquals(ts.Body, ss.Body)) continue;
-                Collider trigger = ts.Owner;
-                if (trigger.IsDestroyed) continue;
-                if (!Physics.LayersCollide(trigger.gameObject.layer, solid.gameObject.layer)) continue;
-                if (ignoredPairs.Count > 0 && ignoredPairs.Contains(PairKey(trigger, solid))) continue;
-                if (!MemoOverlaps(ss, ts, kept, tested++, otherFirst: true)) continue;
-                overlaps.Add(new TriggerPair(trigger, solid));
+                FollowMoves(ss, kept, solid: true);
+                EndMemo(ss, kept);
+                continue;
             }
 
-            EndMemo(ss);
+            ss.QueryBox = ss.WorldBoundingBox;
+            QueryBox(ss.WorldBoundingBox);
+            int tested = 0;
+            for (int j = 0; j < proxyBuffer.Count; j++)
+            {
+                if (proxyBuffer[j] is not ColliderShape ts || !SolidSideTakes(solid, ss, ts)) continue;
+                MemoOverlaps(ss, ts, FindKept(ts, kept, tested++), otherFirst: true);
+            }
+
+            EndMemo(ss, kept);
         }
 
         proxyBuffer.Clear();
-        foreach (TriggerPair pair in overlaps)
+
+        // A shape queried in the last step and not in this one (gone, no longer heard, out of the solver) has no pairs now.
+        for (int i = 0; i < queriedLast.Count; i++)
         {
-            if (lastOverlaps.Contains(pair)) continue;
+            ColliderShape last = queriedLast[i];
+            if (last.MemoStep == StepCount) continue;
+            for (int k = last.MemoStart; k < last.MemoStart + last.MemoCount; k++)
+            {
+                if (keptMemo[k].Overlaps) ended.Add(PairOf(last, keptMemo[k]));
+            }
+        }
+
+        (queriedLast, queriedNow) = (queriedNow, queriedLast);
+        queriedNow.Clear();
+        SortOutChanges();
+        for (int i = 0; i < flipped.Count; i++) flipped[i].heardBefore = flipped[i].hearsTriggers;
+        flipped.Clear();
+    }
+
+    /// <summary>Whether the trigger pass tests <paramref name="os"/> from the hearing trigger <paramref name="trigger"/>, and which of the two comes first in the pair.</summary>
+    private bool TriggerSideTakes(Collider trigger, ColliderShape ts, ColliderShape os, out bool otherFirst)
+    {
+        otherFirst = false;
+        if (ReferenceEquals(os, ts) || ReferenceEquals(os.Body, ts.Body)) return false;
+        Collider other = os.Owner;
+        if (other.IsDestroyed) return false;
+        // Two triggers make one pair, the lower id first; a hearing one with the lower id finds it itself.
+        otherFirst = os.IsTrigger && other.InstanceId < trigger.InstanceId;
+        if (otherFirst && other.hearsTriggers) return false;
+        if (!Physics.LayersCollide(trigger.gameObject.layer, other.gameObject.layer)) return false;
+        return ignoredPairs.Count == 0 || !ignoredPairs.Contains(PairKey(trigger, other));
+    }
+
+    /// <summary>Whether the trigger pass tests the trigger <paramref name="ts"/> from the hearing solid <paramref name="solid"/> (the triggers that are not queried from themselves).</summary>
+    private bool SolidSideTakes(Collider solid, ColliderShape ss, ColliderShape ts)
+    {
+        if (!ts.IsTrigger || ts.Owner.hearsTriggers || ReferenceEquals(ts.Body, ss.Body)) return false;
+        Collider trigger = ts.Owner;
+        if (trigger.IsDestroyed) return false;
+        if (!Physics.LayersCollide(trigger.gameObject.layer, solid.gameObject.layer)) return false;
+        return ignoredPairs.Count == 0 || !ignoredPairs.Contains(PairKey(trigger, solid));
+    }
+
+    /// <summary>
+    /// The pairs of a queried shape whose box has not moved, from its kept answers and the boxes that moved: what its
+    /// query would have found, in the answers its tests would have given.
+    /// </summary>
+    private void FollowMoves(ColliderShape own, (int Start, int Count) kept, bool solid)
+    {
+        FollowedQueries++;
+        long mark = ++queryMark;
+        JBoundingBox box = own.QueryBox;
+        for (int k = kept.Start; k < kept.Start + kept.Count; k++)
+        {
+            ColliderShape other = keptMemo[k].Other;
+            other.QueryMark = mark;
+            // A box that moved off this one: no longer a candidate, as the query would not have found it.
+            if (other.BoxStep == StepCount && JBoundingBox.Disjoint(other.WorldBoundingBox, box)) continue;
+            MemoOverlaps(own, other, k, keptMemo[k].OtherFirst);
+        }
+
+        Collider owner = own.Owner;
+        for (int m = 0; m < movedShapes.Count; m++)
+        {
+            ColliderShape other = movedShapes[m];
+            if (other.QueryMark == mark || JBoundingBox.Disjoint(other.WorldBoundingBox, box)) continue;
+            bool otherFirst = true;
+            if (solid ? !SolidSideTakes(owner, own, other) : !TriggerSideTakes(owner, own, other, out otherFirst)) continue;
+            MemoOverlaps(own, other, -1, otherFirst);
+        }
+    }
+
+    private static bool SameBox(in JBoundingBox a, in JBoundingBox b) =>
+        a.Min.X == b.Min.X && a.Min.Y == b.Min.Y && a.Min.Z == b.Min.Z && a.Max.X == b.Max.X && a.Max.Y == b.Max.Y && a.Max.Z == b.Max.Z;
+
+    /// <summary>
+    /// The solver shapes whose boxes moved since the last step, into <see cref="movedShapes"/>: those of the bodies the
+    /// solver moved (awake now or in the last step; a sleeping body's box stays where it is).
+    /// </summary>
+    private void FindMovedShapes()
+    {
+        movedShapes.Clear();
+        for (int i = 0; i < placedShapes.Count; i++)
+        {
+            placedShapes[i].Placed = false;
+            SeeBox(placedShapes[i]);
+        }
+
+        placedShapes.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            PhysicsBody body = bodies[i];
+            Jitter2.Dynamics.RigidBody? jb = body.JBody;
+            if (jb is null) continue;
+            bool active = jb.IsActive;
+            if (!active && !body.AwakeForTriggers) continue;
+            body.AwakeForTriggers = active;
+            List<ColliderShape> shapes = body.Shapes;
+            for (int k = 0; k < shapes.Count; k++)
+            {
+                if (!shapes[k].Detached) SeeBox(shapes[k]);
+            }
+        }
+    }
+
+    /// <summary>A shape was placed or changed in place outside the solver's step: the next pass looks at its box.</summary>
+    private void Placed(ColliderShape shape)
+    {
+        if (shape.Placed) return;
+        shape.Placed = true;
+        placedShapes.Add(shape);
+    }
+
+    /// <summary>Notes a shape among those moved in this step if its box is not where the pass last saw it.</summary>
+    private void SeeBox(ColliderShape shape)
+    {
+        JBoundingBox now = shape.WorldBoundingBox;
+        if (shape.BoxStep == StepCount || SameBox(shape.SeenBox, now)) return;
+        shape.SeenBox = now;
+        shape.BoxStep = StepCount;
+        movedShapes.Add(shape);
+    }
+
+    /// <summary>The pair of a queried shape's answer, its trigger first.</summary>
+    private static TriggerPair PairOf(ColliderShape own, in PairMemo memo) =>
+        memo.OtherFirst ? new TriggerPair(memo.Other.Owner, own.Owner) : new TriggerPair(own.Owner, memo.Other.Owner);
+
+    /// <summary>
+    /// The pairs that began and those that ended: a pair whose answer changed hands between two queried shapes in one
+    /// step (a listener came or went) neither began nor ended.
+    /// </summary>
+    private void SortOutChanges()
+    {
+        if (began.Count > 0 && ended.Count > 0)
+        {
+            pairLookup.Clear();
+            for (int i = 0; i < ended.Count; i++) pairLookup.Add(ended[i]);
+            for (int i = began.Count - 1; i >= 0; i--)
+            {
+                if (!pairLookup.Remove(began[i])) continue;
+                // In both lists: it overlapped before and does now. Take it out of both.
+                TriggerPair both = began[i];
+                began.RemoveAt(i);
+                ended.Remove(both);
+            }
+        }
+
+        for (int i = 0; i < began.Count; i++)
+        {
+            TriggerPair pair = began[i];
             // A pair nobody heard until now began before: those who start listening hear only what begins later.
             if (!pair.Trigger.heardBefore && !pair.Other.heardBefore) continue;
             triggerEnters.Add(pair);
         }
 
-        foreach (TriggerPair pair in lastOverlaps)
-        {
-            if (!overlaps.Contains(pair)) triggerExits.Add(pair);
-        }
-
-        for (int i = 0; i < flipped.Count; i++) flipped[i].heardBefore = flipped[i].hearsTriggers;
-        flipped.Clear();
+        for (int i = 0; i < ended.Count; i++) triggerExits.Add(ended[i]);
+        began.Clear();
+        ended.Clear();
     }
 
     private static int ComparePairs(TriggerPair x, TriggerPair y)
@@ -217,36 +422,60 @@ internal sealed partial class PhysicsWorld
         (int, int) kept = own.MemoStep == StepCount - 1 ? (own.MemoStart, own.MemoCount) : (0, 0);
         own.MemoStart = nextMemo.Count;
         own.MemoStep = StepCount;
+        queriedNow.Add(own);
         return kept;
     }
 
-    private void EndMemo(ColliderShape own) => own.MemoCount = nextMemo.Count - own.MemoStart;
+    /// <summary>The kept answers of overlapping pairs that found no answer in this step: those pairs ended.</summary>
+    private void EndMemo(ColliderShape own, (int Start, int Count) kept)
+    {
+        own.MemoCount = nextMemo.Count - own.MemoStart;
+        Span<PairMemo> last = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(keptMemo).Slice(kept.Start, kept.Count);
+        for (int k = 0; k < last.Length; k++)
+        {
+            if (last[k].Answered) continue;
+            if (last[k].Overlaps) ended.Add(PairOf(own, last[k]));
+        }
+    }
 
-    /// <summary>The overlap test of <paramref name="own"/> (the queried shape) against <paramref name="other"/>, its <paramref name="index"/>th of this step.</summary>
-    private bool MemoOverlaps(ColliderShape own, ColliderShape other, (int Start, int Count) kept, int index, bool otherFirst)
+    /// <summary>Where <paramref name="other"/>'s kept answer lies among <paramref name="kept"/> (-1: none), looked for first at the <paramref name="index"/>th.</summary>
+    private int FindKept(ColliderShape other, (int Start, int Count) kept, int index)
+    {
+        // The tree keeps its candidates mostly in the same order; it rebalances now and then.
+        if (index < kept.Count && ReferenceEquals(keptMemo[kept.Start + index].Other, other)) return kept.Start + index;
+        for (int i = kept.Start; i < kept.Start + kept.Count; i++)
+        {
+            if (ReferenceEquals(keptMemo[i].Other, other)) return i;
+        }
+
+        return -1;
+    }
+
+    /// <summary>
+    /// The overlap test of <paramref name="own"/> (the queried shape) against <paramref name="other"/>, whose kept answer
+    /// is at <paramref name="found"/> (-1: none); an answer that differs from the kept one begins or ends the pair.
+    /// </summary>
+    private void MemoOverlaps(ColliderShape own, ColliderShape other, int found, bool otherFirst)
     {
         long ownStamp = Stamp(own);
         long otherStamp = Stamp(other);
-        // The tree keeps its candidates mostly in the same order; it rebalances now and then.
-        int found = index < kept.Count && ReferenceEquals(keptMemo[kept.Start + index].Other, other) ? kept.Start + index : -1;
-        for (int i = kept.Start; found < 0 && i < kept.Start + kept.Count; i++)
-        {
-            if (ReferenceEquals(keptMemo[i].Other, other)) found = i;
-        }
-
+        bool before = false;
         if (found >= 0)
         {
-            PairMemo memo = keptMemo[found];
+            ref PairMemo memo = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(keptMemo)[found];
+            memo.Answered = true;
+            before = memo.Overlaps;
             if (memo.OwnStamp == ownStamp && memo.OtherStamp == otherStamp)
             {
-                nextMemo.Add(memo);
-                return memo.Overlaps;
+                nextMemo.Add(memo with { Answered = false });
+                return;
             }
         }
 
         bool result = otherFirst ? Overlaps(other, own) : Overlaps(own, other);
-        nextMemo.Add(new PairMemo { Other = other, OwnStamp = ownStamp, OtherStamp = otherStamp, Overlaps = result });
-        return result;
+        var next = new PairMemo { Other = other, OwnStamp = ownStamp, OtherStamp = otherStamp, Overlaps = result, OtherFirst = otherFirst };
+        nextMemo.Add(next);
+        if (result != before) (result ? began : ended).Add(PairOf(own, next));
     }
 
     /// <summary>
@@ -331,6 +560,7 @@ internal sealed partial class PhysicsWorld
         long key = PairKey(a, b);
         if (ignore ? ignoredPairs.Add(key) : ignoredPairs.Remove(key))
         {
+            triggerLayout++;
             // Contacts already made between the two are dropped when their bodies are rebuilt.
             if (a.owner is { } oa) MarkDirty(oa);
             if (b.owner is { } ob) MarkDirty(ob);

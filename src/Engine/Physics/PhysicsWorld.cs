@@ -121,6 +121,7 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
         collider.heardBefore = true;
         flipped.Add(collider);
         newListeners.Add(collider);
+        triggerLayout++;
     }
 
     internal void RemoveCollider(Collider collider)
@@ -128,6 +129,7 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
         colliders.Remove(collider);
         unresolved.Remove(collider);
         hearingListsDirty = true;
+        triggerLayout++;
         Detach(collider);
     }
 
@@ -143,7 +145,12 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
 
         if (!owner.Dirty && collider.shape is { } shape)
         {
-            if (owner.IsStatic ? UpdateStaticShape(collider, shape) : shape.IsTrigger && UpdateBodyTriggerShape(owner, collider, shape)) return;
+            // Changed in place: the trigger pass sees its box move.
+            if (owner.IsStatic ? UpdateStaticShape(collider, shape) : shape.IsTrigger && UpdateBodyTriggerShape(owner, collider, shape))
+            {
+                Placed(shape);
+                return;
+            }
         }
 
         MarkDirty(owner);
@@ -155,6 +162,7 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
         var body = new PhysicsBody(this, rigidbody.gameObject, rigidbody);
         rigidbody.physicsBody = body;
         bodies.Add(body);
+        triggerLayout++;
         sortBodies = true;
         resolveAll = true;
         MarkDirty(body);
@@ -168,6 +176,7 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
         for (int i = body.Colliders.Count - 1; i >= 0; i--) Detach(body.Colliders[i]);
         DestroyBody(body);
         bodies.Remove(body);
+        triggerLayout++;
         resolveAll = true;
     }
 
@@ -189,6 +198,7 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
     private void MarkDirty(PhysicsBody body)
     {
         if (body.Dirty || body.Removed) return;
+        triggerLayout++;
         body.Dirty = true;
         dirtyBodies.Add(body);
     }

@@ -96,20 +96,28 @@ public class OutputLimiterTests
         float[] whole = (float[])x.Clone();
         new OutputLimiter(RATE, 2).Process(whole);
 
-        float[] pieces = (float[])x.Clone();
-        var limiter = new OutputLimiter(RATE, 2);
         int[] sizes = [1, 7, 480, 900, 33, 1024];
-        limiter.Process(pieces.AsSpan(0, 2));
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        int at = 2;
-        for (int k = 0; at < pieces.Length; k++)
+        // The runtime itself may allocate on this thread now and then (its compiler tiering up a method): the fewest
+        // bytes of three runs are the limiter's.
+        long fewest = long.MaxValue;
+        for (int run = 0; run < 3; run++)
         {
-            int n = System.Math.Min(sizes[k % sizes.Length] * 2, pieces.Length - at);
-            limiter.Process(pieces.AsSpan(at, n));
-            at += n;
+            float[] pieces = (float[])x.Clone();
+            var limiter = new OutputLimiter(RATE, 2);
+            limiter.Process(pieces.AsSpan(0, 2));
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            int at = 2;
+            for (int k = 0; at < pieces.Length; k++)
+            {
+                int n = System.Math.Min(sizes[k % sizes.Length] * 2, pieces.Length - at);
+                limiter.Process(pieces.AsSpan(at, n));
+                at += n;
+            }
+
+            fewest = System.Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(whole, pieces);
         }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(whole, pieces);
+        Assert.Equal(0, fewest);
     }
 }

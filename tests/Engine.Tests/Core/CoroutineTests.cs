@@ -121,4 +121,65 @@ public class CoroutineTests
         Assert.True(request.isDone);
         Assert.Null(request.asset);
     }
+
+    /// <summary>A routine that counts its steps, yields <paramref name="frames"/> times, then ends.</summary>
+    private sealed class Counting(List<string> log, string name, int frames) : IEnumerator
+    {
+        private int step;
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            log.Add($"{name} {step} {Time.frameCount}");
+            return step++ < frames;
+        }
+
+        public void Reset() => step = 0;
+    }
+
+    [Fact]
+    public void DetachedRoutines_RunAsStartedOnes_TheirRecordsAreReused_AndAFormerOwnerCannotStopTheNextUser()
+    {
+        using SceneRig rig = NewScene(out Host host);
+        Scene scene = rig.Scene;
+        Host other = new GameObject("other").AddComponent<Host>();
+        scene.Tick(1f / 60f);
+        var log = new List<string>();
+        int frame = Time.frameCount;
+        host.StartDetachedCoroutine(new Counting(log, "a", 2));
+        Assert.Equal([$"a 0 {frame}"], log);
+        scene.Tick(1f / 60f);
+        scene.Tick(1f / 60f);
+        Assert.Equal([$"a 0 {frame}", $"a 1 {frame + 1}", $"a 2 {frame + 2}"], log);
+        Assert.Equal(0, scene.Coroutines.Count);
+
+        // The ended record now runs the other behaviour's routine: stopping the first owner's routines leaves it alone.
+        log.Clear();
+        other.StartDetachedCoroutine(new Counting(log, "b", 3));
+        host.StopAllCoroutines();
+        for (int i = 0; i < 3; i++) scene.Tick(1f / 60f);
+        Assert.Equal(4, log.Count);
+
+        // Warm: starting and ending detached routines allocates nothing beyond the routines themselves.
+        var routines = new IEnumerator[6];
+        for (int i = 0; i < routines.Length; i++) routines[i] = new object?[] { null, null }.GetEnumerator();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (IEnumerator r in routines)
+        {
+            host.StartDetachedCoroutine(r);
+            scene.Tick(1f / 60f);
+            scene.Tick(1f / 60f);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, scene.Coroutines.Count);
+
+        // It still stops with its behaviour: the frame that destroys it is the routine's last.
+        log.Clear();
+        other.StartDetachedCoroutine(new Counting(log, "d", 5));
+        EngineObject.Destroy(other.gameObject);
+        for (int i = 0; i < 4; i++) scene.Tick(1f / 60f);
+        Assert.Equal(2, log.Count);
+    }
 }

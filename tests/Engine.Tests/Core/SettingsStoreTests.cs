@@ -31,6 +31,42 @@ public class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void RepeatedSaves_WriteTheKeysInOrder_AfterKeysComeAndGo_AndAWarmSaveAllocatesLittle()
+    {
+        SettingsStore.Open(File);
+        SettingsStore.SetInt("b", 2);
+        SettingsStore.SetInt("a", 1);
+        SettingsStore.SetString("c", "x");
+        SettingsStore.Save();
+        Assert.Equal(["a", "b", "c"], Keys());
+
+        // As many keys as before, one of them another: written in order, the one taken away gone.
+        SettingsStore.DeleteKey("b");
+        SettingsStore.SetFloat("aa", 0.5f);
+        SettingsStore.Save();
+        Assert.Equal(["a", "aa", "c"], Keys());
+        SettingsStore.SetInt("a", 7);
+        SettingsStore.Save();
+        SettingsStore.UseMemoryOnly();
+        SettingsStore.Open(File);
+        Assert.Equal((7, 0.5f, "x"), (SettingsStore.GetInt("a"), SettingsStore.GetFloat("aa"), SettingsStore.GetString("c")));
+
+        // A save whose keys did not change reuses its buffer and writer: what is left is the file's own handle.
+        SettingsStore.SetInt("a", 8);
+        SettingsStore.Save();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        SettingsStore.SetInt("a", 9);
+        SettingsStore.Save();
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1024);
+    }
+
+    private string[] Keys()
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(System.IO.File.ReadAllBytes(File));
+        return doc.RootElement.EnumerateObject().Select(static p => p.Name).ToArray();
+    }
+
+    [Fact]
     public void DeleteKey_RemovesTheValue()
     {
         SettingsStore.Open(File);

@@ -24,6 +24,30 @@ public class ParticleSystemTests
         protected override void OnParticleCollision(GameObject other) => Others.Add(other);
     }
 
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(12, 12)]
+    [InlineData(12, 1)]
+    public void FirstEmission_OfOneParticleOrTheLargestBurst_AllocatesNothing_OnceTheSystemIsEnabled(int burst, int emitted)
+    {
+        using var rig = new SceneRig();
+        Scene scene = rig.Scene;
+        var go = new GameObject("Effect");
+        go.SetActive(false);
+        ParticleSystem ps = go.AddComponent<ParticleSystem>();
+        ps.main.playOnAwake = false;
+        if (burst > 0) ps.emission.bursts.Add(new ParticleSystem.Burst { time = 0f, count = burst });
+        go.SetActive(true);
+        scene.Tick(Dt);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ps.Emit(emitted);
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(emitted, ps.particleCount);
+        Assert.Equal(0, used);
+    }
+
     [Fact]
     public void Emit_BurstsFromTheSphereShape_AtOnce_AndLeavesTheGlobalRandomAlone()
     {

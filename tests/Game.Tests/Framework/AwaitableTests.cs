@@ -124,6 +124,67 @@ public class AwaitableTests : IDisposable
         Assert.Throws<OperationCanceledException>(() => a.GetResult());
     }
 
+    private sealed class Ticker : Behaviour
+    {
+        public int Done;
+        public int Cancelled;
+
+        [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder))]
+        public async ValueTask Twice(int ms, CancellationToken token)
+        {
+            try
+            {
+                await Promise.Delay(ms, token);
+                await Promise.Delay(ms, token);
+                Done++;
+            }
+            catch (OperationCanceledException)
+            {
+                Cancelled++;
+            }
+        }
+    }
+
+    [Fact]
+    public void Delays_AfterTheFirstFew_AllocateNothing_AndStillEndOnTheirFrames()
+    {
+        Ticker ticker = new GameObject("ticker").AddComponent<Ticker>();
+        rig.Step();
+        for (int i = 0; i < 3; i++)
+        {
+            Routines.Forget(ticker.Twice(1, CancellationToken.None));
+            rig.Step();
+            rig.Step();
+        }
+
+        Assert.Equal(3, ticker.Done);
+        // Each routine waits two delays of a frame each: it ends in the second frame after its start.
+        var doneAfter = new int[20 * 2];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            Routines.Forget(ticker.Twice(1, CancellationToken.None));
+            rig.Step();
+            doneAfter[2 * i] = ticker.Done;
+            rig.Step();
+            doneAfter[2 * i + 1] = ticker.Done;
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(Enumerable.Range(0, 40).Select(static k => 3 + (k + 1) / 2), doneAfter);
+
+        // A reused wait is still cancelled as a wait is: seen when its time is over.
+        using var cancel = new CancellationTokenSource();
+        Routines.Forget(ticker.Twice(100, cancel.Token));
+        rig.Step();
+        cancel.Cancel();
+        rig.Step();
+        Assert.Equal(0, ticker.Cancelled);
+        for (int i = 0; i < 8; i++) rig.Step();
+        Assert.Equal(1, ticker.Cancelled);
+        Assert.Equal(23, ticker.Done);
+    }
+
     [Fact]
     public void WithoutCoroutineManager_PromiseFailsAtTheCall()
     {

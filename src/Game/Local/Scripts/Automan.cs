@@ -65,7 +65,11 @@ public sealed class Automan : Behaviour, ILevelCompleteCondition
         }
     }
 
-    private async Task RunTouch()
+    // Its state comes from a pool: a routine that runs in play allocates nothing.
+
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(System.Runtime.CompilerServices.PoolingAsyncValueTaskMethodBuilder))]
+
+    private async ValueTask RunTouch()
     {
         if (isOperation) return;
         isOperation = true;

@@ -84,7 +84,11 @@ public class WaveItem : Behaviour
         Routines.Forget(PlayWave(data.Target.position, forceScale));
     }
 
-    private async Task PlayWave(Vector3 point, float forceScale)
+    // Its state comes from a pool: a routine that runs in play allocates nothing.
+
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(System.Runtime.CompilerServices.PoolingAsyncValueTaskMethodBuilder))]
+
+    private async ValueTask PlayWave(Vector3 point, float forceScale)
     {
         float force = maxY * KICK_PER_HEIGHT * forceScale;
         Vector3 own = transform.position;

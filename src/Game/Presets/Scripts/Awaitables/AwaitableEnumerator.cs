@@ -10,6 +10,18 @@ public sealed class AwaitableEnumerator : INotifyCompletion
 {
     private Action? continuation;
 
+    // A delay's awaitable (Promise.Delay) goes back to its run's spares once its awaiter has taken the result: nothing
+    // else holds one, since a delay is awaited where it is made.
+    private Stack<AwaitableEnumerator>? home;
+
+    /// <summary>A fresh awaitable that returns to <paramref name="spares"/> when its result is taken.</summary>
+    internal static AwaitableEnumerator Rent(Stack<AwaitableEnumerator> spares)
+    {
+        AwaitableEnumerator a = spares.Count > 0 ? spares.Pop() : new AwaitableEnumerator();
+        a.home = spares;
+        return a;
+    }
+
     public bool IsCompleted { get; private set; }
 
     public bool IsCanceled { get; private set; }
@@ -30,19 +42,33 @@ public sealed class AwaitableEnumerator : INotifyCompletion
 
     public void GetResult()
     {
-        if (IsCanceled) throw new OperationCanceledException();
+        bool canceled = IsCanceled;
+        if (home is { } spares && IsCompleted)
+        {
+            home = null;
+            continuation = null;
+            IsCompleted = false;
+            IsCanceled = false;
+            spares.Push(this);
+        }
+
+        if (canceled) throw new OperationCanceledException();
     }
 
     public void Complete()
     {
         IsCompleted = true;
-        continuation?.Invoke();
+        Action? next = continuation;
+        continuation = null;
+        next?.Invoke();
     }
 
     public void Cancel()
     {
         IsCompleted = true;
         IsCanceled = true;
-        continuation?.Invoke();
+        Action? next = continuation;
+        continuation = null;
+        next?.Invoke();
     }
 }

@@ -24,6 +24,9 @@ public sealed class CoroutioneManager : Behaviour
     /// <summary>Runs <paramref name="routine"/> to its end, then <paramref name="callback"/> when given.</summary>
     public Coroutine Run(IEnumerator routine, Action? callback) => StartCoroutine(RunThenCall(routine, callback));
 
+    /// <summary>Runs <paramref name="routine"/> to its end; nobody waits for it by its handle.</summary>
+    public void RunDetached(IEnumerator routine) => StartDetachedCoroutine(routine);
+
     private static IEnumerator RunThenCall(IEnumerator routine, Action? callback)
     {
         yield return routine;

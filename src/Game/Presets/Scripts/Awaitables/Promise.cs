@@ -18,9 +18,91 @@ public static class Promise
         return awaitable;
     }
 
-    /// <summary>Waits <paramref name="milliseconds"/> of game time (scaled by the time scale); always at least one frame.</summary>
-    public static AwaitableEnumerator Delay(int milliseconds, CancellationToken token) =>
-        GetAwaiter(DelayRoutine(milliseconds), token);
+    /// <summary>
+    /// Waits <paramref name="milliseconds"/> of game time (scaled by the time scale); always at least one frame. The wait
+    /// and its awaitable are reused once the awaiter has taken the result, so a delay allocates nothing.
+    /// </summary>
+    public static AwaitableEnumerator Delay(int milliseconds, CancellationToken token)
+    {
+        CoroutioneManager manager = CoroutioneManager.Singleton
+            ?? throw new InvalidOperationException("CoroutioneManager is not running: no awaitable routine can start.");
+        Spares spares = State.Value;
+        AwaitableEnumerator awaitable = AwaitableEnumerator.Rent(spares.Awaitables);
+        DelayWait wait = spares.Waits.Count > 0 ? spares.Waits.Pop() : new DelayWait(spares.Waits);
+        wait.Set(awaitable, milliseconds / 1000f, token);
+        manager.RunDetached(wait);
+        return awaitable;
+    }
+
+    private sealed class Spares
+    {
+        public readonly Stack<AwaitableEnumerator> Awaitables = new();
+        public readonly Stack<DelayWait> Waits = new();
+    }
+
+    private static readonly ClassState<Spares> State = new(static () => new Spares());
+
+    /// <summary>
+    /// One delay as a routine: the same steps as a routine that waits for seconds inside the awaitable's wrapper (the
+    /// cancellation seen when it starts and when the wait is over, never in between), resumed once a frame to look at the
+    /// clock; it goes back to its spares when it ends.
+    /// </summary>
+    private sealed class DelayWait : IEnumerator
+    {
+        private readonly Stack<DelayWait> home;
+        private AwaitableEnumerator? awaitable;
+        private CancellationToken token;
+        private float seconds;
+        private double until;
+        private bool waiting;
+
+        public DelayWait(Stack<DelayWait> home) => this.home = home;
+
+        public object? Current => null;
+
+        public void Set(AwaitableEnumerator a, float waitSeconds, CancellationToken cancellation)
+        {
+            awaitable = a;
+            seconds = waitSeconds;
+            token = cancellation;
+            waiting = false;
+        }
+
+        public bool MoveNext()
+        {
+            if (awaitable is null) return false;
+            if (!waiting)
+            {
+                if (token.IsCancellationRequested)
+                {
+                    End(canceled: true);
+                    return false;
+                }
+
+                // As a wait for seconds is timed: from this frame's clock.
+                waiting = true;
+                until = Time.timeAsDouble + seconds;
+                return true;
+            }
+
+            if (Time.timeAsDouble < until) return true;
+            End(token.IsCancellationRequested);
+            return false;
+        }
+
+        /// <summary>Back to the spares first (the continuation may start the next delay with this one), then the awaiter goes on.</summary>
+        private void End(bool canceled)
+        {
+            AwaitableEnumerator a = awaitable!;
+            awaitable = null;
+            token = default;
+            home.Push(this);
+            if (canceled) a.Cancel();
+            else a.Complete();
+        }
+
+        public void Reset() => throw new NotSupportedException();
+    }
 
     /// <summary>Waits until the engine has released every asset nothing refers to.</summary>
     public static AwaitableEnumerator UnloadUnusedAssetsAsync(CancellationToken token) =>
@@ -51,11 +133,6 @@ public static class Promise
 
             yield return routine.Current;
         }
-    }
-
-    private static IEnumerator DelayRoutine(int milliseconds)
-    {
-        yield return new WaitForSeconds(milliseconds / 1000f);
     }
 
     private static IEnumerator UnloadRoutine()

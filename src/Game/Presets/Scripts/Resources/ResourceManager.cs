@@ -80,7 +80,34 @@ public sealed class ResourceManager : Behaviour
     public ResourceList? soundsList;
     public ResourceList? prefabsList;
 
+    // Every listed clip, read once and kept for the whole game: the set is small, and a clip kept here is not released
+    // between the levels, so no level reads one while it plays (a character's first talk, say).
+    private AnimationClip?[]? keptAnimations;
+    private bool[]? triedAnimations;
+
     public string GetAnimationPath(AnimationsList animation) => animationsList?.GetPath(animation.ToString()) ?? string.Empty;
+
+    /// <summary>Reads every clip of the animation table before the first level, so play never reads one.</summary>
+    protected override void Start()
+    {
+        foreach (AnimationsList animation in Enum.GetValues<AnimationsList>()) LoadAnimation(animation);
+    }
+
+    /// <summary>The clip of <paramref name="animation"/>, read on first use and kept; none when the table names no clip that loads.</summary>
+    public AnimationClip? LoadAnimation(AnimationsList animation)
+    {
+        int count = Enum.GetValues<AnimationsList>().Length;
+        keptAnimations ??= new AnimationClip?[count];
+        triedAnimations ??= new bool[count];
+        int index = (int)animation;
+        if (index < 0 || index >= count) return null;
+        if (keptAnimations[index] is { } kept && kept.Exists()) return kept;
+        // A name whose path loads nothing is not looked up again (the table and the files do not change in play).
+        if (triedAnimations[index] && keptAnimations[index] is null) return null;
+        triedAnimations[index] = true;
+        string path = GetAnimationPath(animation);
+        return keptAnimations[index] = string.IsNullOrEmpty(path) ? null : Resources.Load<AnimationClip>(path);
+    }
 
     public string GetSoundPath(SoundsList sound) => soundsList?.GetPath(sound.ToString()) ?? string.Empty;
 

@@ -381,7 +381,11 @@ public class MainSystem : Behaviour, IPointerDownHandler, IPointerUpHandler
         currentLevel = null;
     }
 
-    private async Task RunHitStop(float duration, float interval, float timeScale)
+    // Its state comes from a pool: a routine that runs in play allocates nothing.
+
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(System.Runtime.CompilerServices.PoolingAsyncValueTaskMethodBuilder))]
+
+    private async ValueTask RunHitStop(float duration, float interval, float timeScale)
     {
         if (duration <= 0f || statics.Value.IsInSlowMotion) return;
         CancellationToken token = destroyCancellationToken;

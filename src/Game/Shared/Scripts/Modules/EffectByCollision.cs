@@ -18,7 +18,9 @@ public class EffectByCollision : Behaviour
     }
 
     /// <summary>Every qualifying hit runs its own burst; the wait is not tied to this component.</summary>
-    private async Task Burst(Vector3 point)
+    // Its state comes from a pool: a routine that runs in play allocates nothing.
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(System.Runtime.CompilerServices.PoolingAsyncValueTaskMethodBuilder))]
+    private async ValueTask Burst(Vector3 point)
     {
         await Promise.Delay((int)MathF.Floor(dleay * 1000f), CancellationToken.None);
         // The effect may have gone with its level meanwhile: the burst is skipped.

@@ -25,7 +25,11 @@ public class ScaleByCollision : Behaviour
 
     protected override void OnDestroy() => tween = null;
 
-    private async Task Animate()
+    // Its state comes from a pool: a routine that runs in play allocates nothing.
+
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(System.Runtime.CompilerServices.PoolingAsyncValueTaskMethodBuilder))]
+
+    private async ValueTask Animate()
     {
         await Promise.Delay((int)MathF.Floor(dleay * 1000f), CancellationToken.None);
         // The layer may have gone with its level meanwhile: the animation is skipped.

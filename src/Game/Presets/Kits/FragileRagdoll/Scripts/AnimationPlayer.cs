@@ -191,7 +191,7 @@ public sealed class AnimationPlayer : Behaviour
             return;
         }
 
-        AnimationClip? clip = Resources.Load<AnimationClip>(resources.GetAnimationPath(name));
+        AnimationClip? clip = resources.LoadAnimation(name);
         if (clip is null)
         {
             Debug.LogError($"Failed to load animation: {name}");

@@ -216,7 +216,11 @@ public sealed class FragileRagdoll : Behaviour, IReceiveAttack, ILevelCompleteCo
     /// <summary>Starts the change into a ragdoll; does nothing once the character is one.</summary>
     public void ToRagdoll(bool isApplyLittleForce) => Routines.Forget(RunToRagdoll(isApplyLittleForce));
 
-    private async Task RunToRagdoll(bool isApplyLittleForce)
+    // Its state comes from a pool: a routine that runs in play allocates nothing.
+
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(System.Runtime.CompilerServices.PoolingAsyncValueTaskMethodBuilder))]
+
+    private async ValueTask RunToRagdoll(bool isApplyLittleForce)
     {
         try
         {

@@ -166,7 +166,11 @@ public sealed class HeadActor : Behaviour
     /// <summary>Snaps the head bone to face the camera for a moment, its body held kinematic meanwhile.</summary>
     public void ForceLookAtCamera() => Routines.Forget(RunForceLookAtCamera());
 
-    private async Task RunForceLookAtCamera()
+    // Its state comes from a pool: a routine that runs in play allocates nothing.
+
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(System.Runtime.CompilerServices.PoolingAsyncValueTaskMethodBuilder))]
+
+    private async ValueTask RunForceLookAtCamera()
     {
         Transform? head = headTransform;
         if (!head.Exists() || !head.TryGetComponent(out Rigidbody? body)) return;

@@ -210,7 +210,11 @@ public sealed class NPC : Behaviour
         Routines.Forget(b.StartTalk(duration));
     }
 
-    private async Task StartTalk(int duration)
+    // Its state comes from a pool: a routine that runs in play allocates nothing.
+
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(System.Runtime.CompilerServices.PoolingAsyncValueTaskMethodBuilder))]
+
+    private async ValueTask StartTalk(int duration)
     {
         if (CurrentState == State.Talk) return;
         CurrentState = State.Talk;
