@@ -34,6 +34,7 @@ public static class Program
             v => PlayLevels(v.Positionals[0], v.Positionals.Count > 1 ? int.Parse(v.Positionals[1], CultureInfo.InvariantCulture) : 20),
             new Positional("LEVEL|levels"), new Positional("N", Required: false, Check: Whole)),
         new(Option.Switch("--exact-outcomes", "bit-exact fingerprints of every recorded solution's play"), ExactOutcomes.Run),
+        new(Option.Switch("--resting", "the share of each finished level's moving bodies asleep, a few moments after its recorded solution"), RestingShare.Run),
         new(Option.Switch("--loudness", "every solution's play mixed offline and measured (integrated loudness, true peak); raw: without the output stage"),
             v => MixLoudness.Run(v.Positionals.Count > 0 && v.Positionals[0] == "raw"), new Positional("raw", Required: false, Check: static v => v == "raw" ? null : $"takes only 'raw', not '{v}'")),
         new(Option.Switch("--split", "the physics frame split into the solver's step and our layer"), SplitFrame),

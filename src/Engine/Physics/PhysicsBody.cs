@@ -58,6 +58,9 @@ internal sealed class PhysicsBody : IHoldsNoAssets
 
     public bool Dirty;
 
+    /// <summary>How long (s) the body has been touching something while all but stopped.</summary>
+    public float RestTime;
+
     /// <summary>Its pose was written to the transform in this step.</summary>
     public bool Written;
 

@@ -26,12 +26,45 @@ internal sealed partial class PhysicsWorld
         Solver.Step(fixedDeltaTime, false);
         SubstepDeltaTime = fixedDeltaTime / SUBSTEP_COUNT;
         StepCount++;
+        DampRestingSpin(fixedDeltaTime);
         CheckJointBreaks();
         WriteTransforms();
         FindTriggerOverlaps();
         SendTriggerMessages();
         SendContactMessages();
         SendJointBreakMessages();
+    }
+
+    /// <summary>
+    /// A body with rolling resistance that has touched something for a while, all but stopped, loses spin at a steady
+    /// rate. The solver knows no rolling resistance: a ball, a head or a limb lying on the floor would roll or twist
+    /// on for ever on the small corrections of its contacts and joint limits, and its island would never sleep.
+    /// </summary>
+    private void DampRestingSpin(float dt)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            JRigidBody? jb = bodies[i].JBody;
+            float resistance = bodies[i].rigidbody?.rollingResistance ?? 0f;
+            if (resistance == 0f || jb is null || !jb.IsActive || jb.MotionType != MotionType.Dynamic || jb.Contacts.Count == 0)
+            {
+                bodies[i].RestTime = 0f;
+                continue;
+            }
+
+            Vector3 v = jb.Velocity;
+            Vector3 w = jb.AngularVelocity;
+            float spin = w.Length();
+            if (v.LengthSquared() > REST_SPEED * REST_SPEED || spin > REST_SPIN)
+            {
+                bodies[i].RestTime = 0f;
+                continue;
+            }
+
+            bodies[i].RestTime += dt;
+            if (bodies[i].RestTime < REST_DELAY || spin == 0f) continue;
+            jb.AngularVelocity = w * (MathF.Max(0f, spin - resistance * dt) / spin);
+        }
     }
 
     /// <summary>Moves bodies whose transforms were moved from outside; kinematic bodies get the velocity that reaches their target.</summary>

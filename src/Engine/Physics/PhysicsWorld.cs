@@ -28,6 +28,17 @@ internal sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, IH
     /// </summary>
     private const float CCD_VELOCITY_THRESHOLD = 8f;
 
+    /// <summary>
+    /// A touching body slower than this (m/s) and spinning slower than <see cref="REST_SPIN"/> (rad/s) for
+    /// <see cref="REST_DELAY"/> (s) is coming to rest: its <see cref="Rigidbody.rollingResistance"/> takes its spin.
+    /// </summary>
+    private const float REST_SPEED = 0.5f;
+
+    private const float REST_SPIN = 5f;
+
+    /// <summary>A body that only brushes past something, or pauses in a swing, keeps its spin.</summary>
+    private const float REST_DELAY = 1f;
+
     /// <summary>Bodies rest on this friction unless a material says otherwise.</summary>
     private const float DEFAULT_FRICTION = PhysicsMaterial.DEFAULT_FRICTION;
 

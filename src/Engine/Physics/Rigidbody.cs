@@ -18,6 +18,7 @@ public sealed class Rigidbody : Component
     private float massValue = 1f;
     private float dragValue;
     private float angularDragValue = 0.05f;
+    private float rollingResistanceValue;
     private bool gravity = true;
     private bool kinematic;
     private CollisionDetectionMode detection = CollisionDetectionMode.Discrete;
@@ -67,6 +68,17 @@ public sealed class Rigidbody : Component
             angularDragValue = d;
             SettingsChanged();
         }
+    }
+
+    /// <summary>
+    /// Rolling resistance (rad/s²): touching something and all but stopped, the body loses spin at this steady rate.
+    /// Zero, the default, leaves its spin to the solver.
+    /// </summary>
+    [SerializeField]
+    public float rollingResistance
+    {
+        get => rollingResistanceValue;
+        set => rollingResistanceValue = MathF.Max(0f, value);
     }
 
     [SerializeField]

@@ -231,6 +231,32 @@ public class RigidbodyTests
         Assert.True(ball.transform.position.Y > 1f);
     }
 
+    /// <summary>
+    /// A ball lying on the floor and turning about the vertical (which friction does not stop) keeps its spin with no
+    /// rolling resistance; with it, the spin is gone soon after a second of rest. A fast spin is no rest, nor is floating
+    /// free of everything.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 2f, true, true)]
+    [InlineData(4f, 2f, true, false)]
+    [InlineData(4f, 8f, true, true)]
+    [InlineData(4f, 2f, false, true)]
+    public void RollingResistance_TakesTheSpinOfARestingBodyOnly(float resistance, float spin, bool onFloor, bool keepsSpin)
+    {
+        using var rig = new SceneRig();
+        Floor();
+        Rigidbody ball = Ball(new Vector3(0f, onFloor ? 0.5f : 5f, 0f));
+        ball.useGravity = onFloor;
+        ball.rollingResistance = resistance;
+        rig.Step(1);
+        ball.angularVelocity = new Vector3(0f, spin, 0f);
+        rig.Step(180);
+
+        float left = ball.angularVelocity.Length();
+        if (keepsSpin) Assert.True(left > spin * 0.5f, $"spin {left:F3} rad/s of {spin} after 3 s");
+        else Assert.True(left < 0.01f, $"spin {left:F3} rad/s of {spin} after 3 s");
+    }
+
     [Fact]
     public void SleepThresholdZero_KeepsBodiesAwake()
     {

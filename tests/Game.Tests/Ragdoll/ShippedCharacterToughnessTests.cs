@@ -156,6 +156,57 @@ public class ShippedCharacterToughnessTests
         Assert.Contains(doll.Broken[0], Lethal);
     }
 
+    public static TheoryData<float, float> Landings => new()
+    {
+        // height the character drops from (m), speed it is thrown at towards a wall from 1.5 m (m/s)
+        { 2f, 0f },
+        { 4f, 0f },
+        { 8f, 0f },
+        { 1.5f, 10f },
+        { 1.5f, 15f },
+        { 1.5f, 20f },
+    };
+
+    /// <summary>
+    /// Dropped or thrown, the character lands, tumbles and lies still: every part is under 0.1 m/s within 3 s of the last
+    /// impact (a part's change of speed by more than 1 m/s in a frame besides gravity's), and every part sleeps by 20 s.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Landings))]
+    public void DroppedOrThrown_EveryPartComesToRestSoonAfterTheLastImpact(float height, float throwSpeed)
+    {
+        using GameFixture game = Start("On");
+        var doll = new Doll(new Vector3(throwSpeed > 0f ? X - 1f : X, height, 0f));
+        game.Step(2);
+        doll.Body.ToRagdoll(false);
+        game.Step(1);
+        Rigidbody[] parts = doll.Body.Parts.Select(static p => p.Rigidbody).ToArray();
+        if (throwSpeed > 0f)
+        {
+            foreach (Rigidbody part in parts) part.velocity = Vector3.Normalize(new Vector3(1f, 0.25f, -0.2f)) * throwSpeed;
+        }
+
+        Vector3[] last = parts.Select(static p => p.velocity).ToArray();
+        var fastest = new float[60 * 20];
+        int lastImpact = 0;
+        for (int frame = 0; frame < fastest.Length; frame++)
+        {
+            game.Step(1);
+            for (int i = 0; i < parts.Length; i++)
+            {
+                Vector3 v = parts[i].velocity;
+                if ((v - last[i] - Physics.gravity / 60f).Length() > 1f) lastImpact = frame;
+                last[i] = v;
+                fastest[frame] = MathF.Max(fastest[frame], v.Length());
+            }
+        }
+
+        int rest = Math.Min(lastImpact + 180, fastest.Length - 1);
+        float after = fastest.Skip(rest).Max();
+        Assert.True(after < 0.1f, $"last impact at {lastImpact / 60f:F2} s; a part still moves at {after:F3} m/s 3 s later");
+        Assert.All(parts, static p => Assert.True(p.IsSleeping(), $"{p.name} is awake at 20 s"));
+    }
+
     /// <summary>Hung up by one link, the character swings and hangs: the tension alone breaks no joint.</summary>
     [Theory]
     [InlineData("On", "Pelvis/Chest/Neck/Head")]

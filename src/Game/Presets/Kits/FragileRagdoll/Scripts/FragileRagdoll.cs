@@ -24,6 +24,9 @@ public sealed class FragileRagdoll : Behaviour, IReceiveAttack, ILevelCompleteCo
     [SerializeField] private GameObject? jointContainer;
     [SerializeField] private GameObject? meshContainer;
     [SerializeField] private List<GameObject?> importantParts = new();
+
+    /// <summary>Lying on the floor, a part loses its leftover spin at this rate (rad/s²), so a limb stops twisting and the body sleeps.</summary>
+    [SerializeField] private float partRollingResistance = 4f;
     [SerializeField] private List<GameObject?> ignoreSoundParts = new();
     [SerializeField] private ParticleSystem? breakEffect;
     [SerializeField] private ParticleSystem? lightningEffect;
@@ -128,6 +131,7 @@ public sealed class FragileRagdoll : Behaviour, IReceiveAttack, ILevelCompleteCo
             JointRelationships? relationships = part.GetComponent<JointRelationships>();
             body.isKinematic = true;
             body.useGravity = false;
+            body.rollingResistance = partRollingResistance;
             if (joint is not null)
             {
                 JointBreakEvent breakEvent = part.AddComponent<JointBreakEvent>();
