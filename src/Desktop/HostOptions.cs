@@ -67,7 +67,7 @@ public sealed class HostOptions
                 string takes = mode.TakesAny ? "takes any other option (and ignores it)"
                     : mode.Takes.Count == 0 ? "takes no other option"
                     : "takes " + string.Join(", ", mode.Takes.Select(o => mode.Needs.Contains(o) ? o.Name + " (needed)" : o.Name));
-                foreach (string line in Wrap(takes, 118 - 25)) b.Append(' ', 25).Append(line).Append('\n');
+                foreach (string line in GumLab.Engine.UI.TextWrap.Wrap(takes, 118 - 25).Split('\n')) b.Append(' ', 25).Append(line).Append('\n');
             }
         }
 
@@ -83,25 +83,6 @@ public sealed class HostOptions
             2 a bad command line (one line says what is wrong); 3 a window was asked for and no display opens.
             """);
         return b.ToString();
-    }
-
-    /// <summary>Splits <paramref name="text"/> at spaces into lines of at most <paramref name="width"/> characters.</summary>
-    private static IEnumerable<string> Wrap(string text, int width)
-    {
-        var line = new StringBuilder();
-        foreach (string word in text.Split(' '))
-        {
-            if (line.Length > 0 && line.Length + 1 + word.Length > width)
-            {
-                yield return line.ToString();
-                line.Clear();
-            }
-
-            if (line.Length > 0) line.Append(' ');
-            line.Append(word);
-        }
-
-        if (line.Length > 0) yield return line.ToString();
     }
 
     /// <summary>

@@ -78,31 +78,5 @@ internal static class OverlayUi
     }
 
     /// <summary>Breaks <paramref name="text"/> into lines of at most <paramref name="width"/> characters at spaces.</summary>
-    public static string Wrap(string text, int width)
-    {
-        var result = new System.Text.StringBuilder(text.Length + 8);
-        foreach (string paragraph in text.Split('\n'))
-        {
-            if (result.Length > 0) result.Append('\n');
-            int line = 0;
-            foreach (string word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-            {
-                if (line > 0 && line + 1 + word.Length > width)
-                {
-                    result.Append('\n');
-                    line = 0;
-                }
-                else if (line > 0)
-                {
-                    result.Append(' ');
-                    line++;
-                }
-
-                result.Append(word);
-                line += word.Length;
-            }
-        }
-
-        return result.ToString();
-    }
+    public static string Wrap(string text, int width) => GumLab.Engine.UI.TextWrap.Wrap(text, width);
 }

@@ -147,34 +147,8 @@ public sealed class WatchPanel
 
     private static int Lines(string text) => text.Count(static c => c == '\n') + 1;
 
-    /// <summary>Breaks <paramref name="text"/> at spaces into lines of at most <paramref name="width"/> characters (a longer word keeps its line).</summary>
-    public static string Wrap(string text, int width)
-    {
-        var b = new StringBuilder(text.Length + 8);
-        foreach (string paragraph in text.Split('\n'))
-        {
-            if (b.Length > 0) b.Append('\n');
-            int line = 0;
-            foreach (string word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-            {
-                if (line > 0 && line + 1 + word.Length > width)
-                {
-                    b.Append('\n').Append("  ");
-                    line = 2;
-                }
-                else if (line > 0)
-                {
-                    b.Append(' ');
-                    line++;
-                }
-
-                b.Append(word);
-                line += word.Length;
-            }
-        }
-
-        return b.ToString();
-    }
+    /// <summary>Breaks <paramref name="text"/> at spaces into lines of at most <paramref name="width"/> characters, continued lines indented.</summary>
+    public static string Wrap(string text, int width) => GumLab.Engine.UI.TextWrap.Wrap(text, width, "  ");
 
     private static RectTransform Rect(GameObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)
     {
