@@ -19,21 +19,29 @@ public static class Charts
          Color.FromHex("#8172B3"), Color.FromHex("#937860"), Color.FromHex("#DA8BC3"), Color.FromHex("#8C8C8C")];
 
     /// <summary>Installs that started and that completed each level, every install of the cohort.</summary>
-    public static void Funnel(IReadOnlyList<FunnelRow> rows, string path)
+    public static void Funnel(IReadOnlyList<FunnelRow> rows, string path) =>
+        PairsByLevel($"Level funnel: installs reaching each level ({Count(rows)} installs)", "installs", rows,
+            ("installs that started the level", Started, static r => r.InstallsStarted),
+            ("installs that completed it", Completed, static r => r.InstallsCompleted), 1.08, path);
+
+    /// <summary>Two bars a level, side by side (the first on the left), a legend naming them, room above the taller.</summary>
+    private static void PairsByLevel(string title, string yLabel, IReadOnlyList<FunnelRow> rows,
+        (string Label, Color Color, Func<FunnelRow, double> Value) left, (string Label, Color Color, Func<FunnelRow, double> Value) right,
+        double headroom, string path)
     {
-        Plot plot = NewPlot($"Level funnel: installs reaching each level ({Count(rows)} installs)", "installs");
-        var started = new List<Bar>();
-        var completed = new List<Bar>();
+        Plot plot = NewPlot(title, yLabel);
+        var leftBars = new List<Bar>();
+        var rightBars = new List<Bar>();
         foreach (FunnelRow r in rows)
         {
-            started.Add(new Bar { Position = r.LevelNo - 0.2, Value = r.InstallsStarted, Size = 0.4, FillColor = Started, LineWidth = 0 });
-            completed.Add(new Bar { Position = r.LevelNo + 0.2, Value = r.InstallsCompleted, Size = 0.4, FillColor = Completed, LineWidth = 0 });
+            leftBars.Add(new Bar { Position = r.LevelNo - 0.2, Value = left.Value(r), Size = 0.4, FillColor = left.Color, LineWidth = 0 });
+            rightBars.Add(new Bar { Position = r.LevelNo + 0.2, Value = right.Value(r), Size = 0.4, FillColor = right.Color, LineWidth = 0 });
         }
 
-        plot.Add.Bars(started).LegendText = "installs that started the level";
-        plot.Add.Bars(completed).LegendText = "installs that completed it";
+        plot.Add.Bars(leftBars).LegendText = left.Label;
+        plot.Add.Bars(rightBars).LegendText = right.Label;
         LevelAxis(plot, rows.Select(static r => (r.LevelNo, r.Level)).ToList());
-        plot.Axes.SetLimitsY(0, Math.Max(1, rows.Select(static r => r.InstallsStarted).DefaultIfEmpty(0).Max() * 1.08));
+        plot.Axes.SetLimitsY(0, Math.Max(1, rows.Select(r => Math.Max(left.Value(r), right.Value(r))).DefaultIfEmpty(0).Max() * headroom));
         plot.ShowLegend(Alignment.UpperRight);
         Save(plot, path, rows.Count);
     }
@@ -76,24 +84,10 @@ public static class Charts
     }
 
     /// <summary>Restarts by level, beside the installs that restarted it at least once.</summary>
-    public static void Restarts(IReadOnlyList<FunnelRow> rows, string path)
-    {
-        Plot plot = NewPlot($"Restarts by level ({Count(rows)} installs; a restart is a level start right after a start of the same level in the same session)", "count");
-        var restarts = new List<Bar>();
-        var installs = new List<Bar>();
-        foreach (FunnelRow r in rows)
-        {
-            restarts.Add(new Bar { Position = r.LevelNo - 0.2, Value = r.Restarts, Size = 0.4, FillColor = Restarted, LineWidth = 0 });
-            installs.Add(new Bar { Position = r.LevelNo + 0.2, Value = r.InstallsRestarting, Size = 0.4, FillColor = Started, LineWidth = 0 });
-        }
-
-        plot.Add.Bars(restarts).LegendText = "restarts";
-        plot.Add.Bars(installs).LegendText = "installs that restarted it";
-        LevelAxis(plot, rows.Select(static r => (r.LevelNo, r.Level)).ToList());
-        plot.Axes.SetLimitsY(0, Math.Max(1, rows.Select(static r => Math.Max(r.Restarts, r.InstallsRestarting)).DefaultIfEmpty(0).Max() * 1.1));
-        plot.ShowLegend(Alignment.UpperRight);
-        Save(plot, path, rows.Count);
-    }
+    public static void Restarts(IReadOnlyList<FunnelRow> rows, string path) =>
+        PairsByLevel($"Restarts by level ({Count(rows)} installs; a restart is a level start right after a start of the same level in the same session)", "count", rows,
+            ("restarts", Restarted, static r => r.Restarts),
+            ("installs that restarted it", Started, static r => r.InstallsRestarting), 1.1, path);
 
     /// <summary>Interstitials shown per session, for every install and each A/B case (n = installs), each bar with its value.</summary>
     public static void InterstitialsPerSession(IReadOnlyList<SessionRow> rows, int thin, string path) =>
