@@ -72,6 +72,9 @@ internal static class LabSounds
         var osc = new Phase();
         var wobble = new Phase();
         var filter = new Svf();
+        // The press answers at once: a soft sticky tack in the presence band before the stretch opens up.
+        var tack = new Noise(0x7AC4u);
+        var tackFilter = new Svf();
         for (int i = 0; i < x.Length; i++)
         {
             double t = i * Dsp.Dt;
@@ -80,7 +83,8 @@ internal static class LabSounds
             double tone = osc.Saw(f, 16);
             double y = filter.LowPass(tone, 500 + 2600 * rise, 2.2);
             double env = Math.Min(1, t / 0.02) * (1 - Dsp.SmoothStep(0.29, 0.38, t));
-            x[i] = y * env;
+            double tackEnv = Math.Min(1, t / 0.002) * Math.Exp(-t / 0.05);
+            x[i] = y * env + 3.0 * tackEnv * tackFilter.BandPass(tack.White(), 1800, 1.4);
         }
 
         return x;
