@@ -81,7 +81,7 @@ public static class SessionAllocations
             long builtBytes = GC.GetAllocatedBytesForCurrentThread() - startBytes;
             int startFrames = 0;
             AbstractLevel first = host.WaitForLevel(600);
-            startFrames = Time.frameCount;
+            using (host.Run.Enter()) startFrames = Time.frameCount;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"start: the main scene built in {builtMs:F0} ms ({builtBytes / 1e6:F1} MB), the first level shown {startClock.Elapsed.TotalMilliseconds:F0} ms after the start, in frame {startFrames} ({(GC.GetAllocatedBytesForCurrentThread() - startBytes) / 1e6:F1} MB in all; {GC.GetTotalMemory(true) / 1e6:F1} MB live)"));
             int count = host.Main!.LevelMasterData!.Count;
