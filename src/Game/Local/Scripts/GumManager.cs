@@ -17,6 +17,13 @@ public partial class GumManager : Behaviour
 {
     public const int MAX_LINKS = 64;
 
+    /// <summary>
+    /// Link objects built with the tool, before the first frame, so that a link's first use in play builds nothing. They
+    /// wait under an inactive holder of the tool's own and count as made (named, numbered, in the container) only from
+    /// their first use.
+    /// </summary>
+    public const int SPARE_LINKS = 16;
+
     private const float START_VOLUME = -12f;
     private const float END_VOLUME = -12f;
     private const float SHRINK_VOLUME = -6f;
@@ -61,6 +68,10 @@ public partial class GumManager : Behaviour
     private Vector3 keepLocalHitPoint;
     private GameObject? keepPointObject;
     private PoPool<LinkData>? linkPool;
+    private GameObject? spareHolder;
+    private readonly List<LinkData> spares = new(SPARE_LINKS);
+    private readonly string?[] spareNames = new string?[SPARE_LINKS];
+    private int spareFirstNumber;
     private List<LinkData>? links;
     private Camera? mainCamera;
     private readonly GumHighlight highlight = new();
@@ -119,6 +130,7 @@ public partial class GumManager : Behaviour
         linkPool.OnPostGet += HandlePostGet;
         linkPool.OnPostRelease += HandlePostRelease;
         linkPool.OnPostDestroy += HandlePostDestroy;
+        if (linkPrefab.Exists()) BuildSpares();
         highlight.Rim = highlightRim;
         highlight.Tint = highlightTint;
     }
@@ -141,6 +153,10 @@ public partial class GumManager : Behaviour
         if (keepPointObject.Exists()) Destroy(keepPointObject);
         links?.Clear();
         linkPool?.Dispose();
+        for (int i = 0; i < spares.Count; i++) HandlePostDestroy(spares[i]);
+        spares.Clear();
+        if (spareHolder.Exists()) Destroy(spareHolder);
+        spareHolder = null;
         keepPointObject = null;
     }
 
@@ -457,17 +473,66 @@ public partial class GumManager : Behaviour
 
     // ---- the pool ----
 
+    /// <summary>
+    /// Builds <see cref="SPARE_LINKS"/> link objects under an inactive holder: nothing of them is active, so no collider
+    /// of theirs is in the physics world and nothing draws them until <see cref="CreateLinkData"/> hands one out. Each
+    /// is named for the number it will most likely get (the run's next numbers as the tool starts).
+    /// </summary>
+    private void BuildSpares()
+    {
+        spareHolder = new GameObject("SpareLinks");
+        spareHolder.SetActive(false);
+        spareHolder.transform.SetParent(transform, false);
+        spareFirstNumber = idCounter.Value.Value;
+        for (int i = 0; i < SPARE_LINKS; i++)
+        {
+            spareNames[i] = LinkName(spareFirstNumber + i);
+            spares.Add(BuildLinkData(spareHolder.transform));
+        }
+
+        // Handed out first to last: the stack of spares is read from its end.
+        spares.Reverse();
+        Array.Reverse(spareNames);
+    }
+
+    private static string LinkName(int number) => string.Format(CultureInfo.InvariantCulture, "ElasticLink_{0}", number);
+
+    /// <summary>A link object for the pool: a spare while there are any, else a new one.</summary>
     private LinkData CreateLinkData()
     {
-        LineRenderer line = Instantiate(linkPrefab!);
+        int number = idCounter.Value.Value;
+        idCounter.Value.Value++;
+        Transform? into = container.Exists() ? container.transform : null;
+        if (spares.Count > 0)
+        {
+            int last = spares.Count - 1;
+            LinkData spare = spares[last];
+            string? name = spareNames[last];
+            spares.RemoveAt(last);
+            GameObject spareObject = spare.LineRenderer!.gameObject;
+            // Another tool may have numbered links since this one started: then the spare takes its real number.
+            spareObject.name = name is not null && spareFirstNumber + (SPARE_LINKS - 1 - last) == number ? name : LinkName(number);
+            spareObject.transform.SetParent(into);
+            return spare;
+        }
+
+        LinkData data = BuildLinkData(null);
+        GameObject lineObject = data.LineRenderer!.gameObject;
+        lineObject.name = LinkName(number);
+        lineObject.transform.SetParent(into);
+        return data;
+    }
+
+    /// <summary>One link object set up as the tool's links are, under <paramref name="holder"/> (keeping the template's world placement) or at the root.</summary>
+    private LinkData BuildLinkData(Transform? holder)
+    {
+        LineRenderer line = holder is null ? Instantiate(linkPrefab!) : Instantiate(linkPrefab!, holder, true);
         CapsuleCollider? capsule = line.GetComponent<CapsuleCollider>();
         GameObject? pointA = pointPrefab.Exists() ? Instantiate(pointPrefab) : null;
         GameObject? pointB = pointPrefab.Exists() ? Instantiate(pointPrefab) : null;
 
         GameObject lineObject = line.gameObject;
-        lineObject.name = string.Format(CultureInfo.InvariantCulture, "ElasticLink_{0}", idCounter.Value.Value);
-        idCounter.Value.Value++;
-        lineObject.transform.SetParent(container.Exists() ? container.transform : null);
+        if (holder is not null) lineObject.name = "SpareLink";
         if (pointA is not null)
         {
             pointA.transform.SetParent(lineObject.transform);
