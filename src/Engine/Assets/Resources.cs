@@ -315,6 +315,34 @@ public static class Resources
         return true;
     }
 
+    /// <summary>
+    /// Builds the prefab at <paramref name="path"/> under <paramref name="parent"/> in the active scene straight from its
+    /// parsed data, as <c>Instantiate</c> of the loaded prefab would (the root named with the suffix "(Clone)"), without
+    /// building the prefab object itself first. None when the file is missing or its data has problems (logged).
+    /// </summary>
+    public static GameObject? InstantiatePrefab(string path, Transform? parent)
+    {
+        if (!TryResolve(path, out string normalized) || !IsAssetFile(FullPath(normalized) + ".yaml")) return null;
+        Scene scene = Scene.Active ?? throw new InvalidOperationException("Instantiate needs an active scene.");
+        ResourceReads reads = State.Value.Reads;
+        reads.Begin(normalized);
+        try
+        {
+            TemplateResult result = GetTemplate(normalized, SourceLocation.None);
+            if (result.Tree is null || result.Problems.Count > 0) throw new SceneDataException(normalized, result.Problems);
+            return SceneBuilder.Build(result.Tree, scene, parent, result.Tree.Name + "(Clone)");
+        }
+        catch (SceneDataException e)
+        {
+            Debug.LogError(e.Message);
+            return null;
+        }
+        finally
+        {
+            reads.End();
+        }
+    }
+
     /// <summary>Builds the scene file at <paramref name="path"/> into the active scene and returns its root.</summary>
     public static GameObject InstantiateScene(string path)
     {

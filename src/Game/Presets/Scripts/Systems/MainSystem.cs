@@ -300,11 +300,11 @@ public class MainSystem : Behaviour, IPointerDownHandler, IPointerUpHandler
             if (n == 0) throw new InvalidOperationException(Utils.LogText(gameObject, "レベルが1つも登録されていません。"));
             int index = levelIndex % n;
             string path = levelMasterData!.GetPath(index);
-            GameObject? template = string.IsNullOrEmpty(path) ? null : Resources.Load<GameObject>(path);
+            // Built straight from the level's parsed data: the level object itself is never needed, only its copy.
             uiManager?.UpdateLevelNum(levelIndex + 1);
-            if (template is null)
+            GameObject? instance = string.IsNullOrEmpty(path) ? null : Resources.InstantiatePrefab(path, transform);
+            if (instance is null)
                 throw new InvalidOperationException(Utils.LogText(gameObject, string.Format(CultureInfo.InvariantCulture, "レベル({0})が見つかりません。", index)));
-            GameObject instance = Instantiate(template, transform);
             currentLevel = instance.GetComponent<ILevel>()
                 ?? throw new InvalidOperationException(Utils.LogText(gameObject, instance.name + "がILevelを実装していません。"));
             currentLevel.Init(this);
