@@ -316,6 +316,17 @@ public static class Resources
     }
 
     /// <summary>
+    /// Reads and checks the prefab or level file at <paramref name="path"/> (and the prefabs it nests) ahead, so that a
+    /// later <see cref="InstantiatePrefab"/> or load of it only builds. Nothing is built; false when it is missing or has problems.
+    /// </summary>
+    public static bool Prepare(string path)
+    {
+        if (!TryResolve(path, out string normalized) || !IsAssetFile(FullPath(normalized) + ".yaml")) return false;
+        TemplateResult result = GetTemplate(normalized, SourceLocation.None);
+        return result.Tree is not null && result.Problems.Count == 0;
+    }
+
+    /// <summary>
     /// Builds the prefab at <paramref name="path"/> under <paramref name="parent"/> in the active scene straight from its
     /// parsed data, as <c>Instantiate</c> of the loaded prefab would (the root named with the suffix "(Clone)"), without
     /// building the prefab object itself first. None when the file is missing or its data has problems (logged).

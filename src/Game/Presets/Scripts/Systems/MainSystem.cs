@@ -178,7 +178,14 @@ public class MainSystem : Behaviour, IPointerDownHandler, IPointerUpHandler
         // 11. Level display.
         uiManager?.Init();
 
-        // 12. First level.
+        // 12. Every level's data read and checked before the first one shows, so that a level's load only builds it.
+        for (int i = 0; i < (levelMasterData?.Count ?? 0); i++)
+        {
+            string path = levelMasterData!.GetPath(i);
+            if (!string.IsNullOrEmpty(path)) Resources.Prepare(path);
+        }
+
+        // 13. First level.
         LoadLevel(CurrentLevelIndex);
     }
 
