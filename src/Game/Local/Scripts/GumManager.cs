@@ -20,7 +20,7 @@ public partial class GumManager : Behaviour
     /// <summary>
     /// Link objects built with the tool, before the first frame, so that a link's first use in play builds nothing. They
     /// wait under an inactive holder of the tool's own and count as made (named, numbered, in the container) only from
-    /// their first use.
+    /// their first use. A tool builds at least this many, or as many as its level ever had out at once in this run.
     /// </summary>
     public const int SPARE_LINKS = 16;
 
@@ -35,6 +35,9 @@ public partial class GumManager : Behaviour
 
     /// <summary>Link names count on across levels (and tools) for the whole run.</summary>
     private static readonly ClassState<StrongBox<int>> idCounter = new(static () => new StrongBox<int>());
+
+    /// <summary>The most links out at once in each level (by its name) in this run.</summary>
+    private static readonly ClassState<Dictionary<string, int>> mostLinksByLevel = new(static () => new Dictionary<string, int>(StringComparer.Ordinal));
 
     [SerializeField] private GameObject? container;
     [SerializeField] private LineRenderer? masterLineRenderer;
@@ -70,8 +73,10 @@ public partial class GumManager : Behaviour
     private PoPool<LinkData>? linkPool;
     private GameObject? spareHolder;
     private readonly List<LinkData> spares = new(SPARE_LINKS);
-    private readonly string?[] spareNames = new string?[SPARE_LINKS];
+    private string[] spareNames = [];
     private int spareFirstNumber;
+    private string? levelName;
+    private int mostLinks;
     private List<LinkData>? links;
     private Camera? mainCamera;
     private readonly GumHighlight highlight = new();
@@ -153,6 +158,7 @@ public partial class GumManager : Behaviour
         if (keepPointObject.Exists()) Destroy(keepPointObject);
         links?.Clear();
         linkPool?.Dispose();
+        if (levelName is not null) mostLinksByLevel.Value[levelName] = Math.Max(mostLinks, mostLinksByLevel.Value.GetValueOrDefault(levelName));
         for (int i = 0; i < spares.Count; i++) HandlePostDestroy(spares[i]);
         spares.Clear();
         if (spareHolder.Exists()) Destroy(spareHolder);
@@ -362,6 +368,7 @@ public partial class GumManager : Behaviour
         listenerA?.HandleLinked(bodyA, bodyB);
         listenerB?.HandleLinked(bodyB, bodyA);
         links!.Add(data);
+        if (links.Count > mostLinks) mostLinks = links.Count;
         return true;
     }
 
@@ -480,11 +487,15 @@ public partial class GumManager : Behaviour
     /// </summary>
     private void BuildSpares()
     {
+        levelName = GetComponentInParent<ILevel>()?.gameObject.name;
+        int count = SPARE_LINKS;
+        if (levelName is not null && mostLinksByLevel.Value.TryGetValue(levelName, out int most)) count = Math.Clamp(most, SPARE_LINKS, MAX_LINKS);
         spareHolder = new GameObject("SpareLinks");
         spareHolder.SetActive(false);
         spareHolder.transform.SetParent(transform, false);
         spareFirstNumber = idCounter.Value.Value;
-        for (int i = 0; i < SPARE_LINKS; i++)
+        spareNames = new string[count];
+        for (int i = 0; i < count; i++)
         {
             spareNames[i] = LinkName(spareFirstNumber + i);
             spares.Add(BuildLinkData(spareHolder.transform));
@@ -507,11 +518,11 @@ public partial class GumManager : Behaviour
         {
             int last = spares.Count - 1;
             LinkData spare = spares[last];
-            string? name = spareNames[last];
+            string name = spareNames[last];
             spares.RemoveAt(last);
             GameObject spareObject = spare.LineRenderer!.gameObject;
             // Another tool may have numbered links since this one started: then the spare takes its real number.
-            spareObject.name = name is not null && spareFirstNumber + (SPARE_LINKS - 1 - last) == number ? name : LinkName(number);
+            spareObject.name = spareFirstNumber + (spareNames.Length - 1 - last) == number ? name : LinkName(number);
             spareObject.transform.SetParent(into);
             return spare;
         }
