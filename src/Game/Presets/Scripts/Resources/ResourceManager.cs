@@ -87,10 +87,19 @@ public sealed class ResourceManager : Behaviour
 
     public string GetAnimationPath(AnimationsList animation) => animationsList?.GetPath(animation.ToString()) ?? string.Empty;
 
-    /// <summary>Reads every clip of the animation table before the first level, so play never reads one.</summary>
+    /// <summary>
+    /// Reads every clip of the animation table before the first level, so play never reads one, and reads and checks
+    /// the data of every spawnable gimmick, so that a spawn only builds.
+    /// </summary>
     protected override void Start()
     {
         foreach (AnimationsList animation in Enum.GetValues<AnimationsList>()) LoadAnimation(animation);
+        if (prefabsList is null) return;
+        for (int i = 0; i < prefabsList.Count; i++)
+        {
+            string path = prefabsList.GetPath(i);
+            if (!string.IsNullOrEmpty(path)) Resources.Prepare(path);
+        }
     }
 
     /// <summary>The clip of <paramref name="animation"/>, read on first use and kept; none when the table names no clip that loads.</summary>

@@ -121,9 +121,9 @@ public class SeasonObject : Behaviour, INeedsLevel<LocalLevel>
         if (!resources.Exists()) return;
         string path = resources.GetPrefabPath(list[index]);
         if (string.IsNullOrEmpty(path)) return;
-        GameObject? template = Resources.Load<GameObject>(path);
-        if (template is null) return;
-        GameObject spawned = Instantiate(template, transform);
+        // Built straight from the gimmick's parsed data (read ahead by the resource manager).
+        GameObject? spawned = Resources.InstantiatePrefab(path, transform);
+        if (spawned is null) return;
         spawned.transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
         spawned.transform.localScale = new Vector3(uniformScale, uniformScale, uniformScale);
         current = spawned;
