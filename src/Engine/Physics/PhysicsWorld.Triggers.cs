@@ -405,8 +405,6 @@ internal sealed partial class PhysicsWorld
         return c != 0 ? c : x.Other.InstanceId.CompareTo(y.Other.InstanceId);
     }
 
-    private static bool Overlaps(ColliderShape a, ColliderShape b) => ShapeOverlap.Test(a, b);
-
     // Most pairs a trigger tests are the same from step to step, and many of them lie still (static walls and
     // conductors, sleeping parts): each queried shape keeps the answers of its last step's tests, with stamps of both
     // shapes' poses, and a test of the same pair whose shapes have not moved or changed since takes the kept answer.
@@ -470,12 +468,53 @@ internal sealed partial class PhysicsWorld
                 nextMemo.Add(memo with { Answered = false });
                 return;
             }
+
+            if (HoldsAnswers && StillHolds(in memo, own, other, ownStamp, otherStamp))
+            {
+                HeldAnswers++;
+                nextMemo.Add(memo with { Answered = false, OwnStamp = ownStamp, OtherStamp = otherStamp });
+                return;
+            }
         }
 
-        bool result = otherFirst ? Overlaps(other, own) : Overlaps(own, other);
-        var next = new PairMemo { Other = other, OwnStamp = ownStamp, OtherStamp = otherStamp, Overlaps = result, OtherFirst = otherFirst };
+        bool result = otherFirst ? ShapeOverlap.Test(other, own, out float slack) : ShapeOverlap.Test(own, other, out slack);
+        var next = new PairMemo { Other = other, OwnStamp = ownStamp, OtherStamp = otherStamp, Overlaps = result, OtherFirst = otherFirst, Slack = slack };
+        if (slack > 0f)
+        {
+            if (!own.Detached)
+            {
+                next.OwnPosition = own.RigidBody.Data.Position;
+                next.OwnOrientation = own.RigidBody.Data.Orientation;
+            }
+
+            if (!other.Detached)
+            {
+                next.OtherPosition = other.RigidBody.Data.Position;
+                next.OtherOrientation = other.RigidBody.Data.Orientation;
+            }
+        }
+
         nextMemo.Add(next);
         if (result != before) (result ? began : ended).Add(PairOf(own, next));
+    }
+
+    // A measured answer with room to spare stands while the two shapes have not moved, together, farther than that room
+    // since they were measured, and neither changed in place (a detached shape changes only so): the distance measured
+    // again would fall on the same side of the margin, so the test would give the same answer.
+
+    /// <summary>Measured answers kept with room to spare rather than tested again; false tests every pair that moved.</summary>
+    internal bool HoldsAnswers { get; set; } = true;
+
+    /// <summary>How many times a moved pair's answer stood on its room to spare instead of a test.</summary>
+    internal long HeldAnswers { get; private set; }
+
+    private static bool StillHolds(in PairMemo memo, ColliderShape own, ColliderShape other, long ownStamp, long otherStamp)
+    {
+        if (memo.Slack <= 0f || (uint)memo.OwnStamp != (uint)ownStamp || (uint)memo.OtherStamp != (uint)otherStamp) return false;
+        float moved = own.Detached ? 0f : ShapeOverlap.Moved(own, memo.OwnPosition, memo.OwnOrientation);
+        if (!(moved < memo.Slack)) return false;
+        if (!other.Detached) moved += ShapeOverlap.Moved(other, memo.OtherPosition, memo.OtherOrientation);
+        return moved < memo.Slack;
     }
 
     /// <summary>

@@ -16,16 +16,40 @@ internal static class ShapeOverlap
     /// <summary>How far from touching a measured pair must be to be decided without the solver's test (m).</summary>
     private const float MARGIN = 0.01f;
 
-    public static bool Test(ColliderShape a, ColliderShape b)
+    /// <summary>
+    /// What the float sums of a measured distance may be off by at most (m), far above their rounding at the sizes and
+    /// distances of a level: a slack is counted only beyond it.
+    /// </summary>
+    private const float ROUNDING = 0.002f;
+
+    public static bool Test(ColliderShape a, ColliderShape b) => Test(a, b, out _);
+
+    /// <summary>
+    /// <see cref="Test(ColliderShape, ColliderShape)"/>, and how far the two shapes may move together (every point of each,
+    /// the distances added) before its answer can change: the measured distance's room beyond the margin, less
+    /// <see cref="ROUNDING"/>; 0 when the answer was not measured with room to spare. Each measured distance (between
+    /// centres, segments, a point and a box) changes by no more than the shapes move.
+    /// </summary>
+    public static bool Test(ColliderShape a, ColliderShape b, out float slack)
     {
+        slack = 0f;
         if (TryMeasure(a, b, out float gap))
         {
-            if (gap > MARGIN) return false;
-            if (gap < -MARGIN) return true;
+            if (gap > MARGIN)
+            {
+                slack = MathF.Max(0f, gap - MARGIN - ROUNDING);
+                return false;
+            }
+
+            if (gap < -MARGIN)
+            {
+                slack = MathF.Max(0f, -gap - MARGIN - ROUNDING);
+                return true;
+            }
         }
         else
         {
-            switch (Decide(a, b))
+            switch (Decide(a, b, out slack))
             {
                 case Answer.Apart:
                     return false;
@@ -102,8 +126,9 @@ internal static class ShapeOverlap
     }
 
     /// <summary>Capsules against boxes and boxes against boxes, where no single distance is measured: apart or overlapping by more than the margin, or unknown.</summary>
-    private static Answer Decide(ColliderShape a, ColliderShape b)
+    private static Answer Decide(ColliderShape a, ColliderShape b, out float slack)
     {
+        slack = 0f;
         RigidBodyShape pa = a.OriginalShape;
         RigidBodyShape pb = b.OriginalShape;
         if (pa is BoxShape && pb is CapsuleShape)
@@ -123,7 +148,15 @@ internal static class ShapeOverlap
                 if (!SegmentMeetsBox(b, box, p0, p1, r + MARGIN)) return Answer.Apart;
                 if (r <= MARGIN) return Answer.Unknown;
                 // The axis passes through the box, so the capsule is in it by at least its radius.
-                if (SegmentMeetsBox(b, box, p0, p1, 0f)) return Answer.Overlap;
+                if (SegmentMeetsBox(b, box, p0, p1, 0f))
+                {
+                    // Both ends inside the box: while they stay inside, the axis passes through it and the answer
+                    // stands; each end's depth changes by no more than the shapes move.
+                    float depth = -MathF.Max(PointBox(p0, b, box), PointBox(p1, b, box));
+                    slack = MathF.Max(0f, depth - ROUNDING);
+                    return Answer.Overlap;
+                }
+
                 if (PointBox(p0, b, box) < r - MARGIN || PointBox(p1, b, box) < r - MARGIN) return Answer.Overlap;
                 return Answer.Unknown;
             }
@@ -141,17 +174,14 @@ internal static class ShapeOverlap
     /// </summary>
     private static Answer BoxBox(ColliderShape a, BoxShape boxA, ColliderShape b, BoxShape boxB)
     {
-        a.Pose(out JQuaternion qa, out _);
-        b.Pose(out JQuaternion qb, out _);
         JVector t = Center(b) - Center(a);
         JVector ha = boxA.Size * 0.5f;
         JVector hb = boxB.Size * 0.5f;
         Span<JVector> axes = stackalloc JVector[6];
         for (int i = 0; i < 3; i++)
         {
-            JVector unit = i == 0 ? JVector.UnitX : i == 1 ? JVector.UnitY : JVector.UnitZ;
-            axes[i] = JVector.Transform(JVector.Transform(unit, a.Transformation), qa);
-            axes[3 + i] = JVector.Transform(JVector.Transform(unit, b.Transformation), qb);
+            axes[i] = Axis(a, i);
+            axes[3 + i] = Axis(b, i);
         }
 
         bool allDeep = true;
@@ -215,7 +245,6 @@ internal static class ShapeOverlap
     /// <summary>Whether the segment from <paramref name="p0"/> to <paramref name="p1"/> meets the box grown by <paramref name="grow"/> on every side (slabs in the box's frame).</summary>
     private static bool SegmentMeetsBox(ColliderShape s, BoxShape box, in JVector p0, in JVector p1, float grow)
     {
-        s.Pose(out JQuaternion q, out _);
         JVector center = Center(s);
         JVector half = box.Size * 0.5f;
         JVector a = p0 - center;
@@ -224,8 +253,7 @@ internal static class ShapeOverlap
         float exit = 1f;
         for (int i = 0; i < 3; i++)
         {
-            JVector unit = i == 0 ? JVector.UnitX : i == 1 ? JVector.UnitY : JVector.UnitZ;
-            JVector axis = JVector.Transform(JVector.Transform(unit, s.Transformation), q);
+            JVector axis = Axis(s, i);
             float h = (i == 0 ? half.X : i == 1 ? half.Y : half.Z) + grow;
             float from = JVector.Dot(a, axis);
             float delta = JVector.Dot(b, axis) - from;
@@ -254,15 +282,119 @@ internal static class ShapeOverlap
         return JVector.Transform(inBody, q) + p;
     }
 
-    private static JVector Center(ColliderShape s) => ToWorld(s, JVector.Zero);
+    /// <summary>
+    /// How far a point of <paramref name="s"/> can lie from its body's centre (the point its pose turns about): the
+    /// shape's offset in the body and the reach of its primitive; +inf for primitives that are not measured.
+    /// </summary>
+    public static float Reach(ColliderShape s)
+    {
+        if (s.ReachVersion == s.Version) return s.ReachLength;
+        float extent = s.OriginalShape switch
+        {
+            SphereShape sphere => sphere.Radius,
+            CapsuleShape capsule => capsule.Length * 0.5f + capsule.Radius,
+            BoxShape box => (box.Size * 0.5f).Length(),
+            _ => float.PositiveInfinity,
+        };
+        s.ReachLength = s.Translation.Length() + extent;
+        s.ReachVersion = s.Version;
+        return s.ReachLength;
+    }
+
+    /// <summary>
+    /// How far any point of <paramref name="s"/> has moved since its body stood at (<paramref name="position"/>,
+    /// <paramref name="orientation"/>), at most: the centre's move plus the turn's, which for a point at distance r from
+    /// the centre is 2 r sin(angle / 2), no more than 2 r times the distance between the two unit quaternions.
+    /// </summary>
+    public static float Moved(ColliderShape s, in JVector position, in JQuaternion orientation)
+    {
+        ref Jitter2.Dynamics.RigidBodyData data = ref s.RigidBody.Data;
+        JQuaternion q = data.Orientation;
+        float dot = q.X * orientation.X + q.Y * orientation.Y + q.Z * orientation.Z + q.W * orientation.W;
+        float sign = dot < 0f ? -1f : 1f;
+        float dx = q.X - sign * orientation.X;
+        float dy = q.Y - sign * orientation.Y;
+        float dz = q.Z - sign * orientation.Z;
+        float dw = q.W - sign * orientation.W;
+        float chord = MathF.Sqrt(dx * dx + dy * dy + dz * dz + dw * dw);
+        return (data.Position - position).Length() + 2f * Reach(s) * chord;
+    }
+
+    // A shape is measured against many others in one step (a trigger against everything in it, a part against every
+    // trigger it is in): its centre, its box's axes and its capsule's ends in world space are worked out once for the
+    // pose and the in-place version they were worked out at, and taken from its frame while both stay the same bit
+    // for bit. The values are those the same sums give, so every answer is the same.
+
+    /// <summary>The shape's frame for its pose now: worked out anew (emptied) when the pose or the shape changed since.</summary>
+    private static ref ShapeFrame FrameOf(ColliderShape s)
+    {
+        s.Pose(out JQuaternion q, out JVector p);
+        ref ShapeFrame f = ref s.Frame;
+        if (f.Version != s.Version || !f.Posed || !SameBits(f.Orientation, q) || !SameBits(f.Position, p))
+        {
+            f = default;
+            f.Posed = true;
+            f.Version = s.Version;
+            f.Orientation = q;
+            f.Position = p;
+        }
+
+        return ref f;
+    }
+
+    private static JVector Center(ColliderShape s)
+    {
+        ref ShapeFrame f = ref FrameOf(s);
+        if (!f.HasCenter)
+        {
+            f.Center = ToWorld(s, JVector.Zero);
+            f.HasCenter = true;
+        }
+
+        return f.Center;
+    }
+
+    /// <summary>The shape's <paramref name="i"/>th own axis (X, Y, Z) in world space.</summary>
+    private static JVector Axis(ColliderShape s, int i)
+    {
+        ref ShapeFrame f = ref FrameOf(s);
+        if (!f.HasAxes)
+        {
+            f.AxisX = JVector.Transform(JVector.Transform(JVector.UnitX, s.Transformation), f.Orientation);
+            f.AxisY = JVector.Transform(JVector.Transform(JVector.UnitY, s.Transformation), f.Orientation);
+            f.AxisZ = JVector.Transform(JVector.Transform(JVector.UnitZ, s.Transformation), f.Orientation);
+            f.HasAxes = true;
+        }
+
+        return i == 0 ? f.AxisX : i == 1 ? f.AxisY : f.AxisZ;
+    }
 
     /// <summary>The capsule's axis (the solver's capsules lie along their Y axis).</summary>
     private static void Segment(ColliderShape s, CapsuleShape capsule, out JVector p0, out JVector p1)
     {
-        float half = capsule.Length * 0.5f;
-        p0 = ToWorld(s, new JVector(0f, -half, 0f));
-        p1 = ToWorld(s, new JVector(0f, half, 0f));
+        ref ShapeFrame f = ref FrameOf(s);
+        if (!f.HasEnds)
+        {
+            float half = capsule.Length * 0.5f;
+            f.End0 = ToWorld(s, new JVector(0f, -half, 0f));
+            f.End1 = ToWorld(s, new JVector(0f, half, 0f));
+            f.HasEnds = true;
+        }
+
+        p0 = f.End0;
+        p1 = f.End1;
     }
+
+    private static bool SameBits(in JVector a, in JVector b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool SameBits(in JQuaternion a, in JQuaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) &&
+        BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     private static float PointSegmentSq(in JVector p, in JVector s0, in JVector s1)
     {
@@ -322,7 +454,6 @@ internal static class ShapeOverlap
     /// <summary>Signed distance from a point to a box: positive outside, minus the depth to the nearest face inside.</summary>
     private static float PointBox(in JVector point, ColliderShape s, BoxShape box)
     {
-        s.Pose(out JQuaternion q, out _);
         JVector center = Center(s);
         JVector half = box.Size * 0.5f;
         JVector d = point - center;
@@ -330,8 +461,7 @@ internal static class ShapeOverlap
         float inside = float.MaxValue;
         for (int i = 0; i < 3; i++)
         {
-            JVector unit = i == 0 ? JVector.UnitX : i == 1 ? JVector.UnitY : JVector.UnitZ;
-            JVector axis = JVector.Transform(JVector.Transform(unit, s.Transformation), q);
+            JVector axis = Axis(s, i);
             float h = i == 0 ? half.X : i == 1 ? half.Y : half.Z;
             float along = MathF.Abs(JVector.Dot(d, axis));
             if (along > h) outside += (along - h) * (along - h);
