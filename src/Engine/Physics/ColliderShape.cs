@@ -66,9 +66,6 @@ internal sealed class ColliderShape : TransformedShape, IHoldsNoAssets
     /// <summary>The trigger pass's mark of the queried shape whose kept answers name this one (see its pass).</summary>
     public long QueryMark;
 
-    /// <summary>Its centre, axes and ends in world space as <see cref="ShapeOverlap"/> last worked them out.</summary>
-    internal ShapeFrame Frame;
-
     /// <summary>How far a point of the shape lies from its body's centre at most (<see cref="ShapeOverlap.Reach"/>), for the in-place version <see cref="ReachVersion"/>.</summary>
     internal float ReachLength;
 
@@ -104,22 +101,4 @@ internal sealed class ColliderShape : TransformedShape, IHoldsNoAssets
         Collider c = Owner;
         return !c.IsDestroyed && (mask & (1 << c.gameObject.layer)) != 0;
     }
-}
-
-/// <summary>A shape's centre, box axes and capsule ends in world space, for the pose and in-place version they were worked out at.</summary>
-internal struct ShapeFrame
-{
-    public bool Posed;
-    public int Version;
-    public JQuaternion Orientation;
-    public JVector Position;
-    public bool HasCenter;
-    public bool HasAxes;
-    public bool HasEnds;
-    public JVector Center;
-    public JVector AxisX;
-    public JVector AxisY;
-    public JVector AxisZ;
-    public JVector End0;
-    public JVector End1;
 }

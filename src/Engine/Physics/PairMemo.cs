@@ -18,17 +18,8 @@ internal struct PairMemo
     public bool Answered;
 
     /// <summary>
-    /// How far the two shapes together may move from where they were measured (<see cref="OwnPosition"/> and the rest)
-    /// before the answer can change: 0 when the answer was not measured with room to spare.
+    /// How far the two shapes together may still move before the answer can change: the room the measured answer had,
+    /// less what both have moved since; 0 when the answer was not measured with room to spare.
     /// </summary>
     public float Slack;
-
-    /// <summary>The poses of both shapes' bodies when the answer was measured.</summary>
-    public Jitter2.LinearMath.JVector OwnPosition;
-
-    public Jitter2.LinearMath.JQuaternion OwnOrientation;
-
-    public Jitter2.LinearMath.JVector OtherPosition;
-
-    public Jitter2.LinearMath.JQuaternion OtherOrientation;
 }

@@ -90,6 +90,14 @@ internal sealed class PhysicsBody : IHoldsNoAssets
 
     public Jitter2.LinearMath.JQuaternion StampOrientation;
 
+    /// <summary>
+    /// How far the body's centre moved between the pose it was stamped at before and the one it is stamped at now, and
+    /// the distance between the two orientations as unit quaternions (see <see cref="ShapeOverlap.Moved"/>).
+    /// </summary>
+    public float StampShift;
+
+    public float StampTurn;
+
     /// <summary>The solver had this body awake when the trigger pass last looked (its shapes' boxes may have moved since).</summary>
     public bool AwakeForTriggers;
 

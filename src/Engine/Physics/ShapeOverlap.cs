@@ -302,99 +302,40 @@ internal static class ShapeOverlap
     }
 
     /// <summary>
-    /// How far any point of <paramref name="s"/> has moved since its body stood at (<paramref name="position"/>,
-    /// <paramref name="orientation"/>), at most: the centre's move plus the turn's, which for a point at distance r from
-    /// the centre is 2 r sin(angle / 2), no more than 2 r times the distance between the two unit quaternions.
+    /// The distance between two unit quaternions, the nearer of the two signs taken: a turn between them moves a point at
+    /// distance r from the centre by 2 r sin(angle / 2), which is no more than 2 r times this distance.
     /// </summary>
-    public static float Moved(ColliderShape s, in JVector position, in JQuaternion orientation)
+    public static float Turn(in JQuaternion a, in JQuaternion b)
     {
-        ref Jitter2.Dynamics.RigidBodyData data = ref s.RigidBody.Data;
-        JQuaternion q = data.Orientation;
-        float dot = q.X * orientation.X + q.Y * orientation.Y + q.Z * orientation.Z + q.W * orientation.W;
+        float dot = a.X * b.X + a.Y * b.Y + a.Z * b.Z + a.W * b.W;
         float sign = dot < 0f ? -1f : 1f;
-        float dx = q.X - sign * orientation.X;
-        float dy = q.Y - sign * orientation.Y;
-        float dz = q.Z - sign * orientation.Z;
-        float dw = q.W - sign * orientation.W;
-        float chord = MathF.Sqrt(dx * dx + dy * dy + dz * dz + dw * dw);
-        return (data.Position - position).Length() + 2f * Reach(s) * chord;
+        float dx = a.X - sign * b.X;
+        float dy = a.Y - sign * b.Y;
+        float dz = a.Z - sign * b.Z;
+        float dw = a.W - sign * b.W;
+        return MathF.Sqrt(dx * dx + dy * dy + dz * dz + dw * dw);
     }
 
-    // A shape is measured against many others in one step (a trigger against everything in it, a part against every
-    // trigger it is in): its centre, its box's axes and its capsule's ends in world space are worked out once for the
-    // pose and the in-place version they were worked out at, and taken from its frame while both stay the same bit
-    // for bit. The values are those the same sums give, so every answer is the same.
+    /// <summary>How far any point of <paramref name="s"/> can have moved for a move of its body's centre by <paramref name="shift"/> and a <see cref="Turn"/> of <paramref name="turn"/>.</summary>
+    public static float Moved(ColliderShape s, float shift, float turn) => shift + 2f * Reach(s) * turn;
 
-    /// <summary>The shape's frame for its pose now: worked out anew (emptied) when the pose or the shape changed since.</summary>
-    private static ref ShapeFrame FrameOf(ColliderShape s)
-    {
-        s.Pose(out JQuaternion q, out JVector p);
-        ref ShapeFrame f = ref s.Frame;
-        if (f.Version != s.Version || !f.Posed || !SameBits(f.Orientation, q) || !SameBits(f.Position, p))
-        {
-            f = default;
-            f.Posed = true;
-            f.Version = s.Version;
-            f.Orientation = q;
-            f.Position = p;
-        }
-
-        return ref f;
-    }
-
-    private static JVector Center(ColliderShape s)
-    {
-        ref ShapeFrame f = ref FrameOf(s);
-        if (!f.HasCenter)
-        {
-            f.Center = ToWorld(s, JVector.Zero);
-            f.HasCenter = true;
-        }
-
-        return f.Center;
-    }
+    private static JVector Center(ColliderShape s) => ToWorld(s, JVector.Zero);
 
     /// <summary>The shape's <paramref name="i"/>th own axis (X, Y, Z) in world space.</summary>
     private static JVector Axis(ColliderShape s, int i)
     {
-        ref ShapeFrame f = ref FrameOf(s);
-        if (!f.HasAxes)
-        {
-            f.AxisX = JVector.Transform(JVector.Transform(JVector.UnitX, s.Transformation), f.Orientation);
-            f.AxisY = JVector.Transform(JVector.Transform(JVector.UnitY, s.Transformation), f.Orientation);
-            f.AxisZ = JVector.Transform(JVector.Transform(JVector.UnitZ, s.Transformation), f.Orientation);
-            f.HasAxes = true;
-        }
-
-        return i == 0 ? f.AxisX : i == 1 ? f.AxisY : f.AxisZ;
+        s.Pose(out JQuaternion q, out _);
+        JVector unit = i == 0 ? JVector.UnitX : i == 1 ? JVector.UnitY : JVector.UnitZ;
+        return JVector.Transform(JVector.Transform(unit, s.Transformation), q);
     }
 
     /// <summary>The capsule's axis (the solver's capsules lie along their Y axis).</summary>
     private static void Segment(ColliderShape s, CapsuleShape capsule, out JVector p0, out JVector p1)
     {
-        ref ShapeFrame f = ref FrameOf(s);
-        if (!f.HasEnds)
-        {
-            float half = capsule.Length * 0.5f;
-            f.End0 = ToWorld(s, new JVector(0f, -half, 0f));
-            f.End1 = ToWorld(s, new JVector(0f, half, 0f));
-            f.HasEnds = true;
-        }
-
-        p0 = f.End0;
-        p1 = f.End1;
+        float half = capsule.Length * 0.5f;
+        p0 = ToWorld(s, new JVector(0f, -half, 0f));
+        p1 = ToWorld(s, new JVector(0f, half, 0f));
     }
-
-    private static bool SameBits(in JVector a, in JVector b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
-        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
-        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
-
-    private static bool SameBits(in JQuaternion a, in JQuaternion b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
-        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
-        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) &&
-        BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     private static float PointSegmentSq(in JVector p, in JVector s0, in JVector s1)
     {

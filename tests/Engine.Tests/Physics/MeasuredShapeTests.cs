@@ -127,7 +127,8 @@ public class MeasuredShapeTests
                     a.RigidBody.Orientation = Quaternion.Normalize(Quaternion.Slerp(Quaternion.Identity, turn, scale) * (Quaternion)qa);
                     b.RigidBody.Position = pb - shift * (0.5f * scale);
                     b.RigidBody.Orientation = Quaternion.Normalize(Quaternion.Slerp(Quaternion.Identity, Quaternion.Conjugate(turn), scale) * (Quaternion)qb);
-                    float moved = ShapeOverlap.Moved(a, pa, qa) + ShapeOverlap.Moved(b, pb, qb);
+                    float moved = ShapeOverlap.Moved(a, (a.RigidBody.Position - pa).Length(), ShapeOverlap.Turn(a.RigidBody.Orientation, qa))
+                        + ShapeOverlap.Moved(b, (b.RigidBody.Position - pb).Length(), ShapeOverlap.Turn(b.RigidBody.Orientation, qb));
                     if (moved >= slack) continue;
                     // Pushed to the edge of its room, the pair still gives its answer, which is the solver's.
                     Assert.Equal(answer, ShapeOverlap.Test(a, b));
