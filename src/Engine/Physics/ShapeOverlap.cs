@@ -162,7 +162,19 @@ internal static class ShapeOverlap
             }
 
             case BoxShape other:
-                return BoxBox(a, other, b, box);
+            {
+                Answer answer = BoxBox(a, other, b, box);
+                // One box inside the other: while every corner stays deeper than the margin, every axis finds them
+                // deeper than that (the inner box's reach along an axis is at least its thinnest half), so the answer
+                // stands; each corner's depth changes by no more than the shapes move.
+                if (answer == Answer.Overlap)
+                {
+                    float depth = MathF.Max(CornerDepth(a, other, b, box), CornerDepth(b, box, a, other));
+                    slack = MathF.Max(0f, depth - MARGIN - ROUNDING);
+                }
+
+                return answer;
+            }
         }
 
         return Answer.Unknown;
@@ -240,6 +252,28 @@ internal static class ShapeOverlap
         }
 
         return false;
+    }
+
+    /// <summary>How deep the shallowest corner of the box <paramref name="inner"/> lies in the box <paramref name="outer"/> (negative: a corner is outside).</summary>
+    private static float CornerDepth(ColliderShape inner, BoxShape innerBox, ColliderShape outer, BoxShape outerBox)
+    {
+        JVector c = Center(inner) - Center(outer);
+        JVector h = innerBox.Size * 0.5f;
+        JVector x = Axis(inner, 0) * h.X;
+        JVector y = Axis(inner, 1) * h.Y;
+        JVector z = Axis(inner, 2) * h.Z;
+        JVector half = outerBox.Size * 0.5f;
+        float depth = float.MaxValue;
+        for (int i = 0; i < 3; i++)
+        {
+            JVector axis = Axis(outer, i);
+            float hi = i == 0 ? half.X : i == 1 ? half.Y : half.Z;
+            // The corners' farthest reach along the axis, either way.
+            float reach = MathF.Abs(JVector.Dot(c, axis)) + MathF.Abs(JVector.Dot(x, axis)) + MathF.Abs(JVector.Dot(y, axis)) + MathF.Abs(JVector.Dot(z, axis));
+            depth = MathF.Min(depth, hi - reach);
+        }
+
+        return depth;
     }
 
     /// <summary>Whether the segment from <paramref name="p0"/> to <paramref name="p1"/> meets the box grown by <paramref name="grow"/> on every side (slabs in the box's frame).</summary>

@@ -89,15 +89,16 @@ public class MeasuredShapeTests
     }
 
     [Theory]
-    [InlineData(2, 2, 1f)]
-    [InlineData(2, 1, 1f)]
-    [InlineData(1, 1, 1f)]
-    [InlineData(2, 0, 1f)]
-    [InlineData(0, 2, 1f)]
-    // Capsules have room only with both ends inside a box: boxes as large as the zones they stand for.
-    [InlineData(1, 0, 3f)]
-    [InlineData(0, 1, 3f)]
-    public void RandomPairs_MovedWithinTheirSlack_KeepTheirAnswer(int kindA, int kindB, float boxScale)
+    [InlineData(2, 2, 1f, 1f)]
+    [InlineData(2, 1, 1f, 1f)]
+    [InlineData(1, 1, 1f, 1f)]
+    [InlineData(2, 0, 1f, 1f)]
+    [InlineData(0, 2, 1f, 1f)]
+    // Capsules and boxes have room only inside a box: boxes as large as the zones they stand for.
+    [InlineData(1, 0, 1f, 3f)]
+    [InlineData(0, 1, 3f, 1f)]
+    [InlineData(0, 0, 3f, 0.4f)]
+    public void RandomPairs_MovedWithinTheirSlack_KeepTheirAnswer(int kindA, int kindB, float scaleA, float scaleB)
     {
         var random = new System.Random(2000 + kindA * 10 + kindB);
         int held = 0;
@@ -106,7 +107,7 @@ public class MeasuredShapeTests
         {
             using var rig = new SceneRig();
             var pairs = new List<(Collider, Collider)>();
-            for (int i = 0; i < 25; i++) pairs.Add((RandomBody(random, kindA, 0.8f, boxScale), RandomBody(random, kindB, 0.8f, boxScale)));
+            for (int i = 0; i < 25; i++) pairs.Add((RandomBody(random, kindA, 0.8f, scaleA), RandomBody(random, kindB, 0.8f, scaleB)));
             PhysicsWorld.For(rig.Scene).EnsureBuilt();
             foreach ((Collider ca, Collider cb) in pairs)
             {
@@ -142,9 +143,9 @@ public class MeasuredShapeTests
         }
 
         Assert.True(held > 150, $"only {held} pairs moved within their room");
-        // A box holds a capsule only while it has it inside; the other pairs hold both answers.
-        bool capsuleInBox = (kindA == 1 && kindB == 0) || (kindA == 0 && kindB == 1);
-        if (capsuleInBox) Assert.True(overlapping > 20, $"{overlapping} of {held} overlapping");
+        // A box holds a capsule or a box only while it has it inside; the other pairs hold both answers.
+        bool insideBox = (kindA == 0 || kindB == 0) && kindA != 2 && kindB != 2;
+        if (insideBox) Assert.True(overlapping > 20, $"{overlapping} of {held} overlapping");
         else Assert.True(overlapping > 20 && overlapping < held - 20, $"{overlapping} of {held} overlapping");
     }
 
