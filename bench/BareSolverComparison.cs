@@ -118,6 +118,9 @@ public static class BareSolverComparison
 
         public int Frames { get; private set; }
 
+        /// <summary>Where each frame's game and bare microseconds and phases go, one line a frame (GUMLAB_BENCH_FRAMES names the file).</summary>
+        public static StreamWriter? Dump;
+
         public int AllocatingFrames { get; private set; }
 
         private static readonly AllocationTicks? Ticks = Environment.GetEnvironmentVariable("GUMLAB_BENCH_TICKS") is not null ? new AllocationTicks { Listening = true } : null;
@@ -160,6 +163,12 @@ public static class BareSolverComparison
             long bare = mirror.Step();
             bareTicks += bare;
             if (bare > 0) frameRatios.Add((double)(end - start) / bare);
+            if (Dump is not null)
+            {
+                double us = 1e6 / Stopwatch.Frequency;
+                Dump.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Frames} {(end - start) * us:F2} {bare * us:F2} {string.Join(" ", Enumerable.Range(0, PhaseClock.Names.Length).Select(i => ((stamps[i + 1] - stamps[i]) * us).ToString("F2", CultureInfo.InvariantCulture)))}"));
+            }
+
             Frames++;
 
         }
@@ -233,6 +242,8 @@ public static class BareSolverComparison
     /// <summary>A listed level from its start through its recorded solution and <see cref="AFTER_COMPLETION_FRAMES"/> frames of its ending.</summary>
     private static Sample ReplayLevel(string assets, string name)
     {
+        Meter.Dump?.Dispose();
+        Meter.Dump = Environment.GetEnvironmentVariable("GUMLAB_BENCH_FRAMES") is { } dir ? new StreamWriter(Path.Combine(dir, name + ".frames")) : null;
         GestureRecording recording = GestureRecording.Load(Path.Combine(assets, "Lab", "Solutions", name + ".txt"));
         using GestureReplayer replayer = GestureReplayer.Start(recording, new GameHostOptions { AssetsDirectory = assets, LogToStandardError = false });
         WarmCaches(replayer.Host, assets);

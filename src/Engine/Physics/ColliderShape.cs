@@ -66,6 +66,11 @@ internal sealed class ColliderShape : TransformedShape, IHoldsNoAssets
     /// <summary>The trigger pass's mark of the queried shape whose kept answers name this one (see its pass).</summary>
     public long QueryMark;
 
+    /// <summary>How far a point of the shape lies from its body's centre at most (<see cref="ShapeOverlap.Reach"/>), for the in-place version <see cref="ReachVersion"/>.</summary>
+    internal float ReachLength;
+
+    internal int ReachVersion = -1;
+
     /// <summary>Places a detached shape for its object at (<paramref name="position"/>, <paramref name="rotation"/>) and updates its box.</summary>
     public void Place(System.Numerics.Vector3 position, System.Numerics.Quaternion rotation)
     {

@@ -16,4 +16,10 @@ internal struct PairMemo
 
     /// <summary>This step's test of the same pair has been made (only on a kept answer, while the step's pass runs).</summary>
     public bool Answered;
+
+    /// <summary>
+    /// How far the two shapes together may still move before the answer can change: the room the measured answer had,
+    /// less what both have moved since; 0 when the answer was not measured with room to spare.
+    /// </summary>
+    public float Slack;
 }

@@ -90,6 +90,32 @@ internal sealed class PhysicsBody : IHoldsNoAssets
 
     public Jitter2.LinearMath.JQuaternion StampOrientation;
 
+    /// <summary>
+    /// How far the body's centre moved between the pose it was stamped at before and the one it is stamped at now, and
+    /// the distance between the two orientations as unit quaternions (see <see cref="ShapeOverlap.Moved"/>).
+    /// </summary>
+    public float StampShift;
+
+    public float StampTurn;
+
+    /// <summary>
+    /// A kinematic body found at rest on its target: the target, the solver pose, the centre of mass and the step length
+    /// it was found so with (see the step's kinematic drive).
+    /// </summary>
+    public bool KinematicAtRest;
+
+    public Vector3 RestTarget;
+
+    public Quaternion RestTargetRotation;
+
+    public Vector3 RestCenter;
+
+    public Quaternion RestOrientation;
+
+    public Vector3 RestCenterOfMass;
+
+    public float RestInverseDt;
+
     /// <summary>The solver had this body awake when the trigger pass last looked (its shapes' boxes may have moved since).</summary>
     public bool AwakeForTriggers;
 

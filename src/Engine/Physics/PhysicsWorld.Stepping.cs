@@ -130,8 +130,15 @@ internal sealed partial class PhysicsWorld
         }
     }
 
-    private static void DriveKinematic(PhysicsBody body, JRigidBody jb, Vector3 targetPosition, Quaternion targetRotation, float inverseDt)
+    /// <summary>Kinematic bodies found at rest on an unchanged target are not driven again; false drives every one in every step.</summary>
+    internal bool KeepsRestingKinematics { get; set; } = true;
+
+    private void DriveKinematic(PhysicsBody body, JRigidBody jb, Vector3 targetPosition, Quaternion targetRotation, float inverseDt)
     {
+        // At rest on its target in the last step and nothing it is worked out from has changed since, bit for bit: the
+        // drive would find the same zero velocities and leave the body as it is.
+        if (body.KinematicAtRest && KeepsRestingKinematics && StillAtRest(body, jb, targetPosition, targetRotation, inverseDt)) return;
+        body.KinematicAtRest = false;
         Vector3 velocity = (body.CenterFor(targetPosition, targetRotation) - (Vector3)jb.Position) * inverseDt;
         Quaternion current = jb.Orientation;
         Quaternion delta = targetRotation * Quaternion.Conjugate(current);
@@ -140,11 +147,42 @@ internal sealed partial class PhysicsWorld
         float s = axis.Length();
         Vector3 angular = s < 1e-7f ? Vector3.Zero : axis * (2f * MathF.Atan2(s, delta.W) / s * inverseDt);
         bool moving = velocity != Vector3.Zero || angular != Vector3.Zero;
-        if (!moving && (Vector3)jb.Velocity == Vector3.Zero && (Vector3)jb.AngularVelocity == Vector3.Zero) return;
+        if (!moving && (Vector3)jb.Velocity == Vector3.Zero && (Vector3)jb.AngularVelocity == Vector3.Zero)
+        {
+            body.KinematicAtRest = true;
+            body.RestTarget = targetPosition;
+            body.RestTargetRotation = targetRotation;
+            body.RestCenter = jb.Position;
+            body.RestOrientation = jb.Orientation;
+            body.RestCenterOfMass = body.CenterOfMass;
+            body.RestInverseDt = inverseDt;
+            return;
+        }
+
         jb.Velocity = velocity;
         jb.AngularVelocity = angular;
         if (moving && !jb.IsActive) jb.SetActivationState(true);
     }
+
+    private static bool StillAtRest(PhysicsBody body, JRigidBody jb, Vector3 targetPosition, Quaternion targetRotation, float inverseDt)
+    {
+        ref RigidBodyData data = ref jb.Data;
+        return (Vector3)data.Velocity == Vector3.Zero && (Vector3)data.AngularVelocity == Vector3.Zero &&
+            SameBits(targetPosition, body.RestTarget) && SameBits(targetRotation, body.RestTargetRotation) &&
+            SameBits(data.Position, body.RestCenter) && SameBits(data.Orientation, body.RestOrientation) &&
+            SameBits(body.CenterOfMass, body.RestCenterOfMass) && BitConverter.SingleToInt32Bits(inverseDt) == BitConverter.SingleToInt32Bits(body.RestInverseDt);
+    }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) &&
+        BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     /// <summary>Writes the poses of awake dynamic bodies (parents first) and the targets of moved kinematic ones to their transforms.</summary>
     internal void WriteTransforms()

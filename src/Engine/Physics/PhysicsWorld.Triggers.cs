@@ -405,8 +405,6 @@ internal sealed partial class PhysicsWorld
         return c != 0 ? c : x.Other.InstanceId.CompareTo(y.Other.InstanceId);
     }
 
-    private static bool Overlaps(ColliderShape a, ColliderShape b) => ShapeOverlap.Test(a, b);
-
     // Most pairs a trigger tests are the same from step to step, and many of them lie still (static walls and
     // conductors, sleeping parts): each queried shape keeps the answers of its last step's tests, with stamps of both
     // shapes' poses, and a test of the same pair whose shapes have not moved or changed since takes the kept answer.
@@ -470,13 +468,40 @@ internal sealed partial class PhysicsWorld
                 nextMemo.Add(memo with { Answered = false });
                 return;
             }
+
+            if (HoldsAnswers && memo.Slack > 0f && (uint)memo.OwnStamp == (uint)ownStamp && (uint)memo.OtherStamp == (uint)otherStamp)
+            {
+                float left = memo.Slack - MovedSinceStamp(own, ownStamp != memo.OwnStamp) - MovedSinceStamp(other, otherStamp != memo.OtherStamp);
+                if (left > 0f)
+                {
+                    HeldAnswers++;
+                    nextMemo.Add(memo with { Answered = false, OwnStamp = ownStamp, OtherStamp = otherStamp, Slack = left });
+                    return;
+                }
+            }
         }
 
-        bool result = otherFirst ? Overlaps(other, own) : Overlaps(own, other);
-        var next = new PairMemo { Other = other, OwnStamp = ownStamp, OtherStamp = otherStamp, Overlaps = result, OtherFirst = otherFirst };
+        bool result = otherFirst ? ShapeOverlap.Test(other, own, out float slack) : ShapeOverlap.Test(own, other, out slack);
+        var next = new PairMemo { Other = other, OwnStamp = ownStamp, OtherStamp = otherStamp, Overlaps = result, OtherFirst = otherFirst, Slack = slack };
         nextMemo.Add(next);
         if (result != before) (result ? began : ended).Add(PairOf(own, next));
     }
+
+    // A measured answer with room to spare stands while the two shapes have not moved, together, farther than that room
+    // since they were measured, and neither changed in place (a detached shape changes only so): the distance measured
+    // again would fall on the same side of the margin, so the test would give the same answer. A kept answer was made
+    // or carried in the last step, when both bodies were stamped, so what each moved since is what its stamp moved by;
+    // the room left is carried on.
+
+    /// <summary>Measured answers kept with room to spare rather than tested again; false tests every pair that moved.</summary>
+    internal bool HoldsAnswers { get; set; } = true;
+
+    /// <summary>How many times a moved pair's answer stood on its room to spare instead of a test.</summary>
+    internal long HeldAnswers { get; private set; }
+
+    /// <summary>How far any point of the shape moved since the last step's stamp of its body (0 when the stamp stayed).</summary>
+    private static float MovedSinceStamp(ColliderShape shape, bool moved) =>
+        moved ? ShapeOverlap.Moved(shape, shape.Body.StampShift, shape.Body.StampTurn) : 0f;
 
     /// <summary>
     /// A stamp of where the shape is and what it is: its own changes, and for a shape in the solver the pose of its body,
@@ -492,6 +517,8 @@ internal sealed partial class PhysicsWorld
             ref Jitter2.Dynamics.RigidBodyData data = ref shape.RigidBody.Data;
             if (!SameBits(data.Position, body.StampPosition) || !SameBits(data.Orientation, body.StampOrientation))
             {
+                body.StampShift = (data.Position - body.StampPosition).Length();
+                body.StampTurn = ShapeOverlap.Turn(data.Orientation, body.StampOrientation);
                 body.StampPosition = data.Position;
                 body.StampOrientation = data.Orientation;
                 body.PoseStamp++;

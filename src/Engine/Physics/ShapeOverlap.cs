@@ -16,16 +16,40 @@ internal static class ShapeOverlap
     /// <summary>How far from touching a measured pair must be to be decided without the solver's test (m).</summary>
     private const float MARGIN = 0.01f;
 
-    public static bool Test(ColliderShape a, ColliderShape b)
+    /// <summary>
+    /// What the float sums of a measured distance may be off by at most (m), far above their rounding at the sizes and
+    /// distances of a level: a slack is counted only beyond it.
+    /// </summary>
+    private const float ROUNDING = 0.002f;
+
+    public static bool Test(ColliderShape a, ColliderShape b) => Test(a, b, out _);
+
+    /// <summary>
+    /// <see cref="Test(ColliderShape, ColliderShape)"/>, and how far the two shapes may move together (every point of each,
+    /// the distances added) before its answer can change: the measured distance's room beyond the margin, less
+    /// <see cref="ROUNDING"/>; 0 when the answer was not measured with room to spare. Each measured distance (between
+    /// centres, segments, a point and a box) changes by no more than the shapes move.
+    /// </summary>
+    public static bool Test(ColliderShape a, ColliderShape b, out float slack)
     {
+        slack = 0f;
         if (TryMeasure(a, b, out float gap))
         {
-            if (gap > MARGIN) return false;
-            if (gap < -MARGIN) return true;
+            if (gap > MARGIN)
+            {
+                slack = MathF.Max(0f, gap - MARGIN - ROUNDING);
+                return false;
+            }
+
+            if (gap < -MARGIN)
+            {
+                slack = MathF.Max(0f, -gap - MARGIN - ROUNDING);
+                return true;
+            }
         }
         else
         {
-            switch (Decide(a, b))
+            switch (Decide(a, b, out slack))
             {
                 case Answer.Apart:
                     return false;
@@ -102,8 +126,9 @@ internal static class ShapeOverlap
     }
 
     /// <summary>Capsules against boxes and boxes against boxes, where no single distance is measured: apart or overlapping by more than the margin, or unknown.</summary>
-    private static Answer Decide(ColliderShape a, ColliderShape b)
+    private static Answer Decide(ColliderShape a, ColliderShape b, out float slack)
     {
+        slack = 0f;
         RigidBodyShape pa = a.OriginalShape;
         RigidBodyShape pb = b.OriginalShape;
         if (pa is BoxShape && pb is CapsuleShape)
@@ -123,13 +148,33 @@ internal static class ShapeOverlap
                 if (!SegmentMeetsBox(b, box, p0, p1, r + MARGIN)) return Answer.Apart;
                 if (r <= MARGIN) return Answer.Unknown;
                 // The axis passes through the box, so the capsule is in it by at least its radius.
-                if (SegmentMeetsBox(b, box, p0, p1, 0f)) return Answer.Overlap;
+                if (SegmentMeetsBox(b, box, p0, p1, 0f))
+                {
+                    // Both ends inside the box: while they stay inside, the axis passes through it and the answer
+                    // stands; each end's depth changes by no more than the shapes move.
+                    float depth = -MathF.Max(PointBox(p0, b, box), PointBox(p1, b, box));
+                    slack = MathF.Max(0f, depth - ROUNDING);
+                    return Answer.Overlap;
+                }
+
                 if (PointBox(p0, b, box) < r - MARGIN || PointBox(p1, b, box) < r - MARGIN) return Answer.Overlap;
                 return Answer.Unknown;
             }
 
             case BoxShape other:
-                return BoxBox(a, other, b, box);
+            {
+                Answer answer = BoxBox(a, other, b, box);
+                // One box inside the other: while every corner stays deeper than the margin, every axis finds them
+                // deeper than that (the inner box's reach along an axis is at least its thinnest half), so the answer
+                // stands; each corner's depth changes by no more than the shapes move.
+                if (answer == Answer.Overlap)
+                {
+                    float depth = MathF.Max(CornerDepth(a, other, b, box), CornerDepth(b, box, a, other));
+                    slack = MathF.Max(0f, depth - MARGIN - ROUNDING);
+                }
+
+                return answer;
+            }
         }
 
         return Answer.Unknown;
@@ -141,17 +186,14 @@ internal static class ShapeOverlap
     /// </summary>
     private static Answer BoxBox(ColliderShape a, BoxShape boxA, ColliderShape b, BoxShape boxB)
     {
-        a.Pose(out JQuaternion qa, out _);
-        b.Pose(out JQuaternion qb, out _);
         JVector t = Center(b) - Center(a);
         JVector ha = boxA.Size * 0.5f;
         JVector hb = boxB.Size * 0.5f;
         Span<JVector> axes = stackalloc JVector[6];
         for (int i = 0; i < 3; i++)
         {
-            JVector unit = i == 0 ? JVector.UnitX : i == 1 ? JVector.UnitY : JVector.UnitZ;
-            axes[i] = JVector.Transform(JVector.Transform(unit, a.Transformation), qa);
-            axes[3 + i] = JVector.Transform(JVector.Transform(unit, b.Transformation), qb);
+            axes[i] = Axis(a, i);
+            axes[3 + i] = Axis(b, i);
         }
 
         bool allDeep = true;
@@ -212,10 +254,31 @@ internal static class ShapeOverlap
         return false;
     }
 
+    /// <summary>How deep the shallowest corner of the box <paramref name="inner"/> lies in the box <paramref name="outer"/> (negative: a corner is outside).</summary>
+    private static float CornerDepth(ColliderShape inner, BoxShape innerBox, ColliderShape outer, BoxShape outerBox)
+    {
+        JVector c = Center(inner) - Center(outer);
+        JVector h = innerBox.Size * 0.5f;
+        JVector x = Axis(inner, 0) * h.X;
+        JVector y = Axis(inner, 1) * h.Y;
+        JVector z = Axis(inner, 2) * h.Z;
+        JVector half = outerBox.Size * 0.5f;
+        float depth = float.MaxValue;
+        for (int i = 0; i < 3; i++)
+        {
+            JVector axis = Axis(outer, i);
+            float hi = i == 0 ? half.X : i == 1 ? half.Y : half.Z;
+            // The corners' farthest reach along the axis, either way.
+            float reach = MathF.Abs(JVector.Dot(c, axis)) + MathF.Abs(JVector.Dot(x, axis)) + MathF.Abs(JVector.Dot(y, axis)) + MathF.Abs(JVector.Dot(z, axis));
+            depth = MathF.Min(depth, hi - reach);
+        }
+
+        return depth;
+    }
+
     /// <summary>Whether the segment from <paramref name="p0"/> to <paramref name="p1"/> meets the box grown by <paramref name="grow"/> on every side (slabs in the box's frame).</summary>
     private static bool SegmentMeetsBox(ColliderShape s, BoxShape box, in JVector p0, in JVector p1, float grow)
     {
-        s.Pose(out JQuaternion q, out _);
         JVector center = Center(s);
         JVector half = box.Size * 0.5f;
         JVector a = p0 - center;
@@ -224,8 +287,7 @@ internal static class ShapeOverlap
         float exit = 1f;
         for (int i = 0; i < 3; i++)
         {
-            JVector unit = i == 0 ? JVector.UnitX : i == 1 ? JVector.UnitY : JVector.UnitZ;
-            JVector axis = JVector.Transform(JVector.Transform(unit, s.Transformation), q);
+            JVector axis = Axis(s, i);
             float h = (i == 0 ? half.X : i == 1 ? half.Y : half.Z) + grow;
             float from = JVector.Dot(a, axis);
             float delta = JVector.Dot(b, axis) - from;
@@ -254,7 +316,52 @@ internal static class ShapeOverlap
         return JVector.Transform(inBody, q) + p;
     }
 
+    /// <summary>
+    /// How far a point of <paramref name="s"/> can lie from its body's centre (the point its pose turns about): the
+    /// shape's offset in the body and the reach of its primitive; +inf for primitives that are not measured.
+    /// </summary>
+    public static float Reach(ColliderShape s)
+    {
+        if (s.ReachVersion == s.Version) return s.ReachLength;
+        float extent = s.OriginalShape switch
+        {
+            SphereShape sphere => sphere.Radius,
+            CapsuleShape capsule => capsule.Length * 0.5f + capsule.Radius,
+            BoxShape box => (box.Size * 0.5f).Length(),
+            _ => float.PositiveInfinity,
+        };
+        s.ReachLength = s.Translation.Length() + extent;
+        s.ReachVersion = s.Version;
+        return s.ReachLength;
+    }
+
+    /// <summary>
+    /// The distance between two unit quaternions, the nearer of the two signs taken: a turn between them moves a point at
+    /// distance r from the centre by 2 r sin(angle / 2), which is no more than 2 r times this distance.
+    /// </summary>
+    public static float Turn(in JQuaternion a, in JQuaternion b)
+    {
+        float dot = a.X * b.X + a.Y * b.Y + a.Z * b.Z + a.W * b.W;
+        float sign = dot < 0f ? -1f : 1f;
+        float dx = a.X - sign * b.X;
+        float dy = a.Y - sign * b.Y;
+        float dz = a.Z - sign * b.Z;
+        float dw = a.W - sign * b.W;
+        return MathF.Sqrt(dx * dx + dy * dy + dz * dz + dw * dw);
+    }
+
+    /// <summary>How far any point of <paramref name="s"/> can have moved for a move of its body's centre by <paramref name="shift"/> and a <see cref="Turn"/> of <paramref name="turn"/>.</summary>
+    public static float Moved(ColliderShape s, float shift, float turn) => shift + 2f * Reach(s) * turn;
+
     private static JVector Center(ColliderShape s) => ToWorld(s, JVector.Zero);
+
+    /// <summary>The shape's <paramref name="i"/>th own axis (X, Y, Z) in world space.</summary>
+    private static JVector Axis(ColliderShape s, int i)
+    {
+        s.Pose(out JQuaternion q, out _);
+        JVector unit = i == 0 ? JVector.UnitX : i == 1 ? JVector.UnitY : JVector.UnitZ;
+        return JVector.Transform(JVector.Transform(unit, s.Transformation), q);
+    }
 
     /// <summary>The capsule's axis (the solver's capsules lie along their Y axis).</summary>
     private static void Segment(ColliderShape s, CapsuleShape capsule, out JVector p0, out JVector p1)
@@ -322,7 +429,6 @@ internal static class ShapeOverlap
     /// <summary>Signed distance from a point to a box: positive outside, minus the depth to the nearest face inside.</summary>
     private static float PointBox(in JVector point, ColliderShape s, BoxShape box)
     {
-        s.Pose(out JQuaternion q, out _);
         JVector center = Center(s);
         JVector half = box.Size * 0.5f;
         JVector d = point - center;
@@ -330,8 +436,7 @@ internal static class ShapeOverlap
         float inside = float.MaxValue;
         for (int i = 0; i < 3; i++)
         {
-            JVector unit = i == 0 ? JVector.UnitX : i == 1 ? JVector.UnitY : JVector.UnitZ;
-            JVector axis = JVector.Transform(JVector.Transform(unit, s.Transformation), q);
+            JVector axis = Axis(s, i);
             float h = i == 0 ? half.X : i == 1 ? half.Y : half.Z;
             float along = MathF.Abs(JVector.Dot(d, axis));
             if (along > h) outside += (along - h) * (along - h);

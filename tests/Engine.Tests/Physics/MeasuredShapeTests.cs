@@ -15,7 +15,7 @@ public class MeasuredShapeTests
     private static ColliderShape ShapeOf(Collider c) => c.shape ?? throw new InvalidOperationException("no shape built");
 
     /// <summary>A body at a random place and turn, with one collider of the given kind and random size.</summary>
-    private static Collider RandomBody(System.Random random, int kind, float spread)
+    private static Collider RandomBody(System.Random random, int kind, float spread, float boxScale = 1f)
     {
         var go = new GameObject("Random" + kind);
         go.transform.SetPositionAndRotation(
@@ -26,7 +26,7 @@ public class MeasuredShapeTests
         {
             case 0:
                 BoxCollider box = go.AddComponent<BoxCollider>();
-                box.size = new Vector3(0.1f + (float)random.NextDouble() * 1.5f, 0.1f + (float)random.NextDouble() * 1.5f, 0.1f + (float)random.NextDouble() * 1.5f);
+                box.size = boxScale * new Vector3(0.1f + (float)random.NextDouble() * 1.5f, 0.1f + (float)random.NextDouble() * 1.5f, 0.1f + (float)random.NextDouble() * 1.5f);
                 c = box;
                 break;
             case 1:
@@ -86,6 +86,67 @@ public class MeasuredShapeTests
 
         // Both answers occur often enough for the comparison to mean something.
         Assert.InRange(overlapping, 100, 900);
+    }
+
+    [Theory]
+    [InlineData(2, 2, 1f, 1f)]
+    [InlineData(2, 1, 1f, 1f)]
+    [InlineData(1, 1, 1f, 1f)]
+    [InlineData(2, 0, 1f, 1f)]
+    [InlineData(0, 2, 1f, 1f)]
+    // Capsules and boxes have room only inside a box: boxes as large as the zones they stand for.
+    [InlineData(1, 0, 1f, 3f)]
+    [InlineData(0, 1, 3f, 1f)]
+    [InlineData(0, 0, 3f, 0.4f)]
+    public void RandomPairs_MovedWithinTheirSlack_KeepTheirAnswer(int kindA, int kindB, float scaleA, float scaleB)
+    {
+        var random = new System.Random(2000 + kindA * 10 + kindB);
+        int held = 0;
+        int overlapping = 0;
+        for (int round = 0; round < 30; round++)
+        {
+            using var rig = new SceneRig();
+            var pairs = new List<(Collider, Collider)>();
+            for (int i = 0; i < 25; i++) pairs.Add((RandomBody(random, kindA, 0.8f, scaleA), RandomBody(random, kindB, 0.8f, scaleB)));
+            PhysicsWorld.For(rig.Scene).EnsureBuilt();
+            foreach ((Collider ca, Collider cb) in pairs)
+            {
+                ColliderShape a = ShapeOf(ca);
+                ColliderShape b = ShapeOf(cb);
+                bool answer = ShapeOverlap.Test(a, b, out float slack);
+                if (slack <= 0f) continue;
+                JVector pa = a.RigidBody.Position;
+                JQuaternion qa = a.RigidBody.Orientation;
+                JVector pb = b.RigidBody.Position;
+                JQuaternion qb = b.RigidBody.Orientation;
+                // A random move and turn of each, shrunk until both together stay within the room (or up to it).
+                var shift = new JVector(Next(random, 1f), Next(random, 1f), Next(random, 1f));
+                var turn = Quaternion.Normalize(new Quaternion(Next(random, 1f), Next(random, 1f), Next(random, 1f), 1f));
+                for (float scale = 1f; scale > 1e-4f; scale *= 0.7f)
+                {
+                    a.RigidBody.Position = pa + shift * scale;
+                    a.RigidBody.Orientation = Quaternion.Normalize(Quaternion.Slerp(Quaternion.Identity, turn, scale) * (Quaternion)qa);
+                    b.RigidBody.Position = pb - shift * (0.5f * scale);
+                    b.RigidBody.Orientation = Quaternion.Normalize(Quaternion.Slerp(Quaternion.Identity, Quaternion.Conjugate(turn), scale) * (Quaternion)qb);
+                    float moved = ShapeOverlap.Moved(a, (a.RigidBody.Position - pa).Length(), ShapeOverlap.Turn(a.RigidBody.Orientation, qa))
+                        + ShapeOverlap.Moved(b, (b.RigidBody.Position - pb).Length(), ShapeOverlap.Turn(b.RigidBody.Orientation, qb));
+                    if (moved >= slack) continue;
+                    // Pushed to the edge of its room, the pair still gives its answer, which is the solver's.
+                    Assert.Equal(answer, ShapeOverlap.Test(a, b));
+                    Assert.Equal(answer, ShapeOverlap.Test(b, a));
+                    Assert.Equal(answer, SolverOverlap(a, b));
+                    held++;
+                    if (answer) overlapping++;
+                    break;
+                }
+            }
+        }
+
+        Assert.True(held > 150, $"only {held} pairs moved within their room");
+        // A box holds a capsule or a box only while it has it inside; the other pairs hold both answers.
+        bool insideBox = (kindA == 0 || kindB == 0) && kindA != 2 && kindB != 2;
+        if (insideBox) Assert.True(overlapping > 20, $"{overlapping} of {held} overlapping");
+        else Assert.True(overlapping > 20 && overlapping < held - 20, $"{overlapping} of {held} overlapping");
     }
 
     [Theory]

@@ -38,13 +38,14 @@ public class TriggerPassFollowTests
         return sphere;
     }
 
-    private static (List<string> Log, long Followed) Play(bool followMoves)
+    private static (List<string> Log, long Followed, long Held) Play(bool followMoves, bool holdAnswers = true)
     {
         var log = new List<string>();
         using var rig = new SceneRig();
         Scene scene = rig.Scene;
         PhysicsWorld world = PhysicsWorld.For(scene);
         world.FollowsMoves = followMoves;
+        world.HoldsAnswers = holdAnswers;
         Physics.IgnoreLayerCollision(12, 13, false);
         Floor();
         var random = new System.Random(7);
@@ -128,15 +129,14 @@ public class TriggerPassFollowTests
             scene.Tick(Dt);
         }
 
-        long followed = world.FollowedQueries;
-        return (log, followed);
+        return (log, world.FollowedQueries, world.HeldAnswers);
     }
 
     [Fact]
     public void FollowingTheMovedBoxes_HearsWhatQueryingEveryShapeHears()
     {
-        (List<string> queried, long none) = Play(followMoves: false);
-        (List<string> followed, long taken) = Play(followMoves: true);
+        (List<string> queried, long none, _) = Play(followMoves: false);
+        (List<string> followed, long taken, _) = Play(followMoves: true);
 
         Assert.Equal(0, none);
         // Most steps took the still shapes' pairs from the moved boxes, and there was plenty to hear.
@@ -144,5 +144,19 @@ public class TriggerPassFollowTests
         Assert.True(queried.Count > 40, $"only {queried.Count} messages: {string.Join("; ", queried)}");
         Assert.Contains(queried, static l => l.Contains("exit", StringComparison.Ordinal));
         Assert.Equal(queried, followed);
+    }
+
+    [Fact]
+    public void HoldingMeasuredAnswers_HearsWhatTestingEveryMovedPairHears()
+    {
+        (List<string> tested, _, long none) = Play(followMoves: true, holdAnswers: false);
+        (List<string> held, _, long kept) = Play(followMoves: true, holdAnswers: true);
+
+        Assert.Equal(0, none);
+        // Many moved pairs kept their answers on the room they had, and there was plenty to hear, entering and leaving.
+        Assert.True(kept > 200, $"only {kept} answers held");
+        Assert.True(tested.Count > 40, $"only {tested.Count} messages: {string.Join("; ", tested)}");
+        Assert.Contains(tested, static l => l.Contains("exit", StringComparison.Ordinal));
+        Assert.Equal(tested, held);
     }
 }
