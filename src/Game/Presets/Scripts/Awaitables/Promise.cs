@@ -34,6 +34,23 @@ public static class Promise
         return awaitable;
     }
 
+    /// <summary>
+    /// Calls <paramref name="then"/> with <paramref name="argument"/> after <paramref name="milliseconds"/> of game time,
+    /// at the moment a routine awaiting <see cref="Delay"/> would go on; not at all when <paramref name="token"/> is
+    /// cancelled by then. For many waits under way at once (every piece of a wave field kicked by one sound): the
+    /// wait is a reused one and nothing else is made, so it allocates nothing however many run together.
+    /// </summary>
+    public static void DelayThen(int milliseconds, CancellationToken token, Action<float> then, float argument)
+    {
+        ArgumentNullException.ThrowIfNull(then);
+        CoroutioneManager manager = CoroutioneManager.Singleton
+            ?? throw new InvalidOperationException("CoroutioneManager is not running: no awaitable routine can start.");
+        Spares spares = State.Value;
+        DelayWait wait = spares.Waits.Count > 0 ? spares.Waits.Pop() : new DelayWait(spares.Waits);
+        wait.Set(then, argument, milliseconds / 1000f, token);
+        manager.RunDetached(wait);
+    }
+
     private sealed class Spares
     {
         public readonly Stack<AwaitableEnumerator> Awaitables = new();
@@ -51,6 +68,8 @@ public static class Promise
     {
         private readonly Stack<DelayWait> home;
         private AwaitableEnumerator? awaitable;
+        private Action<float>? then;
+        private float argument;
         private CancellationToken token;
         private float seconds;
         private double until;
@@ -68,9 +87,18 @@ public static class Promise
             waiting = false;
         }
 
+        public void Set(Action<float> call, float value, float waitSeconds, CancellationToken cancellation)
+        {
+            then = call;
+            argument = value;
+            seconds = waitSeconds;
+            token = cancellation;
+            waiting = false;
+        }
+
         public bool MoveNext()
         {
-            if (awaitable is null) return false;
+            if (awaitable is null && then is null) return false;
             if (!waiting)
             {
                 if (token.IsCancellationRequested)
@@ -93,12 +121,30 @@ public static class Promise
         /// <summary>Back to the spares first (the continuation may start the next delay with this one), then the awaiter goes on.</summary>
         private void End(bool canceled)
         {
-            AwaitableEnumerator a = awaitable!;
+            AwaitableEnumerator? a = awaitable;
+            Action<float>? call = then;
+            float value = argument;
             awaitable = null;
+            then = null;
             token = default;
             home.Push(this);
-            if (canceled) a.Cancel();
-            else a.Complete();
+            if (a is not null)
+            {
+                if (canceled) a.Cancel();
+                else a.Complete();
+                return;
+            }
+
+            if (canceled) return;
+            try
+            {
+                call!(value);
+            }
+            catch (Exception e)
+            {
+                // As a routine's failure after its wait is reported: the log gets it and the frame goes on.
+                Debug.LogException(e);
+            }
         }
 
         public void Reset() => throw new NotSupportedException();
