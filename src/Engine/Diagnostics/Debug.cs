@@ -139,7 +139,8 @@ public static class Debug
         Sinks sinks = State.Value;
         if (Severity(type) <= Severity(sinks.MinimumSinkLevel))
         {
-            string line = Prefix(type) + message;
+            // The prefix and the message are written one after the other: a line costs no joined text.
+            string prefix = Prefix(type);
             bool withTrace = type == LogType.Exception && stackTrace.Length > 0;
             if (sinks.WriteToStandardError && Severity(type) <= Severity(sinks.StandardErrorLevel))
             {
@@ -147,7 +148,9 @@ public static class Debug
                 {
                     try
                     {
-                        Console.Error.WriteLine(line);
+                        TextWriter error = Console.Error;
+                        error.Write(prefix);
+                        error.WriteLine(message);
                         if (withTrace) Console.Error.WriteLine(stackTrace);
                     }
                     catch (Exception e) when (e is IOException or ObjectDisposedException)
@@ -157,13 +160,13 @@ public static class Debug
                 }
             }
 
-            WriteToFile(sinks, line, withTrace ? stackTrace : null);
+            WriteToFile(sinks, prefix, message, withTrace ? stackTrace : null);
         }
 
         Application.RaiseLogMessage(message, stackTrace, type);
     }
 
-    private static void WriteToFile(Sinks sinks, string line, string? stackTrace)
+    private static void WriteToFile(Sinks sinks, string prefix, string message, string? stackTrace)
     {
         string? failure = null;
         lock (sinks)
@@ -171,7 +174,8 @@ public static class Debug
             if (sinks.File is not { } file) return;
             try
             {
-                file.WriteLine(line);
+                file.Write(prefix);
+                file.WriteLine(message);
                 if (stackTrace is not null) file.WriteLine(stackTrace);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)

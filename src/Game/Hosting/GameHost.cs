@@ -102,7 +102,13 @@ public sealed class GameHost : IDisposable
 
     public const string LOG_FILE = "gumlab.log";
 
-    private readonly List<LogEntry> logs = new();
+    /// <summary>The log lines the host keeps (the latest; the log file has them all).</summary>
+    public const int KEPT_LOG_LINES = 10_000;
+
+    /// <summary>The errors the host keeps apart from the other lines (the latest).</summary>
+    public const int KEPT_ERRORS = 1_000;
+
+    private readonly LogBook logs = new(KEPT_LOG_LINES, KEPT_ERRORS);
     private readonly Application.LogCallback onLog;
     private bool disposed;
 
@@ -144,13 +150,17 @@ public sealed class GameHost : IDisposable
         }
     }
 
-    /// <summary>Everything logged since the host started.</summary>
-    public IReadOnlyList<LogEntry> Logs => logs;
+    /// <summary>
+    /// What was logged since the host started: the latest <see cref="KEPT_LOG_LINES"/> lines (a long run's memory stays
+    /// bounded; the log file keeps every line), with the counts of everything logged.
+    /// </summary>
+    public LogBook Logs => logs;
 
-    /// <summary>The errors, exceptions and failed assertions logged since the host started.</summary>
-    public IEnumerable<string> Errors => logs.Where(static l => l.Type is LogType.Error or LogType.Exception or LogType.Assert).Select(static l => l.Message);
+    /// <summary>The errors, exceptions and failed assertions logged since the host started (the latest <see cref="KEPT_ERRORS"/>).</summary>
+    public IEnumerable<string> Errors => logs.Errors.Select(static l => l.Message);
 
-    public int ErrorCount => logs.Count(static l => l.Type is LogType.Error or LogType.Exception or LogType.Assert);
+    /// <summary>How many errors, exceptions and failed assertions were logged since the host started.</summary>
+    public int ErrorCount => (int)Math.Min(int.MaxValue, logs.ErrorsLogged);
 
     /// <summary>The outside services the game talks to (the ones the options opened, else none).</summary>
     public OutsideServices OutsideServices { get; private set; } = null!;

@@ -40,7 +40,8 @@ public sealed class LevelWatch : IDisposable
     private Random.State? levelStartState;
     private bool reloadPending;
     private bool reloading;
-    private int reloadLogStart;
+    private long reloadLogStart;
+    private int reloadErrorStart;
     private bool replayWanted;
     private GestureReplayer? replayer;
     private IReadOnlyList<string> problems = [];
@@ -228,11 +229,12 @@ public sealed class LevelWatch : IDisposable
                 lastEvent = $"Loaded again ({Reloads.ToString(CultureInfo.InvariantCulture)})";
             }
         }
-        else if (reloading && level is null && host.ErrorCount > reloadLogStart)
+        else if (reloading && level is null && host.ErrorCount > reloadErrorStart)
         {
             // The check passed, yet the build failed: what it logged is the problem.
-            string[] errors = host.Logs.Skip(reloadLogStart).Where(static l => l.Type is LogType.Error or LogType.Exception).SelectMany(static l => l.Message.Split('\n')).Select(RelativeText).ToArray();
-            reloadLogStart = host.Logs.Count;
+            string[] errors = host.Logs.Since(reloadLogStart).Where(static l => l.Type is LogType.Error or LogType.Exception).SelectMany(static l => l.Message.Split('\n')).Select(RelativeText).ToArray();
+            reloadLogStart = host.Logs.Logged;
+            reloadErrorStart = host.ErrorCount;
             SetProblems("The level did not load again", errors);
         }
 
@@ -246,7 +248,8 @@ public sealed class LevelWatch : IDisposable
         if (main is null || main.IsBlockRestart) return;
         reloadPending = false;
         reloading = true;
-        reloadLogStart = host.Logs.Count;
+        reloadLogStart = host.Logs.Logged;
+        reloadErrorStart = host.ErrorCount;
         if (levelStartState is { } state) Random.state = state;
         main.CallGameRestart();
     }

@@ -185,6 +185,41 @@ public class AwaitableTests : IDisposable
         Assert.Equal(23, ticker.Done);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(250)]
+    public void DelayThen_CallsOnTheFrameAnAwaitedDelayGoesOn_ManyAtOnceAllocateNothing_NeverWhenCancelled(int ms)
+    {
+        var log = new List<string>();
+        var awaited = new StrongBox<int>();
+        var called = new List<(float Argument, int Frame)>();
+        Action<float> record = value => called.Add((value, Time.frameCount));
+        Task t = AwaitDelay(ms, CancellationToken.None, log, awaited);
+        Promise.DelayThen(ms, CancellationToken.None, record, 2.5f);
+        rig.StepUntil(() => t.IsCompleted, 60);
+        Assert.Equal([(2.5f, awaited.Value)], called);
+
+        // Forty waits under way together, as one sound starts them in a whole wave field: once the spares are there, none allocates.
+        called.Clear();
+        Func<bool> allCalled = () => called.Count == 40;
+        for (int i = 0; i < 40; i++) Promise.DelayThen(ms, CancellationToken.None, record, i);
+        rig.StepUntil(allCalled, 60);
+        called.Clear();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 40; i++) Promise.DelayThen(ms, CancellationToken.None, record, i);
+        rig.StepUntil(allCalled, 60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(Enumerable.Range(0, 40).Select(static i => (float)i), called.Select(static c => c.Argument));
+
+        // Cancelled while it waits: the wait runs out and nothing is called.
+        called.Clear();
+        using var cancel = new CancellationTokenSource();
+        Promise.DelayThen(ms, cancel.Token, record, 1f);
+        cancel.Cancel();
+        rig.Step(ms / 16 + 3);
+        Assert.Empty(called);
+    }
+
     [Fact]
     public void WithoutCoroutineManager_PromiseFailsAtTheCall()
     {

@@ -23,9 +23,14 @@ public class WaveItem : Behaviour
     [SerializeField] private Material? selfMaterial;
 
     private readonly Action<object> onSound;
+    private readonly Action<float> kick;
     private bool subscribed;
 
-    public WaveItem() => onSound = HandleAction;
+    public WaveItem()
+    {
+        onSound = HandleAction;
+        kick = Kick;
+    }
 
     protected override void Awake()
     {
@@ -81,14 +86,14 @@ public class WaveItem : Behaviour
         if (s < MIN_STRENGTH) return;
         float forceScale = 0.1f + 0.9f * Mathf.Clamp01((s - MIN_STRENGTH) / 0.8f);
         if (!data.Target.Exists()) return;
-        Routines.Forget(PlayWave(data.Target.position, forceScale));
+        PlayWave(data.Target.position, forceScale);
     }
 
-    // Its state comes from a pool: a routine that runs in play allocates nothing.
-
-    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(System.Runtime.CompilerServices.PoolingAsyncValueTaskMethodBuilder))]
-
-    private async ValueTask PlayWave(Vector3 point, float forceScale)
+    /// <summary>
+    /// The kick after the ripple's delay. One sound starts a wait in every piece of the field at once: each is a
+    /// reused wait with a call bound once, so a loud impact allocates nothing however large the field.
+    /// </summary>
+    private void PlayWave(Vector3 point, float forceScale)
     {
         float force = maxY * KICK_PER_HEIGHT * forceScale;
         Vector3 own = transform.position;
@@ -96,7 +101,19 @@ public class WaveItem : Behaviour
         float dz = point.Z - own.Z;
         float d = MathF.Sqrt(dx * dx + dz * dz);
         int delay = (int)MathF.Floor(MathF.Min(d / RIPPLE_SPEED, MAX_DELAY) * 1000f);
-        await Promise.Delay(delay, destroyCancellationToken);
+        try
+        {
+            Promise.DelayThen(delay, destroyCancellationToken, kick, force);
+        }
+        catch (InvalidOperationException e)
+        {
+            // No routine runner (the game is not running): the wave does not start, and the log says why.
+            Debug.LogException(e);
+        }
+    }
+
+    private void Kick(float force)
+    {
         if (selfRigidbody.Exists()) selfRigidbody.AddForce(Vector3.UnitY * force, ForceMode.Impulse);
     }
 }

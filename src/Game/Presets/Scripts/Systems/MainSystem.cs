@@ -284,7 +284,9 @@ public class MainSystem : Behaviour, IPointerDownHandler, IPointerUpHandler
 
     private void LoadLevel(int levelIndex) => Routines.Forget(LoadLevelAsync(levelIndex));
 
-    private async Task LoadLevelAsync(int levelIndex)
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(System.Runtime.CompilerServices.PoolingAsyncValueTaskMethodBuilder))]
+
+    private async ValueTask LoadLevelAsync(int levelIndex)
     {
         try
         {
@@ -324,7 +326,11 @@ public class MainSystem : Behaviour, IPointerDownHandler, IPointerUpHandler
         }
     }
 
-    private async Task RunGameEnd()
+    // Its state comes from a pool: a level's end allocates no routine of its own.
+
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(System.Runtime.CompilerServices.PoolingAsyncValueTaskMethodBuilder))]
+
+    private async ValueTask RunGameEnd()
     {
         CancellationToken token = destroyCancellationToken;
         int n = levelMasterData?.Count ?? 0;
