@@ -51,8 +51,9 @@ internal static class ShaderSources
     /// <summary>
     /// Soft flat lighting, the game's material values (emission, joint burn, rim glow, eyeballs) and the projected
     /// shadow: the published shadow matrix puts the surface point into the shadow texture, whose red and green
-    /// channels hold the casters' depth; 16 rotated taps soften the edge. The material values come per instance:
-    /// base colour; emission (rgb) and whether the shadow falls on it (a); burn colour and progress; rim glow colour
+    /// channels hold the casters' depth; 8 taps on a disc turned at random from pixel to pixel soften the edge (each
+    /// tap is a dear texture read for the software rasteriser; the turn hides that there are not more). The material
+    /// values come per instance: base colour; emission (rgb) and whether the shadow falls on it (a); burn colour and progress; rim glow colour
     /// and strength; eye mode, pupil size, tears and unlit.
     /// </summary>
     public const string LitFragment = """
@@ -85,11 +86,10 @@ internal static class ShaderSources
 
         out vec4 finalColor;
 
-        const vec2 DISC[16] = vec2[](
-            vec2(-0.94201624, -0.39906216), vec2(0.94558609, -0.76890725), vec2(-0.09418410, -0.92938870), vec2(0.34495938, 0.29387760),
-            vec2(-0.91588581, 0.45771432), vec2(-0.81544232, -0.87912464), vec2(-0.38277543, 0.27676845), vec2(0.97484398, 0.75648379),
-            vec2(0.44323325, -0.97511554), vec2(0.53742981, -0.47373420), vec2(-0.26496911, -0.41893023), vec2(0.79197514, 0.19090188),
-            vec2(-0.24188840, 0.99706507), vec2(-0.81409955, 0.91437590), vec2(0.19984126, 0.78641367), vec2(0.14383161, -0.14100790));
+        // Eight points of a disc, two in each quarter, their mean near its centre.
+        const vec2 DISC[8] = vec2[](
+            vec2(-0.94201624, -0.39906216), vec2(0.94558609, -0.76890725), vec2(0.97484398, 0.75648379), vec2(-0.81409955, 0.91437590),
+            vec2(0.34495938, 0.29387760), vec2(-0.26496911, -0.41893023), vec2(0.44323325, -0.97511554), vec2(-0.38277543, 0.27676845));
 
         float unpackDepth(vec4 c) { return c.r + c.g / 255.0; }
 
@@ -112,12 +112,12 @@ internal static class ShaderSources
             mat2 rot = mat2(cos(angle), sin(angle), -sin(angle), cos(angle));
             vec2 radius = _ShadowTexel * 2.5;
             float hidden = 0.0;
-            for (int i = 0; i < 16; i++)
+            for (int i = 0; i < 8; i++)
             {
                 float caster = unpackDepth(texture(texture1, uv + rot * DISC[i] * radius));
                 hidden += depth - bias > caster ? 1.0 : 0.0;
             }
-            return hidden / 16.0 * area;
+            return hidden / 8.0 * area;
         }
 
         void main()
