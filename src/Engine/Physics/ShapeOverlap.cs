@@ -54,14 +54,53 @@ internal static class ShapeOverlap
                 case Answer.Apart:
                     return false;
                 case Answer.Overlap:
+                    if (slack == 0f) slack = MathF.Max(0f, Depth(a, b) - MARGIN - ROUNDING);
                     return true;
             }
         }
 
         a.Pose(out JQuaternion qa, out JVector pa);
         b.Pose(out JQuaternion qb, out JVector pb);
-        return NarrowPhase.Overlap(a, b, qa, qb, pa, pb);
+        bool overlaps = NarrowPhase.Overlap(a, b, qa, qb, pa, pb);
+        if (overlaps && slack == 0f) slack = MathF.Max(0f, Depth(a, b) - MARGIN - ROUNDING);
+        return overlaps;
     }
+
+    /// <summary>
+    /// How deep a capsule or box is in a box or a box in a capsule at least, by a ball inside one shape and its signed
+    /// distance from the other: the pair stays overlapping while the two move less than the ball's radius less that
+    /// distance (a translation shorter than it leaves the ball in the other shape); 0 for other pairs.
+    /// </summary>
+    private static float Depth(ColliderShape a, ColliderShape b)
+    {
+        if (a.OriginalShape is not BoxShape)
+        {
+            (a, b) = (b, a);
+        }
+
+        if (a.OriginalShape is not BoxShape boxA) return 0f;
+        JVector centerA = Center(a);
+        float coreA = MinHalf(boxA);
+        switch (b.OriginalShape)
+        {
+            case BoxShape boxB:
+                return MathF.Max(coreA - PointBox(centerA, b, boxB), MinHalf(boxB) - PointBox(Center(b), a, boxA));
+            case CapsuleShape capsule:
+            {
+                Segment(b, capsule, out JVector p0, out JVector p1);
+                float r = capsule.Radius;
+                // A ball at either end of the axis, or the box's own ball about its centre against the capsule.
+                float ends = r - MathF.Min(PointBox(p0, a, boxA), PointBox(p1, a, boxA));
+                float core = coreA + r - MathF.Sqrt(PointSegmentSq(centerA, p0, p1));
+                return MathF.Max(ends, core);
+            }
+        }
+
+        return 0f;
+    }
+
+    /// <summary>The radius of the largest ball about a box's centre inside it: its thinnest half.</summary>
+    private static float MinHalf(BoxShape box) => 0.5f * MathF.Min(box.Size.X, MathF.Min(box.Size.Y, box.Size.Z));
 
     /// <summary>The distance between the two surfaces (negative: how deep one is in the other, at least); false when not measured.</summary>
     private static bool TryMeasure(ColliderShape a, ColliderShape b, out float gap)
