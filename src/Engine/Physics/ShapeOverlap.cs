@@ -389,6 +389,64 @@ internal static class ShapeOverlap
         return MathF.Sqrt(dx * dx + dy * dy + dz * dz + dw * dw);
     }
 
+    /// <summary>
+    /// The sizes of a sphere (radius), capsule (radius, half the axis) or box (half its size) that decide how far its
+    /// points lie from its centre; false for other primitives.
+    /// </summary>
+    public static bool Sizes(ColliderShape s, out JVector sizes)
+    {
+        switch (s.OriginalShape)
+        {
+            case SphereShape sphere:
+                sizes = new JVector(sphere.Radius, 0f, 0f);
+                return true;
+            case CapsuleShape capsule:
+                sizes = new JVector(capsule.Radius, capsule.Length * 0.5f, 0f);
+                return true;
+            case BoxShape box:
+                sizes = box.Size * 0.5f;
+                return true;
+        }
+
+        sizes = JVector.Zero;
+        return false;
+    }
+
+    /// <summary>
+    /// How far any point of a detached sphere, capsule or box (placed in world space) can lie from where it was, now at
+    /// its translation and <see cref="ColliderShape.PlacedRotation"/> with <paramref name="sizes"/>, before at
+    /// (<paramref name="at"/>, <paramref name="turn"/>) with <paramref name="sizesBefore"/>: the move of its centre, the
+    /// turn of its farthest point, and how much its sizes changed (each surface point of the primitive lies no farther
+    /// than that from the other's surface).
+    /// </summary>
+    public static float MovedDetached(ColliderShape s, in JVector at, in JQuaternion turn, in JVector sizesBefore, in JVector sizes)
+    {
+        float extentBefore;
+        float extent;
+        float resized;
+        JVector change = sizes - sizesBefore;
+        switch (s.OriginalShape)
+        {
+            case CapsuleShape:
+                extentBefore = sizesBefore.X + sizesBefore.Y;
+                extent = sizes.X + sizes.Y;
+                resized = MathF.Abs(change.X) + MathF.Abs(change.Y);
+                break;
+            case BoxShape:
+                extentBefore = sizesBefore.Length();
+                extent = sizes.Length();
+                resized = change.Length();
+                break;
+            default:
+                extentBefore = sizesBefore.X;
+                extent = sizes.X;
+                resized = MathF.Abs(change.X);
+                break;
+        }
+
+        return (s.Translation - at).Length() + 2f * MathF.Max(extentBefore, extent) * Turn(s.PlacedRotation, turn) + resized;
+    }
+
     /// <summary>How far any point of <paramref name="s"/> can have moved for a move of its body's centre by <paramref name="shift"/> and a <see cref="Turn"/> of <paramref name="turn"/>.</summary>
     public static float Moved(ColliderShape s, float shift, float turn) => shift + 2f * Reach(s) * turn;
 
