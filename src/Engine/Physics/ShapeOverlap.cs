@@ -184,7 +184,12 @@ internal static class ShapeOverlap
                 Segment(a, capsule, out JVector p0, out JVector p1);
                 float r = capsule.Radius;
                 // Clear of the box grown by the radius and the margin: the capsule is farther than the margin from it.
-                if (!SegmentMeetsBox(b, box, p0, p1, r + MARGIN)) return Answer.Apart;
+                if (!SegmentMeetsBox(b, box, p0, p1, r + MARGIN))
+                {
+                    slack = ClearRoom(b, box, p0, p1, r);
+                    return Answer.Apart;
+                }
+
                 if (r <= MARGIN) return Answer.Unknown;
                 // The axis passes through the box, so the capsule is in it by at least its radius.
                 if (SegmentMeetsBox(b, box, p0, p1, 0f))
@@ -202,7 +207,11 @@ internal static class ShapeOverlap
 
             case BoxShape other:
             {
-                Answer answer = BoxBox(a, other, b, box);
+                Answer answer = BoxBox(a, other, b, box, out float separation);
+                // Parted along one axis: the two are at least that far apart, and a move changes it by no more than
+                // the shapes move.
+                if (answer == Answer.Apart) slack = MathF.Max(0f, separation - MARGIN - ROUNDING);
+
                 // One box inside the other: while every corner stays deeper than the margin, every axis finds them
                 // deeper than that (the inner box's reach along an axis is at least its thinnest half), so the answer
                 // stands; each corner's depth changes by no more than the shapes move.
@@ -220,11 +229,27 @@ internal static class ShapeOverlap
     }
 
     /// <summary>
+    /// The room a capsule clear of a box has: its axis lies clear of the box grown on every side (a box, holding the box
+    /// grown by a ball) by the radius, the margin and that room, tried at a few widths; 0 when it is near.
+    /// </summary>
+    private static float ClearRoom(ColliderShape s, BoxShape box, in JVector p0, in JVector p1, float radius)
+    {
+        float room = 0.2f;
+        for (int i = 0; i < 3; i++, room *= 0.25f)
+        {
+            if (!SegmentMeetsBox(s, box, p0, p1, radius + MARGIN + ROUNDING + room)) return room;
+        }
+
+        return 0f;
+    }
+
+    /// <summary>
     /// Two boxes by their fifteen separating axes: apart when one axis parts them by more than the margin (the distance
     /// is at least that), overlapping when every axis finds them deeper than the margin (the depth is the least of them).
     /// </summary>
-    private static Answer BoxBox(ColliderShape a, BoxShape boxA, ColliderShape b, BoxShape boxB)
+    private static Answer BoxBox(ColliderShape a, BoxShape boxA, ColliderShape b, BoxShape boxB, out float parted)
     {
+        parted = 0f;
         JVector t = Center(b) - Center(a);
         JVector ha = boxA.Size * 0.5f;
         JVector hb = boxB.Size * 0.5f;
@@ -255,7 +280,12 @@ internal static class ShapeOverlap
             float radiusA = ha.X * MathF.Abs(JVector.Dot(axes[0], axis)) + ha.Y * MathF.Abs(JVector.Dot(axes[1], axis)) + ha.Z * MathF.Abs(JVector.Dot(axes[2], axis));
             float radiusB = hb.X * MathF.Abs(JVector.Dot(axes[3], axis)) + hb.Y * MathF.Abs(JVector.Dot(axes[4], axis)) + hb.Z * MathF.Abs(JVector.Dot(axes[5], axis));
             float separation = MathF.Abs(JVector.Dot(t, axis)) - radiusA - radiusB;
-            if (separation > MARGIN) return Answer.Apart;
+            if (separation > MARGIN)
+            {
+                parted = separation;
+                return Answer.Apart;
+            }
+
             if (separation >= -MARGIN) allDeep = false;
         }
 
