@@ -76,9 +76,22 @@ internal sealed class ColliderShape : TransformedShape, IHoldsNoAssets
     {
         Version++;
         Translation = position + System.Numerics.Vector3.Transform(LocalOffset, rotation);
-        Transformation = JMatrix.CreateFromQuaternion(System.Numerics.Quaternion.Normalize(rotation * LocalRotation));
+        PlacedRotation = System.Numerics.Quaternion.Normalize(rotation * LocalRotation);
+        Transformation = JMatrix.CreateFromQuaternion(PlacedRotation);
         UpdateWorldBoundingBox(0f);
     }
+
+    /// <summary>A detached shape's turn in world space, as <see cref="Place"/> last set it.</summary>
+    public JQuaternion PlacedRotation = JQuaternion.Identity;
+
+    // A detached shape's own stamp for the trigger pass (a shape in the solver takes its body's): where it was placed,
+    // its turn and its primitive's sizes when last stamped, and how far any point of it moved then at most.
+    internal int PlaceStamp;
+    internal int PlaceStampStep = -1;
+    internal JVector StampTranslation;
+    internal JQuaternion StampRotation;
+    internal JVector StampSizes;
+    internal float StampMoved;
 
     /// <summary>The pose the solver tests this shape at: its body's, or none for a detached shape placed in world space.</summary>
     public void Pose(out JQuaternion orientation, out JVector position)

@@ -501,7 +501,36 @@ internal sealed partial class PhysicsWorld
 
     /// <summary>How far any point of the shape moved since the last step's stamp of its body (0 when the stamp stayed).</summary>
     private static float MovedSinceStamp(ColliderShape shape, bool moved) =>
-        moved ? ShapeOverlap.Moved(shape, shape.Body.StampShift, shape.Body.StampTurn) : 0f;
+        !moved ? 0f : shape.Detached ? shape.StampMoved : ShapeOverlap.Moved(shape, shape.Body.StampShift, shape.Body.StampTurn);
+
+    /// <summary>Detached spheres, capsules and boxes are stamped by where they are and their sizes rather than by every placing; false stamps each placing as a change.</summary>
+    internal bool StampsDetachedMoves { get; set; } = true;
+
+    /// <summary>
+    /// A detached shape's stamp: for a sphere, capsule or box, where it lies and its sizes, compared bit for bit with
+    /// what they were when last stamped (once per step), and how far any point of it moved since; for other
+    /// primitives, every placing or change.
+    /// </summary>
+    private long StampDetached(ColliderShape shape)
+    {
+        if (!StampsDetachedMoves || !ShapeOverlap.Sizes(shape, out JVector sizes)) return (uint)shape.Version;
+        if (shape.PlaceStampStep != StepCount)
+        {
+            shape.PlaceStampStep = StepCount;
+            JVector at = shape.Translation;
+            JQuaternion turn = shape.PlacedRotation;
+            if (!SameBits(at, shape.StampTranslation) || !SameBits(turn, shape.StampRotation) || !SameBits(sizes, shape.StampSizes))
+            {
+                shape.StampMoved = ShapeOverlap.MovedDetached(shape, shape.StampTranslation, shape.StampRotation, shape.StampSizes, sizes);
+                shape.StampTranslation = at;
+                shape.StampRotation = turn;
+                shape.StampSizes = sizes;
+                shape.PlaceStamp++;
+            }
+        }
+
+        return (long)shape.PlaceStamp << 32;
+    }
 
     /// <summary>
     /// A stamp of where the shape is and what it is: its own changes, and for a shape in the solver the pose of its body,
@@ -509,7 +538,7 @@ internal sealed partial class PhysicsWorld
     /// </summary>
     private long Stamp(ColliderShape shape)
     {
-        if (shape.Detached) return (uint)shape.Version;
+        if (shape.Detached) return StampDetached(shape);
         PhysicsBody body = shape.Body;
         if (body.StampStep != StepCount)
         {

@@ -54,14 +54,53 @@ internal static class ShapeOverlap
                 case Answer.Apart:
                     return false;
                 case Answer.Overlap:
+                    if (slack == 0f) slack = MathF.Max(0f, Depth(a, b) - MARGIN - ROUNDING);
                     return true;
             }
         }
 
         a.Pose(out JQuaternion qa, out JVector pa);
         b.Pose(out JQuaternion qb, out JVector pb);
-        return NarrowPhase.Overlap(a, b, qa, qb, pa, pb);
+        bool overlaps = NarrowPhase.Overlap(a, b, qa, qb, pa, pb);
+        if (overlaps && slack == 0f) slack = MathF.Max(0f, Depth(a, b) - MARGIN - ROUNDING);
+        return overlaps;
     }
+
+    /// <summary>
+    /// How deep a capsule or box is in a box or a box in a capsule at least, by a ball inside one shape and its signed
+    /// distance from the other: the pair stays overlapping while the two move less than the ball's radius less that
+    /// distance (a translation shorter than it leaves the ball in the other shape); 0 for other pairs.
+    /// </summary>
+    private static float Depth(ColliderShape a, ColliderShape b)
+    {
+        if (a.OriginalShape is not BoxShape)
+        {
+            (a, b) = (b, a);
+        }
+
+        if (a.OriginalShape is not BoxShape boxA) return 0f;
+        JVector centerA = Center(a);
+        float coreA = MinHalf(boxA);
+        switch (b.OriginalShape)
+        {
+            case BoxShape boxB:
+                return MathF.Max(coreA - PointBox(centerA, b, boxB), MinHalf(boxB) - PointBox(Center(b), a, boxA));
+            case CapsuleShape capsule:
+            {
+                Segment(b, capsule, out JVector p0, out JVector p1);
+                float r = capsule.Radius;
+                // A ball at either end of the axis, or the box's own ball about its centre against the capsule.
+                float ends = r - MathF.Min(PointBox(p0, a, boxA), PointBox(p1, a, boxA));
+                float core = coreA + r - MathF.Sqrt(PointSegmentSq(centerA, p0, p1));
+                return MathF.Max(ends, core);
+            }
+        }
+
+        return 0f;
+    }
+
+    /// <summary>The radius of the largest ball about a box's centre inside it: its thinnest half.</summary>
+    private static float MinHalf(BoxShape box) => 0.5f * MathF.Min(box.Size.X, MathF.Min(box.Size.Y, box.Size.Z));
 
     /// <summary>The distance between the two surfaces (negative: how deep one is in the other, at least); false when not measured.</summary>
     private static bool TryMeasure(ColliderShape a, ColliderShape b, out float gap)
@@ -145,7 +184,12 @@ internal static class ShapeOverlap
                 Segment(a, capsule, out JVector p0, out JVector p1);
                 float r = capsule.Radius;
                 // Clear of the box grown by the radius and the margin: the capsule is farther than the margin from it.
-                if (!SegmentMeetsBox(b, box, p0, p1, r + MARGIN)) return Answer.Apart;
+                if (!SegmentMeetsBox(b, box, p0, p1, r + MARGIN))
+                {
+                    slack = ClearRoom(b, box, p0, p1, r);
+                    return Answer.Apart;
+                }
+
                 if (r <= MARGIN) return Answer.Unknown;
                 // The axis passes through the box, so the capsule is in it by at least its radius.
                 if (SegmentMeetsBox(b, box, p0, p1, 0f))
@@ -163,7 +207,11 @@ internal static class ShapeOverlap
 
             case BoxShape other:
             {
-                Answer answer = BoxBox(a, other, b, box);
+                Answer answer = BoxBox(a, other, b, box, out float separation);
+                // Parted along one axis: the two are at least that far apart, and a move changes it by no more than
+                // the shapes move.
+                if (answer == Answer.Apart) slack = MathF.Max(0f, separation - MARGIN - ROUNDING);
+
                 // One box inside the other: while every corner stays deeper than the margin, every axis finds them
                 // deeper than that (the inner box's reach along an axis is at least its thinnest half), so the answer
                 // stands; each corner's depth changes by no more than the shapes move.
@@ -181,11 +229,27 @@ internal static class ShapeOverlap
     }
 
     /// <summary>
+    /// The room a capsule clear of a box has: its axis lies clear of the box grown on every side (a box, holding the box
+    /// grown by a ball) by the radius, the margin and that room, tried at a few widths; 0 when it is near.
+    /// </summary>
+    private static float ClearRoom(ColliderShape s, BoxShape box, in JVector p0, in JVector p1, float radius)
+    {
+        float room = 0.2f;
+        for (int i = 0; i < 3; i++, room *= 0.25f)
+        {
+            if (!SegmentMeetsBox(s, box, p0, p1, radius + MARGIN + ROUNDING + room)) return room;
+        }
+
+        return 0f;
+    }
+
+    /// <summary>
     /// Two boxes by their fifteen separating axes: apart when one axis parts them by more than the margin (the distance
     /// is at least that), overlapping when every axis finds them deeper than the margin (the depth is the least of them).
     /// </summary>
-    private static Answer BoxBox(ColliderShape a, BoxShape boxA, ColliderShape b, BoxShape boxB)
+    private static Answer BoxBox(ColliderShape a, BoxShape boxA, ColliderShape b, BoxShape boxB, out float parted)
     {
+        parted = 0f;
         JVector t = Center(b) - Center(a);
         JVector ha = boxA.Size * 0.5f;
         JVector hb = boxB.Size * 0.5f;
@@ -216,7 +280,12 @@ internal static class ShapeOverlap
             float radiusA = ha.X * MathF.Abs(JVector.Dot(axes[0], axis)) + ha.Y * MathF.Abs(JVector.Dot(axes[1], axis)) + ha.Z * MathF.Abs(JVector.Dot(axes[2], axis));
             float radiusB = hb.X * MathF.Abs(JVector.Dot(axes[3], axis)) + hb.Y * MathF.Abs(JVector.Dot(axes[4], axis)) + hb.Z * MathF.Abs(JVector.Dot(axes[5], axis));
             float separation = MathF.Abs(JVector.Dot(t, axis)) - radiusA - radiusB;
-            if (separation > MARGIN) return Answer.Apart;
+            if (separation > MARGIN)
+            {
+                parted = separation;
+                return Answer.Apart;
+            }
+
             if (separation >= -MARGIN) allDeep = false;
         }
 
@@ -348,6 +417,64 @@ internal static class ShapeOverlap
         float dz = a.Z - sign * b.Z;
         float dw = a.W - sign * b.W;
         return MathF.Sqrt(dx * dx + dy * dy + dz * dz + dw * dw);
+    }
+
+    /// <summary>
+    /// The sizes of a sphere (radius), capsule (radius, half the axis) or box (half its size) that decide how far its
+    /// points lie from its centre; false for other primitives.
+    /// </summary>
+    public static bool Sizes(ColliderShape s, out JVector sizes)
+    {
+        switch (s.OriginalShape)
+        {
+            case SphereShape sphere:
+                sizes = new JVector(sphere.Radius, 0f, 0f);
+                return true;
+            case CapsuleShape capsule:
+                sizes = new JVector(capsule.Radius, capsule.Length * 0.5f, 0f);
+                return true;
+            case BoxShape box:
+                sizes = box.Size * 0.5f;
+                return true;
+        }
+
+        sizes = JVector.Zero;
+        return false;
+    }
+
+    /// <summary>
+    /// How far any point of a detached sphere, capsule or box (placed in world space) can lie from where it was, now at
+    /// its translation and <see cref="ColliderShape.PlacedRotation"/> with <paramref name="sizes"/>, before at
+    /// (<paramref name="at"/>, <paramref name="turn"/>) with <paramref name="sizesBefore"/>: the move of its centre, the
+    /// turn of its farthest point, and how much its sizes changed (each surface point of the primitive lies no farther
+    /// than that from the other's surface).
+    /// </summary>
+    public static float MovedDetached(ColliderShape s, in JVector at, in JQuaternion turn, in JVector sizesBefore, in JVector sizes)
+    {
+        float extentBefore;
+        float extent;
+        float resized;
+        JVector change = sizes - sizesBefore;
+        switch (s.OriginalShape)
+        {
+            case CapsuleShape:
+                extentBefore = sizesBefore.X + sizesBefore.Y;
+                extent = sizes.X + sizes.Y;
+                resized = MathF.Abs(change.X) + MathF.Abs(change.Y);
+                break;
+            case BoxShape:
+                extentBefore = sizesBefore.Length();
+                extent = sizes.Length();
+                resized = change.Length();
+                break;
+            default:
+                extentBefore = sizesBefore.X;
+                extent = sizes.X;
+                resized = MathF.Abs(change.X);
+                break;
+        }
+
+        return (s.Translation - at).Length() + 2f * MathF.Max(extentBefore, extent) * Turn(s.PlacedRotation, turn) + resized;
     }
 
     /// <summary>How far any point of <paramref name="s"/> can have moved for a move of its body's centre by <paramref name="shift"/> and a <see cref="Turn"/> of <paramref name="turn"/>.</summary>

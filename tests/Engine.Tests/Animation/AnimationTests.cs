@@ -198,6 +198,33 @@ public class AnimationTests
     }
 
     [Fact]
+    public void FinishedClip_LeavesABoneInItsPoseUntouched_AndPutsBackAPoseMovedFromIt()
+    {
+        (SceneRig rig, Animator animator, Transform arm, _) = Rig();
+        using (rig)
+        {
+            AnimationClip once = AnimationClip.Create("Once", 0.5f, WrapMode.Once);
+            once.SetBoneCurve("Shoulder", [0f, 0.5f], [Quaternion.Identity, Quaternion.Euler(0, 90, 0)]);
+            AnimationPlayableUtilities.PlayClip(animator, once, out _);
+            rig.Step(40);
+            Transform shoulder = arm.parent!;
+            Quaternion end = shoulder.localRotation;
+            Assert.Equal(90f, end.EulerAngles.Y, 3);
+
+            // Past its end the clip samples the same pose: the bone already has it and is not changed again.
+            shoulder.hasChanged = false;
+            rig.Step(3);
+            Assert.False(shoulder.hasChanged);
+            Assert.Equal(end, shoulder.localRotation);
+
+            // Turned by something else, it is posed again on the next frame.
+            shoulder.localRotation = Quaternion.Identity;
+            rig.Step(1);
+            Assert.Equal(end, shoulder.localRotation);
+        }
+    }
+
+    [Fact]
     public void StateInfo_GrowsPastOneOnLoops_AndStopsAtOneOnClipsThatPlayOnce()
     {
         (SceneRig rig, Animator animator, _, _) = Rig();

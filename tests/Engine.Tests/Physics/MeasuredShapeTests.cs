@@ -94,7 +94,10 @@ public class MeasuredShapeTests
     [InlineData(1, 1, 1f, 1f)]
     [InlineData(2, 0, 1f, 1f)]
     [InlineData(0, 2, 1f, 1f)]
-    // Capsules and boxes have room only inside a box: boxes as large as the zones they stand for.
+    // Capsules and boxes against boxes hold clear answers by the room an axis or a grown box leaves, and overlapping
+    // ones by a ball inside one of them: boxes of their own size, and as large as the zones they stand for.
+    [InlineData(1, 0, 1f, 1f)]
+    [InlineData(0, 0, 1f, 1f)]
     [InlineData(1, 0, 1f, 3f)]
     [InlineData(0, 1, 3f, 1f)]
     [InlineData(0, 0, 3f, 0.4f)]
@@ -143,8 +146,8 @@ public class MeasuredShapeTests
         }
 
         Assert.True(held > 150, $"only {held} pairs moved within their room");
-        // A box holds a capsule or a box only while it has it inside; the other pairs hold both answers.
-        bool insideBox = (kindA == 0 || kindB == 0) && kindA != 2 && kindB != 2;
+        // Every pair holds both answers; against a box as large as a zone the other is mostly inside.
+        bool insideBox = scaleA > 1f || scaleB > 1f;
         if (insideBox) Assert.True(overlapping > 20, $"{overlapping} of {held} overlapping");
         else Assert.True(overlapping > 20 && overlapping < held - 20, $"{overlapping} of {held} overlapping");
     }

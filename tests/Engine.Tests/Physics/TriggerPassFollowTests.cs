@@ -38,7 +38,7 @@ public class TriggerPassFollowTests
         return sphere;
     }
 
-    private static (List<string> Log, long Followed, long Held) Play(bool followMoves, bool holdAnswers = true)
+    private static (List<string> Log, long Followed, long Held) Play(bool followMoves, bool holdAnswers = true, bool stampDetached = true)
     {
         var log = new List<string>();
         using var rig = new SceneRig();
@@ -46,6 +46,7 @@ public class TriggerPassFollowTests
         PhysicsWorld world = PhysicsWorld.For(scene);
         world.FollowsMoves = followMoves;
         world.HoldsAnswers = holdAnswers;
+        world.StampsDetachedMoves = stampDetached;
         Physics.IgnoreLayerCollision(12, 13, false);
         Floor();
         var random = new System.Random(7);
@@ -65,6 +66,14 @@ public class TriggerPassFollowTests
         SphereCollider silent = TriggerSphere("Silent", new Vector3(0f, 0.5f, 1.5f), 1f);
         // A static trigger walked along the floor by its transform, as a passer-by is.
         SphereCollider walker = Listen(TriggerSphere("Walker", new Vector3(-6f, 0.5f, -1f), 0.6f), log);
+        // A static capsule stretched and turned by its object every frame, as an arc between two moving ends is; and
+        // a static box that grows now and then and is put back where it was.
+        CapsuleCollider arc = Listen(new GameObject("Arc").AddComponent<CapsuleCollider>(), log);
+        arc.isTrigger = true;
+        arc.radius = 0.15f;
+        BoxCollider pad = Listen(new GameObject("Pad").AddComponent<BoxCollider>(), log);
+        pad.isTrigger = true;
+        pad.transform.position = new Vector3(0.5f, 0.3f, -0.5f);
 
         var bodies = new List<Rigidbody>();
         for (int i = 0; i < 14; i++)
@@ -88,6 +97,10 @@ public class TriggerPassFollowTests
         for (int frame = 0; frame < 420; frame++)
         {
             walker.transform.position = new Vector3(-6f + frame * 0.03f, 0.5f, -1f);
+            arc.height = 1.6f + MathF.Sin(frame * 0.04f);
+            arc.transform.SetPositionAndRotation(new Vector3(MathF.Cos(frame * 0.02f) * 3f, 0.6f, 0f), Quaternion.Euler(0f, 0f, 90f + frame * 0.5f));
+            pad.size = new Vector3(1f + (frame / 40 % 2) * 0.5f, 0.6f, 1f);
+            pad.transform.position = new Vector3(0.5f, 0.3f, -0.5f);
             sweeper.MovePosition(new Vector3(MathF.Sin(frame * 0.05f) * 4f, 0.5f, 2.5f));
             switch (frame)
             {
@@ -158,5 +171,18 @@ public class TriggerPassFollowTests
         Assert.True(tested.Count > 40, $"only {tested.Count} messages: {string.Join("; ", tested)}");
         Assert.Contains(tested, static l => l.Contains("exit", StringComparison.Ordinal));
         Assert.Equal(tested, held);
+    }
+
+    [Fact]
+    public void StampingDetachedShapesByWhereTheyLie_HearsWhatStampingEveryPlacingHears()
+    {
+        (List<string> placings, _, long fewer) = Play(followMoves: true, stampDetached: false);
+        (List<string> moves, _, long more) = Play(followMoves: true, stampDetached: true);
+
+        // The stretched arc and the pad put back in place kept answers they could not keep while every placing counted.
+        Assert.True(more > fewer + 100, $"{more} answers held against {fewer}");
+        Assert.Contains(placings, static l => l.Contains("Arc enter", StringComparison.Ordinal));
+        Assert.Contains(placings, static l => l.Contains("Arc exit", StringComparison.Ordinal));
+        Assert.Equal(placings, moves);
     }
 }
