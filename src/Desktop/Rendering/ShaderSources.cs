@@ -126,6 +126,9 @@ internal static class ShaderSources
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(_CameraPosition - fragWorldPos);
             float ndl = dot(n, _LightDirection);
+            // How far the surface turns from the eye, squared: the rim, the burn's pulse and the glow grow with it.
+            float facing = 1.0 - clamp(dot(n, v), 0.0, 1.0);
+            float facing2 = facing * facing;
             vec3 color = albedo.rgb;
 
             if (fragEye.x > 0.5)
@@ -143,7 +146,7 @@ internal static class ShaderSources
             {
                 vec3 light = _AmbientColor * 1.4 + _LightColor * (0.45 * max(ndl, 0.0));
                 color *= light;
-                float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 4.0);
+                float rim = facing2 * facing2;
                 color += rim * 0.12 * _LightColor;
             }
 
@@ -159,13 +162,13 @@ internal static class ShaderSources
             float burn = clamp(fragBurn.a, 0.0, 1.0);
             if (burn > 0.0)
             {
-                float pulse = 0.75 + 0.25 * pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 2.0);
+                float pulse = 0.75 + 0.25 * facing2;
                 color = mix(color, fragBurn.rgb, burn * 0.8) + fragBurn.rgb * burn * pulse * 0.6;
             }
 
             if (fragFresnel.a > 0.0)
             {
-                float fresnel = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 2.0);
+                float fresnel = facing2;
                 color += fragFresnel.rgb * fresnel * fragFresnel.a * 1.6;
             }
 
