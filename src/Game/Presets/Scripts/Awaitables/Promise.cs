@@ -11,8 +11,7 @@ public static class Promise
     /// </summary>
     public static AwaitableEnumerator GetAwaiter(IEnumerator routine, CancellationToken token)
     {
-        CoroutioneManager manager = CoroutioneManager.Singleton
-            ?? throw new InvalidOperationException("CoroutioneManager is not running: no awaitable routine can start.");
+        CoroutioneManager manager = Manager();
         var awaitable = new AwaitableEnumerator();
         manager.Run(Wrap(routine, awaitable, token), null);
         return awaitable;
@@ -24,12 +23,10 @@ public static class Promise
     /// </summary>
     public static AwaitableEnumerator Delay(int milliseconds, CancellationToken token)
     {
-        CoroutioneManager manager = CoroutioneManager.Singleton
-            ?? throw new InvalidOperationException("CoroutioneManager is not running: no awaitable routine can start.");
-        Spares spares = State.Value;
-        AwaitableEnumerator awaitable = AwaitableEnumerator.Rent(spares.Awaitables);
-        DelayWait wait = spares.Waits.Count > 0 ? spares.Waits.Pop() : new DelayWait(spares.Waits);
-        wait.Set(awaitable, milliseconds / 1000f, token);
+        CoroutioneManager manager = Manager();
+        AwaitableEnumerator awaitable = AwaitableEnumerator.Rent(State.Value.Awaitables);
+        ReusedWait wait = RentWait();
+        wait.SetDelay(milliseconds / 1000f, token, awaitable, null, 0f);
         manager.RunDetached(wait);
         return awaitable;
     }
@@ -43,56 +40,87 @@ public static class Promise
     public static void DelayThen(int milliseconds, CancellationToken token, Action<float> then, float argument)
     {
         ArgumentNullException.ThrowIfNull(then);
-        CoroutioneManager manager = CoroutioneManager.Singleton
-            ?? throw new InvalidOperationException("CoroutioneManager is not running: no awaitable routine can start.");
-        Spares spares = State.Value;
-        DelayWait wait = spares.Waits.Count > 0 ? spares.Waits.Pop() : new DelayWait(spares.Waits);
-        wait.Set(then, argument, milliseconds / 1000f, token);
+        CoroutioneManager manager = Manager();
+        ReusedWait wait = RentWait();
+        wait.SetDelay(milliseconds / 1000f, token, null, then, argument);
         manager.RunDetached(wait);
+    }
+
+    /// <summary>Waits until the engine has released every asset nothing refers to.</summary>
+    public static AwaitableEnumerator UnloadUnusedAssetsAsync(CancellationToken token) =>
+        GetAwaiter(UnloadRoutine(), token);
+
+    /// <summary>
+    /// Starts the timeline player and waits for the first frame in which it no longer plays. The wait and its awaitable
+    /// are reused as a delay's are, so a level's completion animation allocates nothing to be waited for.
+    /// </summary>
+    public static AwaitableEnumerator PlayAsync(PlayableDirector director, CancellationToken token)
+    {
+        ArgumentNullException.ThrowIfNull(director);
+        director.Play();
+        CoroutioneManager manager = Manager();
+        AwaitableEnumerator awaitable = AwaitableEnumerator.Rent(State.Value.Awaitables);
+        ReusedWait wait = RentWait();
+        wait.SetStop(director, token, awaitable);
+        manager.RunDetached(wait);
+        return awaitable;
+    }
+
+    private static CoroutioneManager Manager() => CoroutioneManager.Singleton
+        ?? throw new InvalidOperationException("CoroutioneManager is not running: no awaitable routine can start.");
+
+    private static ReusedWait RentWait()
+    {
+        Stack<ReusedWait> waits = State.Value.Waits;
+        return waits.Count > 0 ? waits.Pop() : new ReusedWait(waits);
     }
 
     private sealed class Spares
     {
         public readonly Stack<AwaitableEnumerator> Awaitables = new();
-        public readonly Stack<DelayWait> Waits = new();
-        public readonly Stack<StopWait> StopWaits = new();
+        public readonly Stack<ReusedWait> Waits = new();
     }
 
     private static readonly ClassState<Spares> State = new(static () => new Spares());
 
     /// <summary>
-    /// One delay as a routine: the same steps as a routine that waits for seconds inside the awaitable's wrapper (the
-    /// cancellation seen when it starts and when the wait is over, never in between), resumed once a frame to look at the
-    /// clock; it goes back to its spares when it ends.
+    /// One wait as a routine: for seconds of game time, or until a timeline player stops. It takes the same steps as a
+    /// routine that waits inside the awaitable's wrapper (the cancellation seen when it starts and when the wait is
+    /// over, never in between), is looked at once a frame, and goes back to its spares when it ends; then it completes
+    /// or cancels its awaitable, or makes its call.
     /// </summary>
-    private sealed class DelayWait : IEnumerator
+    private sealed class ReusedWait : IEnumerator
     {
-        private readonly Stack<DelayWait> home;
+        private readonly Stack<ReusedWait> home;
         private AwaitableEnumerator? awaitable;
         private Action<float>? then;
         private float argument;
+        private PlayableDirector? director;
         private CancellationToken token;
         private float seconds;
         private double until;
         private bool waiting;
 
-        public DelayWait(Stack<DelayWait> home) => this.home = home;
+        public ReusedWait(Stack<ReusedWait> home) => this.home = home;
 
         public object? Current => null;
 
-        public void Set(AwaitableEnumerator a, float waitSeconds, CancellationToken cancellation)
+        public void SetDelay(float waitSeconds, CancellationToken cancellation, AwaitableEnumerator? a, Action<float>? call, float value)
         {
             awaitable = a;
+            then = call;
+            argument = value;
+            director = null;
             seconds = waitSeconds;
             token = cancellation;
             waiting = false;
         }
 
-        public void Set(Action<float> call, float value, float waitSeconds, CancellationToken cancellation)
+        public void SetStop(PlayableDirector player, CancellationToken cancellation, AwaitableEnumerator a)
         {
-            then = call;
-            argument = value;
-            seconds = waitSeconds;
+            awaitable = a;
+            then = null;
+            director = player;
             token = cancellation;
             waiting = false;
         }
@@ -114,12 +142,13 @@ public static class Promise
                 return true;
             }
 
-            if (Time.timeAsDouble < until) return true;
+            bool going = director is not null ? director.Exists() && director.state == PlayState.Playing : Time.timeAsDouble < until;
+            if (going) return true;
             End(token.IsCancellationRequested);
             return false;
         }
 
-        /// <summary>Back to the spares first (the continuation may start the next delay with this one), then the awaiter goes on.</summary>
+        /// <summary>Back to the spares first (the continuation may start the next wait with this one), then the awaiter goes on.</summary>
         private void End(bool canceled)
         {
             AwaitableEnumerator? a = awaitable;
@@ -127,6 +156,7 @@ public static class Promise
             float value = argument;
             awaitable = null;
             then = null;
+            director = null;
             token = default;
             home.Push(this);
             if (a is not null)
@@ -146,87 +176,6 @@ public static class Promise
                 // As a routine's failure after its wait is reported: the log gets it and the frame goes on.
                 Debug.LogException(e);
             }
-        }
-
-        public void Reset() => throw new NotSupportedException();
-    }
-
-    /// <summary>Waits until the engine has released every asset nothing refers to.</summary>
-    public static AwaitableEnumerator UnloadUnusedAssetsAsync(CancellationToken token) =>
-        GetAwaiter(UnloadRoutine(), token);
-
-    /// <summary>
-    /// Starts the timeline player and waits for the first frame in which it no longer plays. The wait and its awaitable
-    /// are reused as a delay's are, so a level's completion animation allocates nothing to be waited for.
-    /// </summary>
-    public static AwaitableEnumerator PlayAsync(PlayableDirector director, CancellationToken token)
-    {
-        ArgumentNullException.ThrowIfNull(director);
-        director.Play();
-        CoroutioneManager manager = CoroutioneManager.Singleton
-            ?? throw new InvalidOperationException("CoroutioneManager is not running: no awaitable routine can start.");
-        Spares spares = State.Value;
-        AwaitableEnumerator awaitable = AwaitableEnumerator.Rent(spares.Awaitables);
-        StopWait wait = spares.StopWaits.Count > 0 ? spares.StopWaits.Pop() : new StopWait(spares.StopWaits);
-        wait.Set(awaitable, director, token);
-        manager.RunDetached(wait);
-        return awaitable;
-    }
-
-    /// <summary>
-    /// The wait for a timeline player to stop, with the steps of a routine that waits until it stops inside the
-    /// awaitable's wrapper: the cancellation seen when it starts and once the player has stopped, never in between;
-    /// looked at once a frame; back to its spares when it ends.
-    /// </summary>
-    private sealed class StopWait : IEnumerator
-    {
-        private readonly Stack<StopWait> home;
-        private AwaitableEnumerator? awaitable;
-        private PlayableDirector? director;
-        private CancellationToken token;
-        private bool waiting;
-
-        public StopWait(Stack<StopWait> home) => this.home = home;
-
-        public object? Current => null;
-
-        public void Set(AwaitableEnumerator a, PlayableDirector player, CancellationToken cancellation)
-        {
-            awaitable = a;
-            director = player;
-            token = cancellation;
-            waiting = false;
-        }
-
-        public bool MoveNext()
-        {
-            if (awaitable is null) return false;
-            if (!waiting)
-            {
-                if (token.IsCancellationRequested)
-                {
-                    End(canceled: true);
-                    return false;
-                }
-
-                waiting = true;
-                return true;
-            }
-
-            if (director.Exists() && director.state == PlayState.Playing) return true;
-            End(token.IsCancellationRequested);
-            return false;
-        }
-
-        private void End(bool canceled)
-        {
-            AwaitableEnumerator a = awaitable!;
-            awaitable = null;
-            director = null;
-            token = default;
-            home.Push(this);
-            if (canceled) a.Cancel();
-            else a.Complete();
         }
 
         public void Reset() => throw new NotSupportedException();
