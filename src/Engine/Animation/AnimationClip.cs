@@ -191,23 +191,15 @@ public sealed class AnimationClip : DataAsset
         if (track.Rotations is { } rotations)
         {
             Quaternion rotation = f <= 0f ? rotations[i] : Quaternion.Slerp(rotations[i], rotations[i + 1], f);
-            if (!SameBits(target.localRotation, rotation)) target.localRotation = rotation;
+            if (!BitEquality.Same(target.localRotation, rotation)) target.localRotation = rotation;
         }
 
         if (track.Positions is { } positions)
         {
             Vector3 position = f <= 0f ? positions[i] : Vector3.Lerp(positions[i], positions[i + 1], f);
-            if (!SameBits(target.localPosition, position)) target.localPosition = position;
+            if (!BitEquality.Same(target.localPosition, position)) target.localPosition = position;
         }
     }
-
-    private static bool SameBits(in Quaternion a, in Quaternion b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
-        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
-
-    private static bool SameBits(in Vector3 a, in Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
-        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     /// <summary>Moves <paramref name="target"/> <paramref name="weight"/> of the way from its pose towards the sample at <paramref name="t"/>.</summary>
     internal void BlendBone(Track track, float t, Transform target, float weight)

@@ -168,21 +168,10 @@ internal sealed partial class PhysicsWorld
     {
         ref RigidBodyData data = ref jb.Data;
         return (Vector3)data.Velocity == Vector3.Zero && (Vector3)data.AngularVelocity == Vector3.Zero &&
-            SameBits(targetPosition, body.RestTarget) && SameBits(targetRotation, body.RestTargetRotation) &&
-            SameBits(data.Position, body.RestCenter) && SameBits(data.Orientation, body.RestOrientation) &&
-            SameBits(body.CenterOfMass, body.RestCenterOfMass) && BitConverter.SingleToInt32Bits(inverseDt) == BitConverter.SingleToInt32Bits(body.RestInverseDt);
+            BitEquality.Same(targetPosition, body.RestTarget) && BitEquality.Same(targetRotation, body.RestTargetRotation) &&
+            BitEquality.Same<Vector3>(data.Position, body.RestCenter) && BitEquality.Same<Quaternion>(data.Orientation, body.RestOrientation) &&
+            BitEquality.Same(body.CenterOfMass, body.RestCenterOfMass) && BitEquality.Same(inverseDt, body.RestInverseDt);
     }
-
-    private static bool SameBits(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
-        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
-        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
-
-    private static bool SameBits(Quaternion a, Quaternion b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
-        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
-        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) &&
-        BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     /// <summary>Writes the poses of awake dynamic bodies (parents first) and the targets of moved kinematic ones to their transforms.</summary>
     internal void WriteTransforms()

@@ -519,7 +519,7 @@ internal sealed partial class PhysicsWorld
             shape.PlaceStampStep = StepCount;
             JVector at = shape.Translation;
             JQuaternion turn = shape.PlacedRotation;
-            if (!SameBits(at, shape.StampTranslation) || !SameBits(turn, shape.StampRotation) || !SameBits(sizes, shape.StampSizes))
+            if (!BitEquality.Same(at, shape.StampTranslation) || !BitEquality.Same(turn, shape.StampRotation) || !BitEquality.Same(sizes, shape.StampSizes))
             {
                 shape.StampMoved = ShapeOverlap.MovedDetached(shape, shape.StampTranslation, shape.StampRotation, shape.StampSizes, sizes);
                 shape.StampTranslation = at;
@@ -544,7 +544,7 @@ internal sealed partial class PhysicsWorld
         {
             body.StampStep = StepCount;
             ref Jitter2.Dynamics.RigidBodyData data = ref shape.RigidBody.Data;
-            if (!SameBits(data.Position, body.StampPosition) || !SameBits(data.Orientation, body.StampOrientation))
+            if (!BitEquality.Same(data.Position, body.StampPosition) || !BitEquality.Same(data.Orientation, body.StampOrientation))
             {
                 body.StampShift = (data.Position - body.StampPosition).Length();
                 body.StampTurn = ShapeOverlap.Turn(data.Orientation, body.StampOrientation);
@@ -556,17 +556,6 @@ internal sealed partial class PhysicsWorld
 
         return ((long)body.PoseStamp << 32) | (uint)shape.Version;
     }
-
-    private static bool SameBits(in JVector a, in JVector b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
-        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
-        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
-
-    private static bool SameBits(in JQuaternion a, in JQuaternion b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
-        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
-        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) &&
-        BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     private void SendTriggerMessages()
     {
