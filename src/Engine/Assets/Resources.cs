@@ -339,9 +339,8 @@ public static class Resources
         reads.Begin(normalized);
         try
         {
-            TemplateResult result = GetTemplate(normalized, SourceLocation.None);
-            if (result.Tree is null || result.Problems.Count > 0) throw new SceneDataException(normalized, result.Problems);
-            return SceneBuilder.Build(result.Tree, scene, parent, result.Tree.Name + "(Clone)");
+            ObjectTemplate template = LoadTemplate(normalized);
+            return SceneBuilder.Build(template, scene, parent, template.Name + "(Clone)");
         }
         catch (SceneDataException e)
         {

@@ -284,8 +284,8 @@ public class MainSystem : Behaviour, IPointerDownHandler, IPointerUpHandler
 
     private void LoadLevel(int levelIndex) => Routines.Forget(LoadLevelAsync(levelIndex));
 
+    // Its state comes from a pool, as a level end's does.
     [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(System.Runtime.CompilerServices.PoolingAsyncValueTaskMethodBuilder))]
-
     private async ValueTask LoadLevelAsync(int levelIndex)
     {
         try
@@ -327,9 +327,7 @@ public class MainSystem : Behaviour, IPointerDownHandler, IPointerUpHandler
     }
 
     // Its state comes from a pool: a level's end allocates no routine of its own.
-
     [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(System.Runtime.CompilerServices.PoolingAsyncValueTaskMethodBuilder))]
-
     private async ValueTask RunGameEnd()
     {
         CancellationToken token = destroyCancellationToken;
@@ -395,9 +393,7 @@ public class MainSystem : Behaviour, IPointerDownHandler, IPointerUpHandler
     }
 
     // Its state comes from a pool: a routine that runs in play allocates nothing.
-
     [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(System.Runtime.CompilerServices.PoolingAsyncValueTaskMethodBuilder))]
-
     private async ValueTask RunHitStop(float duration, float interval, float timeScale)
     {
         if (duration <= 0f || statics.Value.IsInSlowMotion) return;
