@@ -169,7 +169,7 @@ internal sealed partial class PhysicsWorld
         ref RigidBodyData data = ref jb.Data;
         return (Vector3)data.Velocity == Vector3.Zero && (Vector3)data.AngularVelocity == Vector3.Zero &&
             BitEquality.Same(targetPosition, body.RestTarget) && BitEquality.Same(targetRotation, body.RestTargetRotation) &&
-            BitEquality.Same<Vector3>(data.Position, body.RestCenter) && BitEquality.Same<Quaternion>(data.Orientation, body.RestOrientation) &&
+            BitEquality.Same((Vector3)data.Position, body.RestCenter) && BitEquality.Same((Quaternion)data.Orientation, body.RestOrientation) &&
             BitEquality.Same(body.CenterOfMass, body.RestCenterOfMass) && BitEquality.Same(inverseDt, body.RestInverseDt);
     }
 
